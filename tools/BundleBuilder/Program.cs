@@ -1,0 +1,1 @@
+Console.WriteLine("Bundle builder: not built yet.");
