@@ -1,3 +1,5 @@
+using KalveroLens.ContentServer.TestSwitches;
+
 namespace KalveroLens.ContentServer;
 
 /// <summary>

@@ -1,4 +1,4 @@
-namespace KalveroLens.ContentServer;
+namespace KalveroLens.ContentServer.TestSwitches;
 
 /// <summary>Matching of a request path against a path switch ("/a/b.json" exactly, or "/a/*" as a prefix).</summary>
 internal static class SwitchPath
