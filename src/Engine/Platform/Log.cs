@@ -1,0 +1,122 @@
+using System.Diagnostics;
+
+namespace KalveroLens.Engine;
+
+public enum LogType
+{
+    Error,
+    Assert,
+    Warning,
+    Log,
+    Exception
+}
+
+public enum StackTraceMode
+{
+    None,
+    ScriptOnly,
+    Full
+}
+
+/// <summary>
+/// The engine log. Lines go to standard output and to a log file; <see cref="MessageReceived"/> delivers each
+/// line with its type and stack trace on the thread that logged it.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<LogType, StackTraceMode> StackModes = new()
+    {
+        [LogType.Log] = StackTraceMode.None,
+        [LogType.Warning] = StackTraceMode.None,
+        [LogType.Error] = StackTraceMode.ScriptOnly,
+        [LogType.Assert] = StackTraceMode.ScriptOnly,
+        [LogType.Exception] = StackTraceMode.ScriptOnly,
+    };
+    private static bool _toConsole = true;
+    private static StreamWriter? _file;
+
+    /// <summary>Text, stack trace, type. Raised on the logging thread.</summary>
+    public static event Action<string, string, LogType>? MessageReceived;
+
+    internal static void Configure(bool toConsole, string? filePath)
+    {
+        lock (Gate)
+        {
+            _toConsole = toConsole;
+            _file?.Dispose();
+            _file = null;
+            if (filePath is null) return;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+                _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (IOException)
+            {
+                _file = null;
+            }
+        }
+    }
+
+    public static void SetStackTraceMode(LogType type, StackTraceMode mode)
+    {
+        lock (Gate) StackModes[type] = mode;
+    }
+
+    public static StackTraceMode GetStackTraceMode(LogType type)
+    {
+        lock (Gate) return StackModes[type];
+    }
+
+    public static void Info(object? message, EngineObject? context = null) => Write(LogType.Log, message, context);
+    public static void Warning(object? message, EngineObject? context = null) => Write(LogType.Warning, message, context);
+    public static void Error(object? message, EngineObject? context = null) => Write(LogType.Error, message, context);
+    public static void Assert(object? message, EngineObject? context = null) => Write(LogType.Assert, message, context);
+
+    public static void Exception(Exception exception, EngineObject? context = null)
+    {
+        var text = $"{exception.GetType().Name}: {exception.Message}";
+        Emit(LogType.Exception, text, exception.StackTrace ?? "");
+    }
+
+    public static void Flush()
+    {
+        lock (Gate) _file?.Flush();
+    }
+
+    private static void Write(LogType type, object? message, EngineObject? context)
+    {
+        var text = message?.ToString() ?? "Null";
+        var mode = GetStackTraceMode(type);
+        var stack = mode == StackTraceMode.None ? "" : new StackTrace(2, mode == StackTraceMode.Full).ToString();
+        Emit(type, text, stack);
+    }
+
+    private static void Emit(LogType type, string text, string stack)
+    {
+        lock (Gate)
+        {
+            var line = type switch
+            {
+                LogType.Log => text,
+                _ => $"{type}: {text}"
+            };
+            if (_toConsole) Console.WriteLine(line);
+            _file?.WriteLine(line);
+            if (stack.Length > 0)
+            {
+                if (_toConsole && type is LogType.Exception) Console.WriteLine(stack);
+                _file?.WriteLine(stack);
+            }
+        }
+        try
+        {
+            MessageReceived?.Invoke(text, stack, type);
+        }
+        catch (System.Exception)
+        {
+            // A failing listener must not break logging for everyone else.
+        }
+    }
+}

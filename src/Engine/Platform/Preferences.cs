@@ -1,0 +1,138 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace KalveroLens.Engine;
+
+/// <summary>
+/// Key-value preferences (integers, floats, texts) kept in a JSON file in the data folder.
+/// Changes live in memory until <see cref="Save"/>; the file is replaced atomically so a crash never leaves half a file.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private readonly string _path;
+    private Dictionary<string, JValue>? _values;
+    private bool _dirty;
+
+    public PreferenceStore(string path)
+    {
+        _path = path;
+    }
+
+    public string FilePath => _path;
+
+    private Dictionary<string, JValue> Values => _values ??= Load();
+
+    private Dictionary<string, JValue> Load()
+    {
+        var values = new Dictionary<string, JValue>(StringComparer.Ordinal);
+        if (!File.Exists(_path)) return values;
+        try
+        {
+            var root = JObject.Parse(File.ReadAllText(_path));
+            foreach (var (key, token) in root)
+                if (token is JValue value && value.Type is JTokenType.Integer or JTokenType.Float or JTokenType.String)
+                    values[key] = value;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException)
+        {
+            Log.Warning($"Preferences file {_path} could not be read and starts empty: {ex.Message}");
+        }
+        return values;
+    }
+
+    public bool HasKey(string key) => Values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        Values.TryGetValue(key, out var v) && v.Type == JTokenType.Integer ? v.Value<int>() : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        Values.TryGetValue(key, out var v) && v.Type == JTokenType.Float ? v.Value<float>() : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        Values.TryGetValue(key, out var v) && v.Type == JTokenType.String ? v.Value<string>() ?? defaultValue : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, new JValue(value));
+
+    // Stored as double so the file keeps the float type even for whole values.
+    public void SetFloat(string key, float value) => Set(key, new JValue((double)value) );
+
+    public void SetString(string key, string value) => Set(key, new JValue(value ?? ""));
+
+    private void Set(string key, JValue value)
+    {
+        Values[key] = value;
+        _dirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        Values.Clear();
+        _dirty = true;
+    }
+
+    public void Save()
+    {
+        if (!_dirty || _values is null) return;
+        var root = new JObject();
+        foreach (var (key, value) in _values)
+        {
+            // Whole floats would read back as integers without an explicit float form.
+            root[key] = value.Type == JTokenType.Float ? new JRaw(FormatFloat(value.Value<double>())) : value;
+        }
+        AtomicFile.WriteAllText(_path, root.ToString(Formatting.Indented));
+        _dirty = false;
+    }
+
+    private static string FormatFloat(double d)
+    {
+        var text = d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        return text.Contains('.') || text.Contains('E') || text.Contains('e') ? text : text + ".0";
+    }
+}
+
+/// <summary>The current world's preferences.</summary>
+public static class Preferences
+{
+    private static PreferenceStore Store => World.Current.Preferences;
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
+}
+
+/// <summary>Writes a file through a temporary sibling and a rename, so readers see the old or the new file, never a torn one.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+}

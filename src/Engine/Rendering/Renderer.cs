@@ -1,0 +1,64 @@
+namespace KalveroLens.Engine;
+
+/// <summary>Draws something with an array of material slots. Slots are shared materials unless instanced through <see cref="Materials"/>.</summary>
+public abstract class Renderer : Behaviour
+{
+    private Material?[] _materials = Array.Empty<Material?>();
+
+    /// <summary>A copy of the slot array; assign a new array to change slots.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_materials.Clone();
+        set => _materials = value is null ? Array.Empty<Material?>() : (Material?[])value.Clone();
+    }
+
+    public int MaterialCount => _materials.Length;
+
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (_materials.Length == 0) _materials = new Material?[1];
+            _materials[0] = value;
+        }
+    }
+
+    /// <summary>Materials owned by this renderer alone: shared slots are copied the first time this is read.</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            for (var i = 0; i < _materials.Length; i++)
+            {
+                var m = _materials[i];
+                if (m is null || _instanced.Contains(m)) continue;
+                var copy = new Material(m) { Name = m.Name + " (Instance)" };
+                _instanced.Add(copy);
+                _materials[i] = copy;
+            }
+            return (Material?[])_materials.Clone();
+        }
+        set => SharedMaterials = value;
+    }
+
+    public Material? Material
+    {
+        get => Materials.FirstOrDefault();
+        set => SharedMaterial = value;
+    }
+
+    private readonly HashSet<Material> _instanced = new();
+
+    /// <summary>Drawn when true and the object is active.</summary>
+    public bool IsVisible => IsActiveAndEnabled;
+
+    /// <summary>Later draws sort on top within the same queue.</summary>
+    public int SortingOrder { get; set; }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public bool CastShadows { get; set; } = true;
+}
