@@ -29,9 +29,18 @@ public sealed class VariantSwitchBench : IBench
         var full = Measure(iterations, i => switcher.SwitchVariants(configurations[i % 2]));
         var single = Measure(iterations * 5, i => switcher.SwitchVariants(i % 2 == 0 ? "G07_off" : "G07_on"));
 
+        // The same switches on the resolver alone, to tell resolution from applying the results to the scene.
+        var resolver = new VariantResolver(Mega(), Packages());
+        resolver.SetModelSceneObjects(switcher.ModelSceneObjects);
+        resolver.SetCarConfiguration(new Data.CarConfiguration());
+        var names = switcher.GetLoadedAndMaterialsOnModel();
+        var resolveFull = Measure(iterations, i => { resolver.SetLoadedMaterials(names); resolver.ResolveCodes(configurations[i % 2]); });
+        var resolveSingle = Measure(iterations * 5, i => { resolver.SetLoadedMaterials(names); resolver.ResolveCodes(i % 2 == 0 ? "G07_off" : "G07_on"); });
+
         Console.WriteLine($"objects {CountObjects(root)}, materials {materials.Count}, iterations {iterations}");
         Console.WriteLine($"full switch (4 slots + {GenericOptions} options): median {full:F3} ms (target <= 2 ms)");
         Console.WriteLine($"single option change:                median {single:F3} ms (target <= 0.2 ms)");
+        Console.WriteLine($"of which resolution alone: full {resolveFull:F3} ms, single {resolveSingle:F3} ms");
     }
 
     private static double Measure(int iterations, Action<int> run)

@@ -22,11 +22,11 @@ public sealed class VariantResolver
     private readonly Dictionary<string, string> _materialAssignments = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _materialProperties = new(StringComparer.Ordinal);
 
-    // Name snapshots in their original order; the pattern caches below stay valid while these do not change.
-    private Dictionary<string, bool>? _objectNames;
-    private readonly Dictionary<string, bool> _materialNames = new(StringComparer.Ordinal);
-    private readonly Dictionary<VisualisationDefinition, Dictionary<string, string>> _materialListCache = [];
-    private readonly Dictionary<VisualisationDefinition, Dictionary<string, string>> _propertyListCache = [];
+    // Name snapshots; the pattern caches below stay valid while these do not change.
+    private NameSlots? _objectNames;
+    private readonly NameSlots _materialNames = new();
+    private readonly Dictionary<VisualisationDefinition, (int Id, string Value)[]> _materialListCache = [];
+    private readonly Dictionary<VisualisationDefinition, (int Id, string Value)[]> _propertyListCache = [];
 
     // Codes being applied further up the current chain of references; following one again would never end.
     private readonly HashSet<string> _chain = new(StringComparer.Ordinal);
@@ -57,10 +57,10 @@ public sealed class VariantResolver
     /// <summary>Only the names are read: they are what material patterns are matched against.</summary>
     public void SetModelSceneObjects<TObjects>(IReadOnlyDictionary<string, TObjects> modelSceneObjects)
     {
-        _objectNames = new Dictionary<string, bool>(modelSceneObjects.Count, StringComparer.Ordinal);
+        _objectNames = new NameSlots();
         foreach (var name in modelSceneObjects.Keys)
         {
-            _objectNames[name] = true;
+            _objectNames.Add(name);
         }
         _materialListCache.Clear();
     }
@@ -70,14 +70,14 @@ public sealed class VariantResolver
     {
         var names = materialNames as IReadOnlySet<string> ?? new HashSet<string>(materialNames, StringComparer.Ordinal);
         // The switcher hands in a fresh set before every resolution; mostly it holds the same names.
-        if (names.Count == _materialNames.Count && names.All(_materialNames.ContainsKey))
+        if (names.Count == _materialNames.Count && names.All(_materialNames.Contains))
         {
             return;
         }
         _materialNames.Clear();
         foreach (var name in names)
         {
-            _materialNames[name] = true;
+            _materialNames.Add(name);
         }
         _propertyListCache.Clear();
     }
@@ -203,11 +203,11 @@ public sealed class VariantResolver
             Merge(_meshStates, definition.MeshList);
             if (definition.MaterialList is not null && _objectNames is not null)
             {
-                Merge(_materialAssignments, Matches(_materialListCache, definition, definition.MaterialList, _objectNames.Keys));
+                _objectNames.Write(Matches(_materialListCache, definition, definition.MaterialList, _objectNames));
             }
             if (definition.MaterialPropertyList is not null)
             {
-                Merge(_materialProperties, Matches(_propertyListCache, definition, definition.MaterialPropertyList, _materialNames.Keys));
+                _materialNames.Write(Matches(_propertyListCache, definition, definition.MaterialPropertyList, _materialNames));
             }
             if (definition.ExecutionList is not null)
             {
@@ -230,18 +230,18 @@ public sealed class VariantResolver
         }
     }
 
-    private static Dictionary<string, string> Matches(
-        Dictionary<VisualisationDefinition, Dictionary<string, string>> cache,
+    private static (int Id, string Value)[] Matches(
+        Dictionary<VisualisationDefinition, (int Id, string Value)[]> cache,
         VisualisationDefinition definition,
         Dictionary<string, string> patterns,
-        IReadOnlyCollection<string> names)
+        NameSlots names)
     {
-        if (!cache.TryGetValue(definition, out var matches))
+        if (!cache.TryGetValue(definition, out var slots))
         {
-            matches = WildcardResolver.ResolveList(patterns, names);
-            cache[definition] = matches;
+            slots = names.ToSlots(WildcardResolver.ResolveList(patterns, names.Names));
+            cache[definition] = slots;
         }
-        return matches;
+        return slots;
     }
 
     private static void Merge<T>(Dictionary<string, T> target, IReadOnlyDictionary<string, T>? source)
@@ -262,10 +262,14 @@ public sealed class VariantResolver
         _meshStates.Clear();
         _materialAssignments.Clear();
         _materialProperties.Clear();
+        _objectNames?.BeginWrites();
+        _materialNames.BeginWrites();
     }
 
     private void FireEvents()
     {
+        _objectNames?.CopyTo(_materialAssignments);
+        _materialNames.CopyTo(_materialProperties);
         SetActiveAssetStates?.Invoke(_assetStates);
         SetActiveMeshStates?.Invoke(_meshStates);
         SetMaterialsOnSceneObjects?.Invoke(_materialAssignments);

@@ -148,15 +148,40 @@ public sealed class VariantSwitcher : Behaviour
         {
             return;
         }
-        foreach (var renderer in _modelRoot.GetComponentsInChildren<Renderer>(includeInactive: true))
+        AddMaterialsOnModel(_modelRoot.Transform);
+    }
+
+    // Runs before every property copy, so it walks the hierarchy without allocating; the slot array is a copy,
+    // so the common one-slot renderer is read through its first slot.
+    private void AddMaterialsOnModel(Transform transform)
+    {
+        foreach (var component in transform.SceneObject.Components)
         {
+            if (component is not Renderer renderer || renderer.IsDestroyed)
+            {
+                continue;
+            }
+            if (renderer.MaterialCount == 1)
+            {
+                AddMaterialOnModel(renderer.SharedMaterial);
+                continue;
+            }
             foreach (var material in renderer.SharedMaterials)
             {
-                if (material is not null)
-                {
-                    _materialsOnModel.TryAdd(material.Name, material);
-                }
+                AddMaterialOnModel(material);
             }
+        }
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            AddMaterialsOnModel(transform.GetChild(i));
+        }
+    }
+
+    private void AddMaterialOnModel(Material? material)
+    {
+        if (material is not null)
+        {
+            _materialsOnModel.TryAdd(material.Name, material);
         }
     }
 
