@@ -1,0 +1,7 @@
+namespace Wexmoor.Kalvero.VariantSwitcher;
+
+public enum PropertyType
+{
+    Color = 0,
+    Float = 1,
+}
