@@ -19,7 +19,7 @@ public class AssetModel
     public string? url
     {
         get => _urlexpanded;
-        set => _urlexpanded = value;
+        set => _urlexpanded = value is null ? null : SettingsService.ExpandString(value);
     }
 
     public override string ToString() => $"{id} v{version} {url}";

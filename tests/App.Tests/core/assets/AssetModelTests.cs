@@ -83,4 +83,25 @@ public class AssetModelTests
         Assert.Equal(scheme, url.GetURLScheme());
         Assert.Equal(rest, url.RemoveURLScheme());
     }
+
+    [Fact]
+    public void UrlIsExpandedOnceWhenItIsRead()
+    {
+        using var world = new KalveroLens.Engine.World(new KalveroLens.Engine.WorldOptions { DataPath = Path.GetTempPath(), LogToConsole = false, LogToFile = false });
+        SettingsService.SetUrlExpansion(SettingsService.UrlServerIndex, "https://cdn.example");
+        SettingsService.SetUrlExpansion(SettingsService.UrlPlatformIndex, "android");
+        try
+        {
+            var holder = Read("{\"id\": \"car\", \"url\": \"%server/%platform/models/car.bundle\", \"version\": 3}");
+            SettingsService.SetUrlExpansion(SettingsService.UrlPlatformIndex, "android/high");
+
+            Assert.Equal("https://cdn.example/android/models/car.bundle", holder.Asset!.url);
+            Assert.Equal(holder.Asset.url, holder.Asset.url);
+            Assert.Equal("https://cdn.example/android/ui/flag.png", Read("\"%server/android/ui/flag.png\"").Asset!.url);
+        }
+        finally
+        {
+            SettingsService.ClearUrlExpansions();
+        }
+    }
 }
