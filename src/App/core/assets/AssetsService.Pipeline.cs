@@ -134,7 +134,7 @@ public partial class AssetsService
                 {
                     bytes = location.IsRemote
                         ? await AssetsHttp.GetBytesAsync(location.Uri, timeouts, relay!.Report, token)
-                        : await File.ReadAllBytesAsync(location.FilePath!, token);
+                        : File.ReadAllBytes(location.FilePath!);
                     if (storeTo is not null) storeError = WriteCacheEntry(storeTo, bytes, version);
                 }
                 catch (OperationCanceledException) when (token.IsCancellationRequested)
