@@ -63,6 +63,23 @@ public sealed class EventSetupTests : IDisposable
     }
 
     [Fact]
+    public void Scanned_set_up_is_stored_for_the_next_start_and_asks_for_a_restart()
+    {
+        const string scanned = "https://lens.kalvero.test/app?eventSetup=events/fair-2026/settings.json?source=poster";
+        var invoke = new SceneObject("QR").AddComponent<AppSettingsInvoke>();
+
+        Assert.True(AppSettingsController.CheckForEventSetup(scanned, out var payload));
+        invoke.InvokeAppSettingsEvent(payload);
+
+        var restart = Assert.Single(_dialogs.Calls);
+        Assert.Equal("restart", restart.Kind);
+        Assert.Contains("<b>events/fair-2026/settings</b>", restart.Body);
+        // The next start reads the address from the saved preferences.
+        var nextStart = new PreferenceStore(World.Current.Preferences.FilePath);
+        Assert.Equal("events/fair-2026/settings.json", nextStart.GetString("eventSetup"));
+    }
+
+    [Fact]
     public void Markup_in_a_payload_cannot_restyle_the_dialog()
     {
         AppSettingsController.SaveEventResponse("<color=red><link=\"http://evil\">x</link></color>.json");
