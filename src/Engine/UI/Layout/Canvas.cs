@@ -71,14 +71,18 @@ public sealed class Canvas : Behaviour
         _ => WorldCamera ?? DefaultCamera?.Invoke()
     };
 
-    /// <summary>Enabled root canvases in drawing order (sort order, then the order they were enabled).</summary>
+    /// <summary>
+    /// Enabled root canvases in drawing order: world-space ones first (they belong to the 3D view), then by sort order,
+    /// then in the order they were enabled.
+    /// </summary>
     public static IReadOnlyList<Canvas> RootCanvasesInDrawOrder()
     {
         EnabledCanvases.RemoveAll(static c => c.IsDestroyed);
         return EnabledCanvases
             .Where(c => c.IsActiveAndEnabled && c.IsRootCanvas)
             .Select((c, i) => (c, i))
-            .OrderBy(p => p.c.SortingOrder)
+            .OrderBy(p => p.c.RenderMode == RenderMode.WorldSpace ? 0 : 1)
+            .ThenBy(p => p.c.SortingOrder)
             .ThenBy(p => p.i)
             .Select(p => p.c)
             .ToList();
