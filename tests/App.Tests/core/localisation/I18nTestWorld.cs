@@ -1,4 +1,5 @@
 using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
 using KalveroLens.Platform;
 using Newtonsoft.Json;
 using Zandrel.ReactiveKit;
@@ -73,6 +74,17 @@ internal sealed class I18nTestWorld : IDisposable
             document["appsettings"] = new { lockLanguages };
         }
         return JsonConvert.SerializeObject(document);
+    }
+
+    /// <summary>A label on its own object below <paramref name="parent"/> (a new root when none).</summary>
+    public static Label AddLabel(string name, SceneObject? parent = null, string text = "")
+    {
+        var obj = new SceneObject(name);
+        if (parent is not null) obj.Transform.SetParent(parent.Transform, false);
+        obj.AddComponent<RectTransform>().SizeDelta = new System.Numerics.Vector2(400, 40);
+        var label = obj.AddComponent<Label>();
+        label.Text = text;
+        return label;
     }
 
     public I18nController AddController()
