@@ -7,6 +7,21 @@ public sealed class Mesh : EngineObject
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private List<int[]> _subMeshes = new() { Array.Empty<int>() };
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private Vector2[] _uv = Array.Empty<Vector2>();
+    private Color[] _colors = Array.Empty<Color>();
+
+    /// <summary>Raised when the mesh is destroyed so the backend frees its GPU copy.</summary>
+    public static event Action<Mesh>? Released;
+
+    /// <summary>Whatever the drawing backend keeps for this mesh; cleared when the mesh is destroyed.</summary>
+    internal object? BackendHandle { get; set; }
+
+    internal override void OnDestroyedByWorld()
+    {
+        Released?.Invoke(this);
+        BackendHandle = null;
+    }
 
     public Vector3[] Vertices
     {
@@ -14,9 +29,23 @@ public sealed class Mesh : EngineObject
         set { _vertices = value; Version++; }
     }
 
-    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
-    public Vector2[] Uv { get; set; } = Array.Empty<Vector2>();
-    public Color[] Colors { get; set; } = Array.Empty<Color>();
+    public Vector3[] Normals
+    {
+        get => _normals;
+        set { _normals = value; Version++; }
+    }
+
+    public Vector2[] Uv
+    {
+        get => _uv;
+        set { _uv = value; Version++; }
+    }
+
+    public Color[] Colors
+    {
+        get => _colors;
+        set { _colors = value; Version++; }
+    }
 
     /// <summary>All indices of every sub-mesh in order.</summary>
     public int[] Triangles
@@ -75,7 +104,6 @@ public sealed class Mesh : EngineObject
         for (var i = 0; i < normals.Length; i++)
             normals[i] = normals[i].LengthSquared() > 0 ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
         Normals = normals;
-        Version++;
     }
 }
 
