@@ -260,6 +260,16 @@ public static class SceneDocument
             {
                 var member = FindSettableMember(type, name) ?? throw new SceneDocumentException($"'{where}' ({type.Name}) has no settable field '{name}'.");
                 var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+                // Records inside a component (message tables, labelled events) carry scene events of their own.
+                if (typeof(SceneEventBase).IsAssignableFrom(memberType))
+                {
+                    var current = member is FieldInfo fi ? fi.GetValue(instance) : ((PropertyInfo)member).GetValue(instance);
+                    var sceneEvent = (SceneEventBase?)current ?? (SceneEventBase)CreatePlain(memberType, $"{where}.{name}");
+                    SetMember(member, instance, sceneEvent);
+                    var eventWhere = $"{where}.{name}";
+                    if (value is JObject ej) context.PendingListeners.Add(() => WireListeners(sceneEvent, ej, context, eventWhere));
+                    continue;
+                }
                 SetMember(member, instance, ConvertValue(value!, memberType, context, $"{where}.{name}"));
             }
             return instance;

@@ -55,6 +55,13 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
         _instance = null;
     }
 
+    /// <summary>The live cached instance without searching or creating one; none while quitting.</summary>
+    protected static T? PeekInstance()
+    {
+        SyncWorld();
+        return !_isQuittingApplication && EngineObject.IsAlive(_instance) ? _instance : null;
+    }
+
     protected override void Awake()
     {
         SyncWorld();
