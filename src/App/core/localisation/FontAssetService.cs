@@ -1,7 +1,6 @@
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 using R3;
 using Zandrel.ReactiveKit;
 using Zandrel.UtilityKit;
@@ -49,7 +48,7 @@ public sealed class FontAssetService : SingletonBehaviour<FontAssetService>
         {
             return;
         }
-        FontSettings? fonts;
+        FontAssetModel? fonts;
         try
         {
             fonts = ReadFonts(text);
@@ -69,7 +68,7 @@ public sealed class FontAssetService : SingletonBehaviour<FontAssetService>
     }
 
     /// <summary>Loads the bundle of the font set and applies it when it arrives.</summary>
-    public void LoadAssetFromServer(FontSettings fonts)
+    public void LoadAssetFromServer(FontAssetModel fonts)
     {
         _bundleSubscription?.Dispose();
         var asset = fonts.FontAsset;
@@ -123,7 +122,7 @@ public sealed class FontAssetService : SingletonBehaviour<FontAssetService>
     /// The first font of the order that the map holds, with exactly the further fonts found as its fallbacks, in
     /// order; none when no font of the order is in the map.
     /// </summary>
-    public FontAsset? SetMasterFontAndOrder(FontSettings fonts, IReadOnlyDictionary<string, FontAsset> map)
+    public FontAsset? SetMasterFontAndOrder(FontAssetModel fonts, IReadOnlyDictionary<string, FontAsset> map)
     {
         FontAsset? master = null;
         foreach (var name in fonts.FontOrder ?? [])
@@ -163,15 +162,8 @@ public sealed class FontAssetService : SingletonBehaviour<FontAssetService>
     public void SetTextMeshFont(Label label, FontAsset font) => label.Font = font;
 
     /// <summary>"fonts" of the "appsettings" object; none when either is absent.</summary>
-    internal static FontSettings? ReadFonts(string text)
-    {
-        using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
-        if (JToken.ReadFrom(reader) is not JObject root || root["appsettings"] is not JObject settings || settings["fonts"] is not JObject fonts)
-        {
-            return null;
-        }
-        return fonts.ToObject<FontSettings>();
-    }
+    internal static FontAssetModel? ReadFonts(string text) =>
+        JsonConvert.DeserializeObject<AppSettingsContainer>(text)?.AppSettings?.Fonts;
 
     private static Observable<AssetBundle> LoadBundleThroughAssetService(string url, long version)
     {
@@ -196,16 +188,5 @@ public sealed class FontAssetService : SingletonBehaviour<FontAssetService>
                 observer.OnCompleted();
             }
         }, observer.OnCompleted));
-    }
-
-    /// <summary>The font set of the app settings: the font names in order and the bundle that holds them.</summary>
-    public sealed class FontSettings
-    {
-        [JsonProperty("fontorder")]
-        public List<string?>? FontOrder { get; set; } = new();
-
-        [JsonProperty("fontasset")]
-        [JsonConverter(typeof(AssetModelTypeConverter))]
-        public AssetModel? FontAsset { get; set; }
     }
 }

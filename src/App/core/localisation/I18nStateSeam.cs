@@ -3,8 +3,8 @@ using R3;
 namespace Zandrel.ReactiveKit;
 
 /// <summary>
-/// Where the localisation reads the published settings document and publishes its own state. The settings service
-/// and the app state own these; until they are wired in, the localisation keeps them here so that it can run alone.
+/// Where the localisation and the font service read the published settings document. The settings service owns
+/// it; until that service publishes here, the document can be handed in with <see cref="PublishDocument"/>.
 /// </summary>
 public static class I18nStateSeam
 {
@@ -16,23 +16,10 @@ public static class I18nStateSeam
     /// <summary>Publishes a settings document text when no settings service feeds <see cref="SettingsDocument"/>.</summary>
     public static void PublishDocument(string? text) => _localDocument.Value = text;
 
-    /// <summary>The languages that imported, in list order; none until the first publication.</summary>
-    public static ReactiveProperty<IReadOnlyList<LanguageDisplayName>?> AvailableLanguages { get; private set; } = new(null);
-
-    /// <summary>Lower-cased names of the property switches the current language disables.</summary>
-    public static HashSet<string> PropertySwitchesLanguage { get; } = new(StringComparer.Ordinal);
-
-    /// <summary>Re-runs the check of every language property switch, active or not, after a language change.</summary>
-    public static Action RunLanguagePropertySwitchChecks { get; set; } = static () => { };
-
     /// <summary>Back to the start of a run.</summary>
     internal static void Reset()
     {
         _localDocument.Value = null;
-        AvailableLanguages.Dispose();
-        AvailableLanguages = new ReactiveProperty<IReadOnlyList<LanguageDisplayName>?>(null);
-        PropertySwitchesLanguage.Clear();
         SettingsDocument = () => _localDocument;
-        RunLanguagePropertySwitchChecks = static () => { };
     }
 }

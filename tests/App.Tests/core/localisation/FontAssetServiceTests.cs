@@ -24,7 +24,7 @@ public class FontAssetServiceTests
         public float Ascent(FontAsset? font, float size) => _inner.Ascent(font, size);
     }
 
-    private static FontAssetService.FontSettings Order(params string[] names) => new() { FontOrder = names.ToList<string?>() };
+    private static FontAssetModel Order(params string[] names) => new() { FontOrder = names.ToList() };
 
     private static string RepoFile(string relative)
     {
@@ -129,7 +129,8 @@ public class FontAssetServiceTests
     [InlineData("{\"appsettings\":{}}", "no font assets defined.")]
     [InlineData("{\"kalvero\":{}}", "no font assets defined.")]
     [InlineData("{\"appsettings\":{\"fonts\":{\"fontorder\":[\"A\"],\"fontasset\":\"bundled://fonts/none.bundle\"}}}", "Error loading font asset bundle.")]
-    [InlineData("{\"appsettings\":{\"fonts\":{\"fontorder\":7}}}", "font settings could not be read")]
+    [InlineData("{\"appsettings\":{\"fonts\":{\"fontorder\":7}}}", "Error loading font asset bundle. no font bundle address given")]
+    [InlineData("{\"appsettings\":", "font settings could not be read")]
     public void WithoutAUsableFontSetTheLabelsKeepTheirFonts(string document, string logged)
     {
         using var world = new I18nTestWorld();

@@ -35,7 +35,7 @@ public class I18nControllerTests
         Assert.Equal(expectedLanguage, world.Store.CurrentLanguageCode);
         Assert.Equal(expectedMarket is null ? [] : [expectedMarket], world.MarketLocales);
         Assert.Equal(locked, controller.LockLanguage);
-        Assert.Equal(Codes(listed), I18nStateSeam.AvailableLanguages.Value!.Select(l => l.locale));
+        Assert.Equal(Codes(listed), AppState.availableLanguages.Value!.Select(l => l.locale));
         Assert.Equal("hello " + expectedLanguage, I18nController.GetTranslation("Menu/Hello"));
     }
 
@@ -63,8 +63,8 @@ public class I18nControllerTests
 
         world.Start(I18nTestWorld.Document(["en", "de", "fr", "it"]));
 
-        Assert.Equal(["en", "it"], I18nStateSeam.AvailableLanguages.Value!.Select(l => l.locale));
-        Assert.Equal(["name en", "name it"], I18nStateSeam.AvailableLanguages.Value!.Select(l => l.displayName));
+        Assert.Equal(["en", "it"], AppState.availableLanguages.Value!.Select(l => l.locale));
+        Assert.Equal(["name en", "name it"], AppState.availableLanguages.Value!.Select(l => l.displayName));
         Assert.False(world.Store.HasLanguageCode("de"));
         Assert.False(world.Store.HasLanguageCode("fr"));
         // "de" is listed but did not import, so the chain cannot stop there.
@@ -80,7 +80,7 @@ public class I18nControllerTests
 
         var controller = world.Start(I18nTestWorld.Document(["de"], lockLanguages: true));
 
-        Assert.Empty(I18nStateSeam.AvailableLanguages.Value!);
+        Assert.Empty(AppState.availableLanguages.Value!);
         Assert.Equal("", world.Store.CurrentLanguageCode);
         Assert.Empty(world.MarketLocales);
         Assert.True(controller.LanguagesInitialized);
@@ -100,7 +100,7 @@ public class I18nControllerTests
 
         I18nStateSeam.PublishDocument("");
         world.World.StepFrames(3);
-        Assert.Null(I18nStateSeam.AvailableLanguages.Value);
+        Assert.Null(AppState.availableLanguages.Value);
 
         I18nStateSeam.PublishDocument(I18nTestWorld.Document(["en", "de"]));
         Assert.True(world.Until(() => controller.LanguagesInitialized));
@@ -116,21 +116,35 @@ public class I18nControllerTests
     public void LanguageDisablesTheSwitchesItsTermNames(string translation, string expected)
     {
         using var world = new I18nTestWorld("de-DE");
-        world.ShipLanguage("en", "hotspots");
+        world.ShipLanguage("en", "Hotspots");
         world.ShipLanguage("de", translation);
-        var checks = 0;
-        I18nStateSeam.RunLanguagePropertySwitchChecks = () => checks++;
+        var drive = LanguageSwitch("drive");
+        var hotspots = LanguageSwitch("hotspots");
+        hotspots.SceneObject.SetActive(false);
 
         var controller = world.Start(I18nTestWorld.Document(["en", "de"]));
 
-        Assert.Equal(Codes(expected).ToHashSet(), I18nStateSeam.PropertySwitchesLanguage);
-        Assert.Equal(1, checks);
+        Assert.Equal(Codes(expected).ToHashSet(), AppState.propertySwitchesLanguage);
+        Assert.Equal(!expected.Contains("drive"), drive.SceneObject.ActiveSelf);
+        // Inactive switches are checked too: nothing disables this one in German.
+        Assert.True(hotspots.SceneObject.ActiveSelf);
 
         // A later choice empties the set before refilling it.
         controller.SetLanguageAndCCRegion("en");
-        Assert.Equal(["hotspots"], I18nStateSeam.PropertySwitchesLanguage);
-        Assert.Equal(2, checks);
+        Assert.Equal(["hotspots"], AppState.propertySwitchesLanguage);
+        Assert.True(drive.SceneObject.ActiveSelf);
+        Assert.False(hotspots.SceneObject.ActiveSelf);
         Assert.Equal(["de-DE", "en"], world.MarketLocales);
+    }
+
+    private static AppStateLanguagePropertySwitch LanguageSwitch(string name)
+    {
+        var obj = new SceneObject(name);
+        obj.SetActive(false);
+        var languageSwitch = obj.AddComponent<AppStateLanguagePropertySwitch>();
+        typeof(AppStateLanguagePropertySwitch).GetField("_propertySwitchName", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(languageSwitch, name);
+        obj.SetActive(true);
+        return languageSwitch;
     }
 
     [Fact]

@@ -32,6 +32,7 @@ internal sealed class I18nTestWorld : IDisposable
         Log.MessageReceived += _handler;
         LocalisationStore.ResetDefault();
         I18nStateSeam.Reset();
+        AppState.Reset();
         I18nController.LocaleOption = deviceLocale;
         I18nController.SetIsoLanguageAndRegion = locale => MarketLocales.Add(locale);
         World.Step(1f / 60);
