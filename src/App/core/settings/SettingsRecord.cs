@@ -20,7 +20,13 @@ public abstract class SettingsRecord
         error.Handled = true;
     }
 
-    // Malformed or truncated text is not a member problem: the whole read must fail.
-    private static bool IsBrokenText(Exception error) =>
-        error is JsonReaderException || error.Message.StartsWith("Unexpected end", StringComparison.Ordinal);
+    // Malformed or truncated text is not a member problem: the whole read must fail. The reader reports both kinds
+    // with one exception type; only its value-conversion messages name a member whose value does not fit.
+    private static readonly string[] ValueConversionMessages = ["Could not convert", "Error reading", "Input string", "JSON integer"];
+
+    private static bool IsBrokenText(Exception error) => error switch
+    {
+        JsonReaderException => !ValueConversionMessages.Any(m => error.Message.StartsWith(m, StringComparison.Ordinal)),
+        _ => error.Message.StartsWith("Unexpected end", StringComparison.Ordinal),
+    };
 }

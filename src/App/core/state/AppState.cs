@@ -129,25 +129,6 @@ public static class AppState
     }
 }
 
-/// <summary>A language as the drop-down lists it.</summary>
-public sealed class LanguageDisplayName
-{
-    public string locale = "";
-    public string displayName = "";
-
-    public LanguageDisplayName()
-    {
-    }
-
-    public LanguageDisplayName(string locale, string displayName)
-    {
-        this.locale = locale;
-        this.displayName = displayName;
-    }
-
-    public override string ToString() => locale + " " + displayName;
-}
-
 /// <summary>The derivative whose car scene is loaded.</summary>
 public static class VehicleState
 {
