@@ -33,7 +33,7 @@ public sealed class FontAssetService : SingletonBehaviour<FontAssetService>
     /// <summary>The master font of the last applied font set; none before.</summary>
     public FontAsset? MasterFont { get; private set; }
 
-    protected override void Start() => _documentSubscription = I18nStateSeam.SettingsDocument().Subscribe(SetupFonts);
+    protected override void Start() => _documentSubscription = SettingsService.Instance?.SettingsJsonResponse.Subscribe(SetupFonts);
 
     protected override void OnDestroy()
     {

@@ -88,7 +88,7 @@ public sealed class I18nController : SingletonBehaviour<I18nController>
         {
             Write(line);
         }
-        _documentSubscription = I18nStateSeam.SettingsDocument().Subscribe(SetupLanguages);
+        _documentSubscription = SettingsService.Instance?.SettingsJsonResponse.Subscribe(SetupLanguages);
     }
 
     protected override void OnDestroy()

@@ -29,3 +29,6 @@ public sealed class LanguageFallbackModel
     public string Base { get; set; } = "";
     public string Fallback { get; set; } = "";
 }
+
+/// <summary>An entry of the published language list.</summary>
+public sealed record LanguageDisplayName(string locale, string displayName);

@@ -110,7 +110,7 @@ public class FontAssetServiceTests
         service.Root = root;
         world.World.Step(1f / 60);
 
-        I18nStateSeam.PublishDocument(FontDocument("bundled://fonts/kalvero-fonts.bundle", "KalveroSans SDF", "Missing", "NotoSans SDF"));
+        I18nTestWorld.PublishDocument(FontDocument("bundled://fonts/kalvero-fonts.bundle", "KalveroSans SDF", "Missing", "NotoSans SDF"));
         Assert.True(world.Until(() => service.MasterFont != null), "the font bundle was never applied");
 
         var master = service.MasterFont!;
@@ -140,7 +140,7 @@ public class FontAssetServiceTests
         service.Root = root;
         world.World.Step(1f / 60);
 
-        I18nStateSeam.PublishDocument(document);
+        I18nTestWorld.PublishDocument(document);
 
         Assert.True(world.Until(() => world.Count(logged) > 0), "expected the line: " + logged);
         Assert.Null(label.Font);

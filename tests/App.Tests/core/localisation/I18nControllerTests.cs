@@ -98,11 +98,11 @@ public class I18nControllerTests
         world.ShipLanguage("de");
         var controller = world.AddController();
 
-        I18nStateSeam.PublishDocument("");
+        I18nTestWorld.PublishDocument("");
         world.World.StepFrames(3);
         Assert.Null(AppState.availableLanguages.Value);
 
-        I18nStateSeam.PublishDocument(I18nTestWorld.Document(["en", "de"]));
+        I18nTestWorld.PublishDocument(I18nTestWorld.Document(["en", "de"]));
         Assert.True(world.Until(() => controller.LanguagesInitialized));
         Assert.False(controller.LockLanguage);
         Assert.Equal("de", world.Store.CurrentLanguageCode);

@@ -31,7 +31,6 @@ internal sealed class I18nTestWorld : IDisposable
         _handler = (text, _, _) => Lines.Add(text);
         Log.MessageReceived += _handler;
         LocalisationStore.ResetDefault();
-        I18nStateSeam.Reset();
         AppState.Reset();
         I18nController.LocaleOption = deviceLocale;
         I18nController.SetIsoLanguageAndRegion = locale => MarketLocales.Add(locale);
@@ -77,6 +76,9 @@ internal sealed class I18nTestWorld : IDisposable
         return JsonConvert.SerializeObject(document);
     }
 
+    /// <summary>Publishes a settings document text as the settings service does after its download.</summary>
+    public static void PublishDocument(string text) => SettingsService.Instance!.SettingsJsonResponse.Value = text;
+
     /// <summary>A label on its own object below <paramref name="parent"/> (a new root when none).</summary>
     public static Label AddLabel(string name, SceneObject? parent = null, string text = "")
     {
@@ -99,7 +101,7 @@ internal sealed class I18nTestWorld : IDisposable
     public I18nController Start(string document)
     {
         var controller = AddController();
-        I18nStateSeam.PublishDocument(document);
+        I18nTestWorld.PublishDocument(document);
         Assert.True(Until(() => controller.LanguagesInitialized), "the languages were never set up");
         return controller;
     }
@@ -124,7 +126,6 @@ internal sealed class I18nTestWorld : IDisposable
         DebugZDL.ResetToDefaults();
         I18nController.LocaleOption = null;
         I18nController.SetIsoLanguageAndRegion = static _ => { };
-        I18nStateSeam.Reset();
         LocalisationStore.ResetDefault();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
