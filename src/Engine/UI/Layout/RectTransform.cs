@@ -197,6 +197,7 @@ public sealed class RectTransform : Component
     /// <summary>Writes this rectangle's pose into its transform, then its children's.</summary>
     internal void ApplyLayout()
     {
+        LayoutControllers.RunSelf(SceneObject);
         var parent = ParentRect;
         if (parent is not null)
         {
@@ -210,6 +211,7 @@ public sealed class RectTransform : Component
             _writtenVersion = Transform.Version;
         }
         _dirty = false;
+        LayoutControllers.RunGroups(SceneObject);
         for (var i = 0; i < Transform.ChildCount; i++)
             Transform.GetChild(i).SceneObject.GetComponent<RectTransform>()?.ApplyLayout();
         foreach (var listener in SceneObject.Components)
