@@ -12,7 +12,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 }
 
 /// <summary>Size, density and safe area of the screen the world draws to. The host keeps it current.</summary>
-public sealed class ScreenState
+public sealed partial class ScreenState
 {
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
@@ -29,7 +29,7 @@ public sealed class ScreenState
     public int MasterTextureLimit { get; set; }
 }
 
-public static class Screen
+public static partial class Screen
 {
     private static ScreenState State => World.Current.Screen;
     public static int Width => State.Width;
