@@ -180,6 +180,23 @@ public class LayoutGroupTests
         Assert.Equal(90, child.Size.Y, 3);
     }
 
+    [Fact]
+    public void Copies_keep_rectangles_and_layout_settings()
+    {
+        using var ui = new UiFixture();
+        var group = Group(ui, new Vector2(120, 80));
+        var layout = group.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 7;
+        layout.Padding = new LayoutPadding(1, 2, 3, 4);
+        Child(ui, group, 5, 25, 0);
+
+        var copy = SceneObject.Instantiate(group.SceneObject, group.Transform.Parent);
+        Assert.Equal(new Vector2(120, 80), copy.GetComponent<RectTransform>()!.SizeDelta);
+        Assert.Equal(7, copy.GetComponent<VerticalLayoutGroup>()!.Spacing);
+        Assert.Equal(new LayoutPadding(1, 2, 3, 4), copy.GetComponent<VerticalLayoutGroup>()!.Padding);
+        Assert.Equal(25, copy.Transform.GetChild(0).SceneObject.GetComponent<LayoutElement>()!.PreferredHeight);
+    }
+
     private sealed class FloatComparer : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) < 0.01f;

@@ -14,10 +14,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private const float RepeatDelay = 0.5f;
     private const float RepeatInterval = 0.05f;
 
-    private string _text = "";
+    [SerializeField] private string _text = "";
     private int _caret;
     private int _anchor;
-    private int _characterLimit;
+    [SerializeField] private int _characterLimit;
     private string _textAtActivation = "";
     private KeyCode _repeatKey;
     private float _repeatTimer;

@@ -18,8 +18,8 @@ public enum AspectMode
 /// <summary>Keeps its rectangle at a width-to-height ratio.</summary>
 public sealed class AspectRatioFitter : Behaviour, ILayoutSelfController
 {
-    private AspectMode _mode;
-    private float _aspectRatio = 1f;
+    [SerializeField] private AspectMode _mode;
+    [SerializeField] private float _aspectRatio = 1f;
 
     public AspectMode AspectMode { get => _mode; set { _mode = value; MarkDirty(); } }
 

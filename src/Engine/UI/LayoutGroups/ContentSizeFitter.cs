@@ -10,8 +10,8 @@ public enum FitMode
 /// <summary>Sizes its own rectangle to the layout size of what it holds (a group's children, a label's text).</summary>
 public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
 {
-    private FitMode _horizontal;
-    private FitMode _vertical;
+    [SerializeField] private FitMode _horizontal;
+    [SerializeField] private FitMode _vertical;
     private (float, float) _last = (-1, -1);
 
     public FitMode HorizontalFit { get => _horizontal; set { _horizontal = value; MarkDirty(); } }

@@ -20,11 +20,11 @@ public enum GridStartAxis
 /// <summary>Places children in cells of one size, row by row (or column by column) from the upper-left; the block of cells is aligned in the group.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    private Vector2 _cellSize = new(100, 100);
-    private Vector2 _spacing;
-    private GridConstraint _constraint;
-    private int _constraintCount = 2;
-    private GridStartAxis _startAxis;
+    [SerializeField] private Vector2 _cellSize = new(100, 100);
+    [SerializeField] private Vector2 _spacing;
+    [SerializeField] private GridConstraint _constraint;
+    [SerializeField] private int _constraintCount = 2;
+    [SerializeField] private GridStartAxis _startAxis;
 
     public Vector2 CellSize { get => _cellSize; set { _cellSize = value; MarkDirty(); } }
     public Vector2 Spacing { get => _spacing; set { _spacing = value; MarkDirty(); } }

@@ -16,9 +16,9 @@ public interface ILayoutElement
 /// <summary>Sets layout sizes by hand, overriding what the object's graphics or groups report.</summary>
 public sealed class LayoutElement : Behaviour, ILayoutElement
 {
-    private float _minWidth = -1, _preferredWidth = -1, _flexibleWidth = -1;
-    private float _minHeight = -1, _preferredHeight = -1, _flexibleHeight = -1;
-    private bool _ignoreLayout;
+    [SerializeField] private float _minWidth = -1, _preferredWidth = -1, _flexibleWidth = -1;
+    [SerializeField] private float _minHeight = -1, _preferredHeight = -1, _flexibleHeight = -1;
+    [SerializeField] private bool _ignoreLayout;
 
     /// <summary>Layout groups skip the object and leave its rectangle alone.</summary>
     public bool IgnoreLayout { get => _ignoreLayout; set { _ignoreLayout = value; MarkParent(); } }

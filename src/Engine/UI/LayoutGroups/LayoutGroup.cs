@@ -16,8 +16,8 @@ public readonly record struct LayoutPadding(float Left, float Right, float Top, 
 /// </summary>
 public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroupController
 {
-    private LayoutPadding _padding;
-    private TextAlignment _childAlignment = TextAlignment.UpperLeft;
+    [SerializeField] private LayoutPadding _padding;
+    [SerializeField] private TextAlignment _childAlignment = TextAlignment.UpperLeft;
     private int _signature;
 
     public LayoutPadding Padding { get => _padding; set { _padding = value; MarkDirty(); } }

@@ -7,9 +7,9 @@ namespace KalveroLens.Engine.UI;
 /// </summary>
 public abstract class LinearLayoutGroup : LayoutGroup
 {
-    private float _spacing;
-    private bool _controlWidth = true, _controlHeight = true;
-    private bool _expandWidth = true, _expandHeight = true;
+    [SerializeField] private float _spacing;
+    [SerializeField] private bool _controlWidth = true, _controlHeight = true;
+    [SerializeField] private bool _expandWidth = true, _expandHeight = true;
 
     protected abstract RectAxis Axis { get; }
 

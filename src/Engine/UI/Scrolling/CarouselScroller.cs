@@ -10,7 +10,7 @@ public sealed class CarouselScroller : Behaviour, IBeginDragHandler, IDragHandle
 {
     private float _position;
     private float _velocity;
-    private int _itemCount;
+    [SerializeField] private int _itemCount;
     private bool _dragging;
     private float _dragStartPosition;
     private float _pointerStart;
