@@ -73,13 +73,13 @@ public class BatteryStatusUI : Behaviour
 /// <summary>A hint that goes away for good once a car is loaded.</summary>
 public class TooltipUI : Behaviour
 {
-    private static Func<bool> _isCarLoaded = static () => false;
+    private static Func<bool> _isCarLoaded = static () => VehicleState.currentDerivative.Value is not null;
 
-    /// <summary>Whether a car's scene is loaded; the vehicle state installs its own answer.</summary>
+    /// <summary>Whether a car's scene is loaded; tests may replace the answer.</summary>
     public static Func<bool> IsCarLoaded
     {
         get => _isCarLoaded;
-        set => _isCarLoaded = value ?? (static () => false);
+        set => _isCarLoaded = value ?? (static () => VehicleState.currentDerivative.Value is not null);
     }
 
     protected override void OnEnable() => Check();
