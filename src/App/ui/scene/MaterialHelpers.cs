@@ -38,7 +38,7 @@ public class ExchangeMaterial : Behaviour
     protected override void Awake()
     {
         _materialDict.Clear();
-        var renderers = GetComponentsInChildren<MeshRenderer>().Concat(_additionalRenderers.Where(EngineObject.IsAlive).Select(r => r!));
+        var renderers = GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(IsActiveBelowThis).Concat(_additionalRenderers.Where(EngineObject.IsAlive).Select(r => r!));
         foreach (var renderer in renderers.Distinct())
         {
             var slots = renderer.SharedMaterials;
@@ -49,6 +49,17 @@ public class ExchangeMaterial : Behaviour
                 settings.renderMaterialIndex.Add(new MeshRendererMaterialIndex { renderer = renderer, materialIndex = i });
             }
         }
+    }
+
+    // Judged up to this object only: while the hierarchy is being activated, the children are not marked active yet.
+    private bool IsActiveBelowThis(Renderer renderer)
+    {
+        for (var t = renderer.Transform; t is not null; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveSelf) return false;
+            if (t == Transform) return true;
+        }
+        return true;
     }
 
     protected override void Update()
@@ -114,7 +125,7 @@ public abstract class MaterialColorLerpBase : Behaviour
         if (_init) return;
         _init = true;
         if (_materials.Count == 0)
-            foreach (var renderer in GetComponentsInChildren<MeshRenderer>())
+            foreach (var renderer in GetComponentsInChildren<MeshRenderer>(includeInactive: true))
                 _materials.Add(renderer.Material);
         _keyColors.Clear();
         foreach (var material in _materials) _keyColors.Add(EngineObject.IsAlive(material) ? material!.GetColor(_colorName) : Color.Clear);
