@@ -386,7 +386,7 @@ public class ShaderValueFloat : ShaderValue
     {
         if (string.IsNullOrEmpty(_valueName)) return;
         if (TargetMaterial is { } material) material.SetFloat(_valueName, _value);
-        else Shader.SetGlobalFloat(_valueName, _value);
+        else ShaderGlobals.SetGlobalFloat(_valueName, _value);
     }
 }
 

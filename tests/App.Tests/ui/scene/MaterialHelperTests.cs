@@ -217,7 +217,7 @@ public class MaterialHelperTests
         f.Add<ShaderValueFloat>(s => { s.ValueName = "_GlobalCut"; s.Value = 0.7f; });
         f.Step();
         Assert.Equal(0.3f, material.GetFloat("_Cut"));
-        Assert.Equal(0.7f, Shader.GetGlobalFloat("_GlobalCut"));
+        Assert.Equal(0.7f, ShaderGlobals.GetGlobalFloat("_GlobalCut"));
 
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.DepthTextureMode = DepthTextureMode.Depth;

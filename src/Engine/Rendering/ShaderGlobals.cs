@@ -1,7 +1,7 @@
 namespace KalveroLens.Engine;
 
 /// <summary>Shader values shared by every material of the current world; a material's own property of the same name wins.</summary>
-public static class Shader
+public static class ShaderGlobals
 {
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Dictionary<string, float>> Floats = new();
 
