@@ -1,10 +1,36 @@
+using KalveroLens.Engine;
+using KalveroLens.Engine.Desktop;
+
 namespace KalveroLens.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Kalvero Lens: the window host is not built yet.");
-        return 0;
+        var (options, error) = CommandLineOptions.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"KalveroLens: {error}");
+            Console.Error.Write(CommandLineOptions.Usage());
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(CommandLineOptions.Usage());
+            return 0;
+        }
+
+        var world = new World(new WorldOptions { DataPath = options.DataDirectory });
+        if (options.Bench) return FrameBenchmark.Run(world, options.WindowWidth, options.WindowHeight);
+
+        PreviewScene.Build();
+        var host = new DesktopHost(world, new HostOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath
+        });
+        return host.Run();
     }
 }

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Text;
+
+namespace KalveroLens.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public bool Help { get; init; }
+    public string? DataDirectory { get; init; }
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Bench { get; init; }
+}
+
+/// <summary>
+/// Parses the program's options. Each option is one row of <see cref="Definitions"/>: its name, the value it takes
+/// (null for a switch), its help text and how it changes the options; adding an option is adding a row.
+/// </summary>
+public static class CommandLineOptions
+{
+    private sealed record Definition(string Name, string? ValueName, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);
+
+    private static readonly Definition[] Definitions =
+    {
+        new("--help", null, "show this help and exit", (o, _) => o with { Help = true }),
+        new("--data-dir", "DIR", "folder for preferences, caches and logs", (o, v) => o with { DataDirectory = v }),
+        new("--window", "WxH", "window size in screen units (default 540x960)", (o, v) =>
+        {
+            var (w, h) = ParseSize(v);
+            return o with { WindowWidth = w, WindowHeight = h };
+        }),
+        new("--frames", "N", "run N frames, then quit", (o, v) => o with { Frames = ParsePositive(v, "--frames") }),
+        new("--screenshot", "FILE", "save the window as PNG after the last frame", (o, v) => o with { ScreenshotPath = v }),
+        new("--bench", null, "draw the reference scene and print frame times", (o, _) => o with { Bench = true }),
+    };
+
+    /// <summary>The parsed options, or an error text for a usage message.</summary>
+    public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var equals = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                inline = arg[(equals + 1)..];
+                arg = arg[..equals];
+            }
+            var definition = Definitions.FirstOrDefault(d => d.Name == arg);
+            if (definition is null) return (null, $"unknown option '{args[i]}'");
+            string value;
+            if (definition.ValueName is null)
+            {
+                if (inline is not null) return (null, $"{definition.Name} takes no value");
+                value = "";
+            }
+            else if (inline is not null)
+            {
+                value = inline;
+            }
+            else
+            {
+                if (i + 1 >= args.Count) return (null, $"{definition.Name} needs a value ({definition.ValueName})");
+                value = args[++i];
+            }
+            try
+            {
+                options = definition.Apply(options, value);
+            }
+            catch (FormatException ex)
+            {
+                return (null, ex.Message);
+            }
+        }
+        if (options.Bench && options.Frames is not null) return (null, "--bench runs its own frame count; leave out --frames");
+        return (options, null);
+    }
+
+    public static string Usage()
+    {
+        var text = new StringBuilder("Usage: KalveroLens [options]\n\nOptions:\n");
+        foreach (var d in Definitions)
+        {
+            var left = d.ValueName is null ? d.Name : $"{d.Name} {d.ValueName}";
+            text.Append("  ").Append(left.PadRight(20)).Append(d.Help).Append('\n');
+        }
+        return text.ToString();
+    }
+
+    private static (int Width, int Height) ParseSize(string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            return (w, h);
+        throw new FormatException($"--window expects WIDTHxHEIGHT between 64 and 8192, e.g. 540x960 (got '{text}')");
+    }
+
+    private static int ParsePositive(string text, string option)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
+        throw new FormatException($"{option} expects a whole number above 0 (got '{text}')");
+    }
+}

@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace KalveroLens.Engine.Desktop;
+
+/// <summary>
+/// Runs a world in a native window: feeds input and screen facts before each frame, steps the world once per drawn
+/// frame, draws its cameras and then the overlay painters in the world's Render event, and plays its audio.
+/// The host owns the world: when the loop ends it quits the world (if nothing else did) and disposes it.
+/// </summary>
+public sealed class DesktopHost : IGraphicsBackend
+{
+    private readonly World _world;
+    private readonly HostOptions _options;
+    private readonly RaylibInput _input = new();
+    private readonly Stopwatch _clock = new();
+    private GpuResources? _gpu;
+    private SceneRenderer? _renderer;
+    private RaylibAudioDevice? _audio;
+    private bool _frameOpen;
+    private int _appliedFrameRate = int.MinValue;
+    private float _deltaTime;
+
+    public DesktopHost(World world, HostOptions? options = null)
+    {
+        _world = world;
+        _options = options ?? new HostOptions();
+    }
+
+    /// <summary>The host whose loop is running, for code that paints or captures outside a painter.</summary>
+    public static DesktopHost? Current { get; private set; }
+
+    /// <summary>2D painters called after the cameras each frame (the UI plugs in here).</summary>
+    public OverlayPainters Overlays { get; } = new();
+
+    /// <summary>After each frame is shown: the frame's wall time in seconds (input, step, draw and present).</summary>
+    public event Action<double>? FrameCompleted;
+
+    /// <summary>Draw calls of the last frame's cameras.</summary>
+    public int LastDrawCalls => _renderer?.DrawCalls ?? 0;
+
+    /// <summary>Opens the window and runs until it closes, the app quits or the frame count is reached; 0 on success.</summary>
+    public int Run()
+    {
+        var flags = ConfigFlags.HighDpiWindow;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _world.App.ProductName);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window (is a display available?).");
+            _world.Dispose();
+            return 1;
+        }
+        // Escape is the phone's back button here, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var exitCode = 0;
+        var previousBackend = GraphicsBackend.Current;
+        var previousAudio = AudioOutput.Device;
+        try
+        {
+            _gpu = new GpuResources();
+            _renderer = new SceneRenderer(_gpu);
+            if (_options.Audio) _audio = RaylibAudioDevice.TryOpen();
+            if (_audio is not null) AudioOutput.Device = _audio;
+            GraphicsBackend.Current = this;
+            Current = this;
+            _world.Render += OnRender;
+            exitCode = Loop();
+        }
+        finally
+        {
+            _world.Render -= OnRender;
+            if (!_world.App.IsQuitting) _world.Quit();
+            // Destroying the world's objects frees their GPU copies, so it happens while the window is still open.
+            _world.Dispose();
+            GraphicsBackend.Current = previousBackend;
+            AudioOutput.Device = previousAudio;
+            Current = null;
+            _renderer?.Dispose();
+            _gpu?.Dispose();
+            _audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private int Loop()
+    {
+        var frames = 0;
+        _clock.Start();
+        var last = _clock.Elapsed.TotalSeconds;
+        _deltaTime = 1f / Math.Max(1, _options.TargetFrameRate);
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                _world.Quit();
+                return 0;
+            }
+            var frameStart = _clock.Elapsed.TotalSeconds;
+            ApplyFrameRate();
+            UpdateScreen();
+            _input.Feed(_world.Input, frameStart);
+            _frameOpen = false;
+            _world.Step(_deltaTime);
+            if (!_frameOpen) BeginFrame();
+            frames++;
+            var lastFrame = _options.Frames is { } limit && frames >= limit;
+            var status = 0;
+            if (lastFrame && _options.ScreenshotPath is { } path && !SaveScreenshot(path)) status = 1;
+            _audio?.Pump();
+            Raylib.EndDrawing();
+            var now = _clock.Elapsed.TotalSeconds;
+            _deltaTime = (float)(now - last);
+            last = now;
+            FrameCompleted?.Invoke(now - frameStart);
+            if (_world.App.QuitRequested) return status;
+            if (lastFrame)
+            {
+                _world.Quit();
+                return status;
+            }
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        var wanted = _world.App.TargetFrameRate > 0 ? _world.App.TargetFrameRate : _options.TargetFrameRate;
+        if (wanted == _appliedFrameRate) return;
+        _appliedFrameRate = wanted;
+        Raylib.SetTargetFPS(Math.Max(0, wanted));
+    }
+
+    private void UpdateScreen()
+    {
+        var screen = _world.Screen;
+        screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+        var scale = Raylib.GetWindowScaleDPI();
+        screen.Dpi = _options.Dpi ?? 96f * MathF.Max(1f, scale.X);
+        screen.SafeInsets = _options.SafeInsets;
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (refresh > 0) screen.RefreshRate = refresh;
+        _world.SetFocus(Raylib.IsWindowFocused());
+    }
+
+    private void BeginFrame()
+    {
+        Raylib.BeginDrawing();
+        _frameOpen = true;
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private void OnRender()
+    {
+        if (!_frameOpen) BeginFrame();
+        _renderer!.RenderAll();
+        PaintOverlays();
+    }
+
+    private void PaintOverlays()
+    {
+        var width = _world.Screen.Width;
+        var height = _world.Screen.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        var frame = new OverlayFrame(width, height, _world.Screen.Dpi, _deltaTime);
+        foreach (var painter in Overlays.InPaintOrder())
+        {
+            try
+            {
+                painter.Paint(frame);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Writes what has been drawn this frame as a PNG; false (with a message) when it cannot.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (Raylib.ExportImage(image, full)) return true;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            Console.Error.WriteLine($"Could not write the screenshot {full}.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Could not write the screenshot {path}: {ex.Message}");
+        }
+        return false;
+    }
+
+    void IGraphicsBackend.RenderCamera(Camera camera) => _renderer?.RenderCamera(camera);
+
+    byte[] IGraphicsBackend.ReadPixels(RenderTexture texture)
+    {
+        if (_gpu is null) return new byte[texture.Width * texture.Height * 4];
+        Rlgl.DrawRenderBatchActive();
+        return _gpu.ReadPixels(texture);
+    }
+
+    void IGraphicsBackend.ReleaseRenderTexture(RenderTexture texture) => _gpu?.Release(texture);
+
+    unsafe Engine.Texture2D? IGraphicsBackend.CaptureScreen()
+    {
+        if (_gpu is null) return null;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Width <= 0 || image.Height <= 0) return null;
+            var texture = new Engine.Texture2D(image.Width, image.Height) { Name = "Screenshot" };
+            texture.SetPixels(GpuResources.CopyRows((byte*)image.Data, image.Width, image.Height, flip: false));
+            return texture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using KalveroLens.Desktop;
+
+namespace KalveroLens.Desktop.Tests;
+
+public sealed class CommandLineOptionsTests
+{
+    [Fact]
+    public void OptionsAreReadWithSeparateOrInlineValues()
+    {
+        var (options, error) = CommandLineOptions.Parse(new[] { "--data-dir", "/tmp/x", "--window=720x1280", "--frames", "30", "--screenshot", "a.png" });
+        Assert.Null(error);
+        Assert.Equal("/tmp/x", options!.DataDirectory);
+        Assert.Equal((720, 1280), (options.WindowWidth, options.WindowHeight));
+        Assert.Equal(30, options.Frames);
+        Assert.Equal("a.png", options.ScreenshotPath);
+        Assert.False(options.Bench);
+    }
+
+    [Fact]
+    public void NoOptionsGiveThePhoneSizedWindowRunningUntilClosed()
+    {
+        var (options, _) = CommandLineOptions.Parse(Array.Empty<string>());
+        Assert.Equal((540, 960, (int?)null), (options!.WindowWidth, options.WindowHeight, options.Frames));
+    }
+
+    [Theory]
+    [InlineData("--nope")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--window", "540")]
+    [InlineData("--window", "10x10")]
+    [InlineData("--bench=yes")]
+    [InlineData("--bench", "--frames", "5")]
+    [InlineData("extra")]
+    public void BadCommandLinesAreRefusedWithAReason(params string[] args)
+    {
+        var (options, error) = CommandLineOptions.Parse(args);
+        Assert.Null(options);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void UsageListsEveryOption()
+    {
+        var usage = CommandLineOptions.Usage();
+        foreach (var name in new[] { "--help", "--data-dir", "--window", "--frames", "--screenshot", "--bench" })
+            Assert.Contains(name, usage);
+    }
+
+    [Fact]
+    public void UnknownOptionExitsWithUsageAndCodeTwo()
+    {
+        var error = Console.Error;
+        using var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Assert.Equal(2, Program.Main(new[] { "--unknown" }));
+        }
+        finally
+        {
+            Console.SetError(error);
+        }
+        Assert.Contains("Usage:", captured.ToString());
+    }
+}

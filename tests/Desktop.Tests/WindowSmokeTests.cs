@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using KalveroLens.Desktop;
+using KalveroLens.Engine;
+
+namespace KalveroLens.Desktop.Tests;
+
+public sealed class WindowSmokeTests
+{
+    [Fact]
+    public async Task PreviewWindowRunsItsFramesAndSavesAScreenshotOfTheCar()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("No DISPLAY: the window smoke test is skipped (run it under xvfb-run).");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "kl-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var program = Path.Combine(AppContext.BaseDirectory, "KalveroLens.dll");
+            Assert.True(File.Exists(program), $"the program is not beside the tests: {program}");
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var arg in new[] { program, "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", "360x640" })
+                start.ArgumentList.Add(arg);
+            using var process = Process.Start(start)!;
+            var stderr = process.StandardError.ReadToEndAsync();
+            _ = process.StandardOutput.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            await process.WaitForExitAsync(timeout.Token);
+            var errors = await stderr;
+            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {errors}");
+
+            var image = Texture2D.FromImageBytes(File.ReadAllBytes(shot));
+            Assert.NotNull(image);
+            Assert.Equal(360, image!.Width);
+            Assert.Equal(640, image.Height);
+            var corner = image.GetPixel(2, 2).ToBytes();
+            var clear = PreviewScene.Background.ToBytes();
+            Assert.True(Math.Abs(corner.R - clear.R) <= 2 && Math.Abs(corner.G - clear.G) <= 2 && Math.Abs(corner.B - clear.B) <= 2,
+                $"top-left corner is {corner}, expected the clear colour {clear}");
+            var red = 0;
+            for (var y = image.Height / 2 - 40; y <= image.Height / 2 + 40; y += 4)
+                for (var x = image.Width / 2 - 40; x <= image.Width / 2 + 40; x += 4)
+                {
+                    var (r, g, b, _) = image.GetPixel(x, y).ToBytes();
+                    if (r > 120 && g < 60 && b < 60) red++;
+                }
+            Assert.True(red > 20, $"only {red} body-coloured samples near the centre");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
