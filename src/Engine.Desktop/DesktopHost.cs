@@ -31,6 +31,9 @@ public sealed class DesktopHost : IGraphicsBackend
     /// <summary>The host whose loop is running, for code that paints or captures outside a painter.</summary>
     public static DesktopHost? Current { get; private set; }
 
+    /// <summary>The GPU copies of meshes and textures while the window is open; overlay painters draw textures through it.</summary>
+    internal GpuResources? Gpu => _gpu;
+
     /// <summary>2D painters called after the cameras each frame (the UI plugs in here).</summary>
     public OverlayPainters Overlays { get; } = new();
 

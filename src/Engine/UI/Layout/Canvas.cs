@@ -36,8 +36,8 @@ public sealed class Canvas : Behaviour
     /// <summary>Root canvases draw in ascending sort order; higher ones draw on top and are hit first.</summary>
     public int SortingOrder { get; set; }
 
-    /// <summary>The camera a camera-space or world-space canvas is seen through; world space falls back to <see cref="DefaultCamera"/>.</summary>
-    public ICanvasCamera? WorldCamera { get; set; }
+    /// <summary>The camera a camera-space or world-space canvas is seen through; world space falls back to the main camera.</summary>
+    public Camera? WorldCamera { get; set; }
 
     /// <summary>UI units to screen pixels; a scaler beside the canvas sets it.</summary>
     public float ScaleFactor
@@ -45,9 +45,6 @@ public sealed class Canvas : Behaviour
         get => _scaleFactor;
         set { _scaleFactor = value > 0 ? value : 1f; _laidOutStamp = -1; }
     }
-
-    /// <summary>The camera world-space canvases use when they have none of their own.</summary>
-    public static Func<ICanvasCamera?>? DefaultCamera { get; set; }
 
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
@@ -64,21 +61,25 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    public ICanvasCamera? EffectiveCamera => RenderMode switch
+    public Camera? EffectiveCamera => RenderMode switch
     {
         RenderMode.ScreenSpaceOverlay => null,
-        RenderMode.ScreenSpaceCamera => WorldCamera,
-        _ => WorldCamera ?? DefaultCamera?.Invoke()
+        RenderMode.ScreenSpaceCamera => IsAlive(WorldCamera) ? WorldCamera : null,
+        _ => IsAlive(WorldCamera) ? WorldCamera : Camera.Main
     };
 
-    /// <summary>Enabled root canvases in drawing order (sort order, then the order they were enabled).</summary>
+    /// <summary>
+    /// Enabled root canvases in drawing order: world-space ones first (they belong to the 3D view), then by sort order,
+    /// then in the order they were enabled.
+    /// </summary>
     public static IReadOnlyList<Canvas> RootCanvasesInDrawOrder()
     {
         EnabledCanvases.RemoveAll(static c => c.IsDestroyed);
         return EnabledCanvases
             .Where(c => c.IsActiveAndEnabled && c.IsRootCanvas)
             .Select((c, i) => (c, i))
-            .OrderBy(p => p.c.SortingOrder)
+            .OrderBy(p => p.c.RenderMode == RenderMode.WorldSpace ? 0 : 1)
+            .ThenBy(p => p.c.SortingOrder)
             .ThenBy(p => p.i)
             .Select(p => p.c)
             .ToList();
@@ -110,7 +111,7 @@ public sealed class Canvas : Behaviour
         }
         GetComponent<CanvasScaler>()?.Apply(this);
         var screen = World.Current.Screen;
-        var cameraRect = RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera is { } cam ? cam.PixelRect : new ScreenRect(0, 0, screen.Width, screen.Height);
+        var cameraRect = RenderMode == RenderMode.ScreenSpaceCamera && EffectiveCamera is { } cam ? cam.PixelRect : new ScreenRect(0, 0, screen.Width, screen.Height);
         var key = (screen.Width, screen.Height, _scaleFactor, cameraRect);
         if (_laidOutStamp == _dirtyStamp && key == _laidOutFor) return;
         _laidOutFor = key;
@@ -149,7 +150,13 @@ public sealed class Canvas : Behaviour
             direction = Vector3.UnitZ;
             return true;
         }
-        if (EffectiveCamera is { } camera) return camera.ScreenPointToRay(screen, out origin, out direction);
+        if (EffectiveCamera is { } camera)
+        {
+            var ray = camera.ScreenPointToRay(screen);
+            origin = ray.Origin;
+            direction = ray.Direction;
+            return true;
+        }
         origin = direction = default;
         return false;
     }
@@ -163,12 +170,4 @@ public sealed class Canvas : Behaviour
         if (canvas is not null && World.HasCurrent) canvas.UpdateLayout();
         else if (rect.IsDirty) rect.ApplyLayout();
     }
-}
-
-/// <summary>What a canvas needs of a camera: projecting points and casting rays, in screen pixels with a bottom-left origin.</summary>
-public interface ICanvasCamera
-{
-    Vector3 WorldToScreenPoint(Vector3 world);
-    bool ScreenPointToRay(Vector2 screen, out Vector3 origin, out Vector3 direction);
-    ScreenRect PixelRect { get; }
 }

@@ -23,6 +23,8 @@ public sealed class FontAsset : EngineObject
     /// <summary>The file's bytes, kept for backends that load fonts from memory.</summary>
     public byte[]? Data { get; }
     public List<FontAsset> Fallbacks { get; } = new();
+    /// <summary>Vertical metrics; a font size is the ascender-to-descender height, as rasterisers size glyphs.</summary>
+    public FontMetrics Metrics { get; private init; } = FontMetrics.Typical;
     /// <summary>A separate bold face; without one, bold text is emboldened by the backend.</summary>
     public FontAsset? BoldFace { get; set; }
 
@@ -51,7 +53,7 @@ public sealed class FontAsset : EngineObject
             Log.Warning($"Font '{name}' is not a TrueType font or has no usable character map.");
             return null;
         }
-        return new FontAsset(name, path, data, coverage);
+        return new FontAsset(name, path, data, coverage) { Metrics = TrueTypeCoverage.ReadMetrics(data) ?? FontMetrics.Typical };
     }
 
     /// <summary>A font without a file, claiming every character (tests and measuring without a backend).</summary>
@@ -91,4 +93,10 @@ public sealed class FontAsset : EngineObject
         }
         return null;
     }
+}
+
+/// <summary>Vertical metrics as fractions of the font size (ascender minus descender).</summary>
+public readonly record struct FontMetrics(float Ascender, float Descender, float LineGap)
+{
+    public static readonly FontMetrics Typical = new(0.8f, -0.2f, 0.05f);
 }

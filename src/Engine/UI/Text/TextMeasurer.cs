@@ -26,9 +26,9 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
         return width * size * (bold ? 1.06f : 1f);
     }
 
-    public float LineHeight(FontAsset? font, float size) => size * 1.17f;
+    public float LineHeight(FontAsset? font, float size) => size * (1f + (font?.Metrics ?? FontMetrics.Typical).LineGap);
 
-    public float Ascent(FontAsset? font, float size) => size * 0.93f;
+    public float Ascent(FontAsset? font, float size) => size * (font?.Metrics ?? FontMetrics.Typical).Ascender;
 }
 
 public static class TextMeasurer

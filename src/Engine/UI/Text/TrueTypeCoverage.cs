@@ -38,6 +38,26 @@ internal static class TrueTypeCoverage
         }
     }
 
+    /// <summary>Ascender, descender (negative) and line gap as fractions of the ascender-to-descender height.</summary>
+    public static FontMetrics? ReadMetrics(byte[] data)
+    {
+        try
+        {
+            var hhea = FindTable(data, "hhea");
+            if (hhea < 0) return null;
+            var ascender = (short)U16(data, hhea + 4);
+            var descender = (short)U16(data, hhea + 6);
+            var lineGap = (short)U16(data, hhea + 8);
+            var height = ascender - descender;
+            if (height <= 0) return null;
+            return new FontMetrics(ascender / (float)height, descender / (float)height, lineGap / (float)height);
+        }
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
     private static int FindTable(byte[] data, string tag)
     {
         var tables = U16(data, 4);
