@@ -1,1 +1,32 @@
-Console.WriteLine("Bundle builder: not built yet.");
+using KalveroLens.Engine;
+
+// bundlebuilder <folder> <out.bundle> [--name NAME]
+string? folder = null, output = null, name = null;
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--name" && i + 1 < args.Length) name = args[++i];
+    else if (args[i] is "-h" or "--help") { PrintUsage(); return 0; }
+    else if (folder is null) folder = args[i];
+    else if (output is null) output = args[i];
+    else { Console.Error.WriteLine($"Unexpected argument '{args[i]}'."); PrintUsage(); return 2; }
+}
+if (folder is null || output is null) { PrintUsage(); return 2; }
+
+try
+{
+    var result = BundlePacker.PackFolder(folder, name ?? Path.GetFileNameWithoutExtension(output));
+    foreach (var skipped in result.Skipped) Console.WriteLine($"skipped {skipped}");
+    var dir = Path.GetDirectoryName(Path.GetFullPath(output));
+    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+    File.WriteAllBytes(output, result.Bytes);
+    Console.WriteLine($"Built '{result.Manifest.Name}': {result.Manifest.Assets.Count} assets, {result.Manifest.Scenes.Count} scenes, {result.Bytes.Length} bytes -> {output}");
+    foreach (var scene in result.Manifest.Scenes) Console.WriteLine($"  scene {scene}");
+    return 0;
+}
+catch (Exception ex) when (ex is AssetBundleException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"Bundle not built: {ex.Message}");
+    return 1;
+}
+
+static void PrintUsage() => Console.WriteLine("Usage: BundleBuilder <folder> <out.bundle> [--name NAME]  (the name defaults to the output file name without extension)");

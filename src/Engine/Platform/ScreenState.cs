@@ -11,6 +11,16 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
 }
 
+/// <summary>The orientation the app asks the screen to take; auto rotation follows the device.</summary>
+public enum ScreenOrientation
+{
+    AutoRotation,
+    Portrait,
+    PortraitUpsideDown,
+    LandscapeLeft,
+    LandscapeRight
+}
+
 /// <summary>Size, density and safe area of the screen the world draws to. The host keeps it current.</summary>
 public sealed class ScreenState
 {
@@ -27,6 +37,8 @@ public sealed class ScreenState
     public int QualityLevel { get; set; } = 3;
     /// <summary>0 full-size textures, 1 half, 2 quarter.</summary>
     public int MasterTextureLimit { get; set; }
+    /// <summary>The requested orientation; the host applies it where the platform can rotate.</summary>
+    public ScreenOrientation Orientation { get; set; }
 }
 
 public static class Screen
@@ -37,4 +49,10 @@ public static class Screen
     public static float Dpi => State.Dpi;
     public static ScreenRect SafeArea => State.SafeArea;
     public static int RefreshRate => State.RefreshRate;
+
+    public static ScreenOrientation Orientation
+    {
+        get => State.Orientation;
+        set => State.Orientation = value;
+    }
 }
