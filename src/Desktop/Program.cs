@@ -31,6 +31,7 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath
         });
+        KalveroLens.Engine.Desktop.UI.UiPainter.Install(host);
         return host.Run();
     }
 }

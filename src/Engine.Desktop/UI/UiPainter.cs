@@ -85,12 +85,16 @@ public sealed unsafe class UiPainter : IOverlayPainter, IDisposable
         if (_mesh.Indices.Count == 0) return;
         var (texture, topDown) = TextureOf(graphic.MainTexture);
         var matrix = graphic.Transform.LocalToWorldMatrix;
+        // Everything goes out as quads (a triangle repeats its last corner): mixing draw modes in one batch misaligns its vertices.
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        foreach (var index in _mesh.Indices)
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i + 2 < _mesh.Indices.Count; i += 3)
         {
-            var v = _mesh.Vertices[index];
-            Vertex(canvas, matrix, v.Position, new Vector2(v.Uv.X, topDown ? 1 - v.Uv.Y : v.Uv.Y), v.Color);
+            for (var k = 0; k < 4; k++)
+            {
+                var v = _mesh.Vertices[_mesh.Indices[i + Math.Min(k, 2)]];
+                Vertex(canvas, matrix, v.Position, new Vector2(v.Uv.X, topDown ? 1 - v.Uv.Y : v.Uv.Y), v.Color);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -138,13 +142,11 @@ public sealed unsafe class UiPainter : IOverlayPainter, IDisposable
         var u1 = (rec.X + rec.Width + pad) / tw;
         var v1 = (rec.Y + rec.Height + pad) / th;
         Rlgl.SetTexture(atlas.Texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Vertex(canvas, matrix, new Vector2(Sheared(left, bottom), bottom), new Vector2(u0, v1), glyph.Color);
+        Rlgl.Begin(DrawMode.Quads);
         Vertex(canvas, matrix, new Vector2(Sheared(left, top), top), new Vector2(u0, v0), glyph.Color);
-        Vertex(canvas, matrix, new Vector2(Sheared(right, top), top), new Vector2(u1, v0), glyph.Color);
         Vertex(canvas, matrix, new Vector2(Sheared(left, bottom), bottom), new Vector2(u0, v1), glyph.Color);
-        Vertex(canvas, matrix, new Vector2(Sheared(right, top), top), new Vector2(u1, v0), glyph.Color);
         Vertex(canvas, matrix, new Vector2(Sheared(right, bottom), bottom), new Vector2(u1, v1), glyph.Color);
+        Vertex(canvas, matrix, new Vector2(Sheared(right, top), top), new Vector2(u1, v0), glyph.Color);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

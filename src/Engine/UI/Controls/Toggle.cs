@@ -8,8 +8,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public SceneEvent<bool> OnValueChanged { get; set; } = new();
 
+    private Graphic? _graphic;
+
     /// <summary>The mark shown while on.</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set { _graphic = value; ShowMark(); }
+    }
 
     public ToggleGroup? Group
     {

@@ -1,0 +1,312 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using KalveroLens.Engine;
+using KalveroLens.Platform;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Zandrel.AnalyticsKit;
+using Zandrel.UtilityKit;
+
+namespace Zandrel.ReactiveKit;
+
+/// <summary>
+/// Applies the "appsettings" section of the first settings document before the document is published: property
+/// switches and device rules matched against the device model, additional scenes, tuning values, analytics
+/// parameters, sky values and the empty-text term. Restores the stored logging level and formats when created.
+/// </summary>
+public partial class AppSettingsController : SingletonBehaviour<AppSettingsController>
+{
+    /// <summary>Persistent flag: the device has less memory than the memory rule asks for.</summary>
+    public const string MemoryDisclaimerSetting = "MemoryDisclaimer";
+
+    // Device patterns come from a downloaded document; a pathological one must not hang start-up.
+    private static readonly TimeSpan PatternTimeout = TimeSpan.FromMilliseconds(200);
+
+    private static int _minMemoryMB;
+    private static string _minMemoryTag = "";
+
+    /// <summary>Sky values for the car; an empty record from the controller's creation on.</summary>
+    public static SkyEnvironment? EnvironmentModel { get; private set; }
+
+    /// <summary>The translation that stands for an empty text; none when the settings give none.</summary>
+    public static string? TermEmptyString { get; private set; }
+
+    /// <summary>Device-specific subfolder of the car models; appended to "%platform".</summary>
+    public static string? ModelSubdirectory { get; private set; }
+
+    public static int MinimumMemoryMB => _minMemoryMB;
+
+    public static string MinimumMemoryTag => _minMemoryTag;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        DebugZDL.LogLevel = Preferences.GetInt(PersistentSilenceAllLogs, 0);
+        if (Preferences.HasKey(PersistentLogFormat)) DebugZDL.SetLogFormat(Preferences.GetString(PersistentLogFormat));
+        EnvironmentModel = new SkyEnvironment();
+    }
+
+    /// <summary>For the settings service: applies the first document text through the (created when needed) instance.</summary>
+    public static void ApplyFirstSettings(string text) => Instance?.SetupAppSettings(text);
+
+    /// <summary>Applies the "appsettings" section; a text the JSON reader rejects throws and nothing is applied.</summary>
+    public void SetupAppSettings(string text)
+    {
+        var root = ParseDocument(text);
+        if (root?["appsettings"] is not JObject settings) return;
+
+        DebugZDL.Log(this, "<color=white>load property switches</color>");
+        LoadPropertySwitchDefinitionExt(ReadRules(settings["propertySwitches"]));
+
+        DebugZDL.Log(this, "load quality settings");
+        if (settings["qualitySettings"] is JObject) LoadQualitySettingsExt(ReadRules(settings["qualitySettings"]));
+
+        if (settings["scenes"] is JArray sceneList) LoadAdditionalScenes(ReadScenes(sceneList));
+
+        if (settings["drivemode"] is JObject drive && ReadFloat(drive["speed"]) is var speed and > 0)
+            Push(AppSettingsReceivers.DriveSpeedScale, speed, v => AppSettingsReceivers.Last.DriveSpeedScale = v);
+        if (settings["hotspots"] is JObject hotspots)
+        {
+            if (ReadFloat(hotspots["size"]) is var size and > 0)
+                Push(AppSettingsReceivers.HotspotGlobalScale, size, v => AppSettingsReceivers.Last.HotspotGlobalScale = v);
+            if (ReadFloat(hotspots["evasionSpeed"]) is var evasion and > 0)
+                Push(AppSettingsReceivers.HotspotEvasionSpeed, evasion, v => AppSettingsReceivers.Last.HotspotEvasionSpeed = v);
+        }
+
+        if (settings["environment"] is JObject environment)
+        {
+            EnvironmentModel = new SkyEnvironment
+            {
+                MasterIntensity = ReadFloat(environment["master-intensity"]),
+                SkyIntensity = ReadFloat(environment["sky-intensity"]),
+                DiffuseIntensity = ReadFloat(environment["diffuse-intensity"]),
+                CameraExposure = ReadFloat(environment["camera-exposure"]),
+            };
+        }
+
+        if (settings["analytics"] is JObject analytics)
+            AnalyticsManager.AdditiveParameters = analytics["additive-parameters"] is JObject map ? ReadTextMap(map) : null;
+
+        TermEmptyString = settings["term-emptystring"] is JValue { Type: JTokenType.String } term ? term.Value<string>() : null;
+    }
+
+    /// <summary>True when the device model matches: "#" a regular expression, "%" a platform name, otherwise a substring.</summary>
+    public static bool MatchDevice(string? pattern)
+    {
+        pattern ??= "";
+        var model = DeviceInfo.DeviceModel;
+        if (pattern.StartsWith('#'))
+        {
+            try
+            {
+                return Regex.IsMatch(model, pattern[1..], RegexOptions.CultureInvariant, PatternTimeout);
+            }
+            catch (ArgumentException ex)
+            {
+                DebugZDL.LogError(typeof(AppSettingsController), "device pattern not valid: " + pattern + " (" + ex.Message + ")");
+                return false;
+            }
+            catch (RegexMatchTimeoutException)
+            {
+                DebugZDL.LogError(typeof(AppSettingsController), "device pattern took too long and does not match: " + pattern);
+                return false;
+            }
+        }
+        if (pattern.StartsWith('%')) return pattern[1..] == "android";
+        return model.Contains(pattern, StringComparison.Ordinal);
+    }
+
+    /// <summary>Decides every property switch by its rules and publishes the map (also when empty).</summary>
+    public void LoadPropertySwitchDefinitionExt(IReadOnlyList<KeyValuePair<string, List<string>>> rules)
+    {
+        var switches = new Dictionary<string, bool>(StringComparer.Ordinal);
+        var device = DeviceInfo.DeviceModel;
+        foreach (var (key, patterns) in rules)
+        {
+            DebugZDL.Log(this, "  processing property switch " + key);
+            var parts = key.Split(':');
+            var name = parts[0];
+            var state = parts.Length < 2 ? "legacy" : parts[1] == "on" ? "on" : "off";
+            if (parts.Length >= 2 && parts[1] is not ("on" or "off"))
+                DebugZDL.LogAssertion(this, "<color=white>property</color> state not recognized! use on or off!");
+
+            var matched = false;
+            foreach (var pattern in patterns)
+            {
+                if (!MatchDevice(pattern)) continue;
+                matched = true;
+                var label = state switch
+                {
+                    "on" => "<color=white>property</color> turn on: ",
+                    "off" => "<color=white>property</color> turn off: ",
+                    _ => "<color=red>property</color> disable legacy: "
+                };
+                switches[name.ToLowerInvariant()] = state == "on";
+                DebugZDL.Log(this, label + name + " (" + pattern + " : " + device + ")");
+                break;
+            }
+            if (matched) continue;
+            if (state == "on")
+            {
+                switches[name.ToLowerInvariant()] = false;
+                DebugZDL.Log(this, "<color=white>property</color> turn off: " + name + " (no device match : " + device + ")");
+            }
+            else if (state == "off")
+            {
+                switches[name.ToLowerInvariant()] = true;
+                DebugZDL.Log(this, "<color=white>property</color> turn on: " + name + " (no device match : " + device + ")");
+            }
+        }
+        AppSettingsReceivers.Last.PropertySwitches = switches;
+        AppSettingsReceivers.PropertySwitches?.Invoke(switches);
+    }
+
+    /// <summary>Applies the quality, model-subdirectory and memory rules of every matching pattern, in order.</summary>
+    public void LoadQualitySettingsExt(IReadOnlyList<KeyValuePair<string, List<string>>> rules)
+    {
+        foreach (var (key, patterns) in rules)
+        {
+            var parts = key.Split(':');
+            if (parts.Length < 2)
+            {
+                DebugZDL.LogWarning(this, "quality settings rule without value skipped: " + key);
+                continue;
+            }
+            var qualifier = parts[0];
+            var value = parts[1];
+            DebugZDL.Log(this, "  processing quality settings " + qualifier + " : " + value);
+            foreach (var pattern in patterns)
+            {
+                if (!MatchDevice(pattern)) continue;
+                switch (qualifier)
+                {
+                    case "quality":
+                        ApplyQuality(pattern, value);
+                        break;
+                    case "modeldir":
+                        ModelSubdirectory = value;
+                        DebugZDL.Log(this, "<color=white>model subdirectory set </color> (" + pattern + " : " + value + ")");
+                        break;
+                    case "memory":
+                        ApplyMemory(pattern, parts);
+                        break;
+                    default:
+                        DebugZDL.Log(this, "quality settings, qualifier </color=red>" + qualifier + "</color> not recognized (" + pattern + ")");
+                        break;
+                }
+            }
+        }
+    }
+
+    private void ApplyQuality(string pattern, string value)
+    {
+        var screen = World.Current.Screen;
+        var wanted = value.ToLowerInvariant();
+        var index = screen.QualityLevels.FindIndex(n => n.ToLowerInvariant() == wanted);
+        if (index < 0)
+        {
+            DebugZDL.LogError(this, "<color=red>quality level not set!</color> (" + pattern + " : " + value + ")");
+            return;
+        }
+        screen.QualityLevel = index;
+        DebugZDL.Log(this, "<color=white>quality level set </color> (" + pattern + " : " + value + ")");
+    }
+
+    private void ApplyMemory(string pattern, string[] parts)
+    {
+        if (parts.Length != 3)
+        {
+            DebugZDL.LogError(this, "memory quality settings requires memory size and a message tag identifier, e.g. memory:size:tag");
+            return;
+        }
+        _minMemoryMB = int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var size) ? size : 0;
+        _minMemoryTag = parts[2];
+        var systemMemory = DeviceInfo.SystemMemoryMB;
+        FlagSettings.Store.SetSettingState(MemoryDisclaimerSetting, systemMemory < _minMemoryMB);
+        DebugZDL.Log(this, "<color=white>memory specification set </color> (" + pattern + " : " + _minMemoryMB + " > " + systemMemory + "  tag:" + _minMemoryTag + ")");
+    }
+
+    /// <summary>Starts loading every additional scene at once, in list order.</summary>
+    public void LoadAdditionalScenes(IEnumerable<AssetModel?> scenes)
+    {
+        foreach (var scene in scenes)
+            if (scene is not null) StartLoadingSceneProcess(scene);
+    }
+
+    public void StartLoadingSceneProcess(AssetModel scene)
+    {
+        var loader = AppSettingsReceivers.AdditionalSceneLoader;
+        if (loader is null)
+        {
+            DebugZDL.LogWarning(this, "no scene loader yet; scene not loaded " + scene.id);
+            return;
+        }
+        var id = scene.id;
+        loader(scene,
+            () => DebugZDL.Log(typeof(AppSettingsController), "scene loaded " + id),
+            error => DebugZDL.LogErrorFormat(typeof(AppSettingsController), "Error Loading scene. {0}\n{1}", scene.url, error.Message));
+    }
+
+    private static void Push(Action<float>? receiver, float value, Action<float> remember)
+    {
+        remember(value);
+        receiver?.Invoke(value);
+    }
+
+    private static JObject? ParseDocument(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
+        return JToken.ReadFrom(reader) as JObject;
+    }
+
+    /// <summary>A rule map in document order; a value that is not a list of texts counts as no patterns.</summary>
+    internal static List<KeyValuePair<string, List<string>>> ReadRules(JToken? token)
+    {
+        var rules = new List<KeyValuePair<string, List<string>>>();
+        if (token is not JObject map) return rules;
+        foreach (var (key, value) in map)
+        {
+            var patterns = value is JArray list
+                ? list.Where(p => p.Type == JTokenType.String).Select(p => p.Value<string>() ?? "").ToList()
+                : [];
+            rules.Add(new KeyValuePair<string, List<string>>(key, patterns));
+        }
+        return rules;
+    }
+
+    // Scene entries must be objects with "id", "version" and "url"; a bare text names no scene in a bundle.
+    private List<AssetModel> ReadScenes(JArray list)
+    {
+        var scenes = new List<AssetModel>();
+        foreach (var entry in list)
+        {
+            if (entry is JObject obj && obj.ToObject<AssetModel>() is { } scene) scenes.Add(scene);
+            else DebugZDL.LogError(this, "scene entry is not an asset reference with id, version and url: " + entry.ToString(Formatting.None));
+        }
+        return scenes;
+    }
+
+    /// <summary>Back to the values before any settings were applied.</summary>
+    internal static void ResetStatics()
+    {
+        EnvironmentModel = null;
+        TermEmptyString = null;
+        ModelSubdirectory = null;
+        _minMemoryMB = 0;
+        _minMemoryTag = "";
+    }
+
+    private static Dictionary<string, string> ReadTextMap(JObject map)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in map)
+            result[key] = value is JValue v ? Convert.ToString(v.Value, CultureInfo.InvariantCulture) ?? "" : value?.ToString(Formatting.None) ?? "";
+        return result;
+    }
+
+    private static float ReadFloat(JToken? token) =>
+        token is JValue { Type: JTokenType.Integer or JTokenType.Float } v ? v.Value<float>() : 0f;
+
+    private static void ResetPersistentSettings() => FlagSettings.Store.ResetAll();
+}
