@@ -1,7 +1,6 @@
 using KalveroLens.Engine;
 using KalveroLens.Platform;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 using R3;
 using Zandrel.UtilityKit;
 
@@ -89,7 +88,7 @@ public sealed class I18nController : SingletonBehaviour<I18nController>
         {
             Write(line);
         }
-        _documentSubscription = I18nStateSeam.SettingsDocument().Subscribe(SetupLanguages);
+        _documentSubscription = SettingsService.Instance?.SettingsJsonResponse.Subscribe(SetupLanguages);
     }
 
     protected override void OnDestroy()
@@ -146,7 +145,7 @@ public sealed class I18nController : SingletonBehaviour<I18nController>
     /// <summary>Refills the set of switches the current language disables and re-checks every language switch.</summary>
     public void RefreshLanguagePropertySwitches()
     {
-        var disabled = I18nStateSeam.PropertySwitchesLanguage;
+        var disabled = AppState.propertySwitchesLanguage;
         disabled.Clear();
         try
         {
@@ -156,7 +155,10 @@ public sealed class I18nController : SingletonBehaviour<I18nController>
         {
             DebugZDL.LogError(this, "language property switches failed!\n" + exception.Message);
         }
-        I18nStateSeam.RunLanguagePropertySwitchChecks();
+        foreach (var languageSwitch in FindObjectsOfType<AppStateLanguagePropertySwitch>(includeInactive: true))
+        {
+            languageSwitch.CheckLanguageSwitch();
+        }
     }
 
     // ----- languages of the document -----
@@ -240,7 +242,7 @@ public sealed class I18nController : SingletonBehaviour<I18nController>
         var log = new LocalisationLog();
         var published = LanguageUtils.ImportLanguages(languages, texts, Store, log);
         Write(log);
-        I18nStateSeam.AvailableLanguages.Value = published;
+        AppState.availableLanguages.Value = published;
 
         var startLog = new LocalisationLog();
         var locale = LanguageFallbackChain.StartLocale(LockLanguage, published, LockLanguage ? "" : LocalePluginBridge.GetLocale(LocaleOption), startLog);
@@ -261,15 +263,12 @@ public sealed class I18nController : SingletonBehaviour<I18nController>
         _downloads.Clear();
     }
 
-    /// <summary>"lockLanguages" of the "appsettings" object; false when either is absent or the text is not JSON.</summary>
+    /// <summary>"lockLanguages" of the "appsettings" object; false when either is absent or the text cannot be read.</summary>
     internal static bool ReadLockLanguages(string text)
     {
         try
         {
-            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
-            return JToken.ReadFrom(reader) is JObject root
-                && root["appsettings"] is JObject settings
-                && settings["lockLanguages"] is JValue { Type: JTokenType.Boolean, Value: true };
+            return JsonConvert.DeserializeObject<AppSettingsContainer>(text)?.AppSettings?.LockLanguages ?? false;
         }
         catch (JsonException)
         {
