@@ -39,8 +39,18 @@ public partial class UIScreenController : SingletonBehaviour<UIScreenController>
     private Routine? _titleTransition;
     private bool _titleTransitionShows;
 
-    /// <summary>The placed controller once it has woken; never creates one.</summary>
-    public static UIScreenController? Existing => PeekInstance();
+    /// <summary>The placed controller, also before it has woken; never creates one.</summary>
+    public static UIScreenController? Existing
+    {
+        get
+        {
+            var cached = PeekInstance();
+            if (cached is not null) return cached;
+            foreach (var controller in FindObjectsOfType<UIScreenController>(includeInactive: true))
+                if (!controller.SceneObject.IsDestroyRequested) return controller;
+            return null;
+        }
+    }
 
     public BaseUIScreen? CurrentScreen => IsAlive(_currentScreen) ? _currentScreen : null;
 

@@ -21,7 +21,9 @@ public class UIScreenTitleSetup : Behaviour
     protected override void OnEnable()
     {
         if (string.IsNullOrEmpty(_titleTerm)) return;
-        var controller = UIScreenController.Instance;
+        // A screen can wake before the controller placed beside it; asking the creating accessor then would
+        // make an empty second controller that pushes the placed one out.
+        var controller = UIScreenController.Existing;
         if (controller is null) return;
         var title = I18nController.GetTranslation(_titleTerm);
         if (_useTitleHideTime) controller.SetTitleText(title, _titleHideTime);
