@@ -24,16 +24,21 @@ public static class Program
         var world = new World(new WorldOptions { DataPath = options.DataDirectory });
         if (options.Bench) return FrameBenchmark.Run(world, options.WindowWidth, options.WindowHeight);
 
-        PreviewScene.Build();
-        try
+        var preview = BundlePreview.RequestedFile is { } bundleFile ? BundlePreview.Start(bundleFile) : null;
+        if (preview is null)
         {
-            StartScene.Load();
-        }
-        catch (Exception ex) when (ex is SceneDocumentException or IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"KalveroLens: the start scene could not be loaded from {StartScene.DefaultPath}: {ex.Message}");
-            world.Dispose();
-            return 1;
+            PreviewScene.Build();
+            // The app's screens go over the preview; a bundle preview shows the bundle's car alone.
+            try
+            {
+                StartScene.Load();
+            }
+            catch (Exception ex) when (ex is SceneDocumentException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"KalveroLens: the start scene could not be loaded from {StartScene.DefaultPath}: {ex.Message}");
+                world.Dispose();
+                return 1;
+            }
         }
         var host = new DesktopHost(world, new HostOptions
         {
@@ -43,6 +48,13 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath
         });
         KalveroLens.Engine.Desktop.UI.UiPainter.Install(host);
-        return host.Run();
+        try
+        {
+            return host.Run();
+        }
+        finally
+        {
+            preview?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

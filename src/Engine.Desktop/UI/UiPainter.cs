@@ -73,8 +73,11 @@ public sealed unsafe class UiPainter : IOverlayPainter, IDisposable
         foreach (var component in obj.Components)
         {
             if (component is not Graphic graphic || !graphic.IsActiveAndEnabled) continue;
-            if (graphic is Label label) PaintLabel(canvas, label);
-            else PaintMesh(canvas, graphic);
+            MaskedDrawing.Draw(Clip, graphic, () =>
+            {
+                if (graphic is Label label) PaintLabel(canvas, label);
+                else PaintMesh(canvas, graphic);
+            });
         }
         for (var i = 0; i < obj.Transform.ChildCount; i++) PaintObject(canvas, obj.Transform.GetChild(i).SceneObject);
     }

@@ -55,7 +55,8 @@ public sealed class UILanguageDropdown : Behaviour
 
     protected override void Start()
     {
-        _control = _dropdown as ILanguageDropdownControl;
+        _control = _dropdown as ILanguageDropdownControl
+            ?? (_dropdown is Dropdown toolkitDropdown ? new ToolkitDropdownControl(toolkitDropdown) : null);
         if (_control == null)
         {
             DebugZDL.LogError(this, "the language drop-down has no drop-down control");
@@ -133,6 +134,37 @@ public sealed class UILanguageDropdown : Behaviour
                 rotation.Z += 180f;
             }
             _arrow!.Transform.LocalEulerAngles = rotation;
+        }
+    }
+}
+
+/// <summary>Lets the toolkit's drop-down serve as the language drop-down's control.</summary>
+internal sealed class ToolkitDropdownControl : ILanguageDropdownControl
+{
+    private readonly Dropdown _dropdown;
+    private readonly Dictionary<Action<int>, Action<int>> _listeners = new();
+
+    public ToolkitDropdownControl(Dropdown dropdown)
+    {
+        _dropdown = dropdown;
+    }
+
+    public SceneObject SceneObject => _dropdown.SceneObject;
+
+    public void ClearOptions() => _dropdown.ClearOptions();
+
+    public void AddOptions(IEnumerable<string> options) => _dropdown.AddOptions(options);
+
+    public event Action<int> ValueChanged
+    {
+        add
+        {
+            _listeners[value] = value;
+            _dropdown.OnValueChanged.AddListener(value);
+        }
+        remove
+        {
+            if (_listeners.Remove(value)) _dropdown.OnValueChanged.RemoveListener(value);
         }
     }
 }

@@ -3,12 +3,12 @@ namespace KalveroLens.Engine.UI;
 /// <summary>An on/off control: a click flips it, its graphic shows while on, and a group keeps at most one of its toggles on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    private bool _isOn;
-    private ToggleGroup? _group;
+    [SerializeField] private bool _isOn;
+    [SerializeField] private ToggleGroup? _group;
 
     public SceneEvent<bool> OnValueChanged { get; set; } = new();
 
-    private Graphic? _graphic;
+    [SerializeField] private Graphic? _graphic;
 
     /// <summary>The mark shown while on.</summary>
     public Graphic? Graphic

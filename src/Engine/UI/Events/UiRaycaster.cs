@@ -39,6 +39,7 @@ public static class UiRaycaster
         local = default;
         if (!graphic.IsActiveAndEnabled || !graphic.RaycastTarget) return false;
         if (!CanvasGroup.AllowsRaycasts(graphic.SceneObject)) return false;
+        if (!MaskClipping.IsVisibleAt(graphic, screenPoint)) return false;
         var rect = graphic.RectTransform;
         if (!rect.ScreenPointToLocalPoint(screenPoint, out local) || !rect.Rect.Contains(local)) return false;
         return graphic.IsRaycastLocationValid(local);

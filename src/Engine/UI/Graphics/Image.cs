@@ -20,7 +20,7 @@ public enum FillMethod
 /// <summary>Draws a sprite (or a plain colour without one) simple, nine-sliced or partly filled.</summary>
 public sealed class Image : Graphic
 {
-    private float _fillAmount = 1f;
+    [SerializeField] private float _fillAmount = 1f;
 
     public Sprite? Sprite { get; set; }
     public ImageType Type { get; set; } = ImageType.Simple;

@@ -24,8 +24,8 @@ public sealed class Canvas : Behaviour
 
     private int _laidOutStamp = -1;
     private (int Width, int Height, float Scale, ScreenRect Camera) _laidOutFor;
-    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
-    private float _scaleFactor = 1f;
+    [SerializeField] private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    [SerializeField] private float _scaleFactor = 1f;
 
     public RenderMode RenderMode
     {

@@ -3,7 +3,7 @@ namespace KalveroLens.Engine.UI;
 /// <summary>Fades and locks a whole subtree: alphas multiply down the hierarchy, and either flag off anywhere above wins.</summary>
 public sealed class CanvasGroup : Behaviour
 {
-    private float _alpha = 1f;
+    [SerializeField] private float _alpha = 1f;
 
     public float Alpha
     {

@@ -10,11 +10,11 @@ namespace KalveroLens.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    private Vector2 _anchorMin = new(0.5f, 0.5f);
-    private Vector2 _anchorMax = new(0.5f, 0.5f);
-    private Vector2 _pivot = new(0.5f, 0.5f);
-    private Vector2 _anchoredPosition;
-    private Vector2 _sizeDelta = new(100, 100);
+    [SerializeField] private Vector2 _anchorMin = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _anchorMax = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _pivot = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 _anchoredPosition;
+    [SerializeField] private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _lastAnchorReference;
     private int _writtenVersion = -1;
     private bool _dirty = true;
@@ -197,6 +197,7 @@ public sealed class RectTransform : Component
     /// <summary>Writes this rectangle's pose into its transform, then its children's.</summary>
     internal void ApplyLayout()
     {
+        LayoutControllers.RunSelf(SceneObject);
         var parent = ParentRect;
         if (parent is not null)
         {
@@ -210,6 +211,7 @@ public sealed class RectTransform : Component
             _writtenVersion = Transform.Version;
         }
         _dirty = false;
+        LayoutControllers.RunGroups(SceneObject);
         for (var i = 0; i < Transform.ChildCount; i++)
             Transform.GetChild(i).SceneObject.GetComponent<RectTransform>()?.ApplyLayout();
         foreach (var listener in SceneObject.Components)

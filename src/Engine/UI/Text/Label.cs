@@ -5,7 +5,7 @@ namespace KalveroLens.Engine.UI;
 /// <summary>A text label with optional markup (see <see cref="RichText"/>); the layout is cached until anything it depends on changes.</summary>
 public sealed class Label : Graphic
 {
-    private string _text = "";
+    [SerializeField] private string _text = "";
     private TextLayoutResult? _layout;
     private object? _layoutKey;
 

@@ -103,4 +103,23 @@ public class UILanguageDropdownTests
         world.World.Step(1f / 60);
         Assert.Equal(10f, arrow.Transform.LocalEulerAngles.Z, 0.01f);
     }
+
+    [Fact]
+    public void TheToolkitDropdownServesAsTheLanguageControl()
+    {
+        using var world = new I18nTestWorld("en-GB");
+        world.ShipLanguage("en");
+        world.ShipLanguage("de");
+        var obj = new SceneObject("Languages");
+        obj.AddComponent<RectTransform>();
+        var toolkit = obj.AddComponent<Dropdown>();
+        var dropdown = obj.AddComponent<UILanguageDropdown>();
+        dropdown.Dropdown = toolkit;
+        world.World.Step(1f / 60);
+        world.Start(I18nTestWorld.Document(["en", "de"]));
+
+        Assert.Equal(["name en", "name de"], toolkit.Options.Select(o => o.Text));
+        toolkit.Value = 1;
+        Assert.Equal("de", world.Store.CurrentLanguageCode);
+    }
 }

@@ -155,4 +155,16 @@ public class SettingsDocumentTests
         Assert.Null(JsonConvert.DeserializeObject<AppSettingsContainer>("""{ "quiz": {} }""")!.AppSettings);
         Assert.Null(JsonConvert.DeserializeObject<KalveroSetupRoot>("""{ "quiz": {} }""")!.KalveroSetup);
     }
+
+    [Fact]
+    public void SampleRimAndMarketTablesRead()
+    {
+        using var world = new SettingsTestWorld();
+        var tables = Path.Combine(SettingsTestWorld.ContentFolder, "v1.0.0", "tables");
+        var rims = JsonConvert.DeserializeObject<KalveroRimSetup>(File.ReadAllText(Path.Combine(tables, "rims.json")))!;
+        Assert.Equal(["2BL", "2GR"], rims.AddonOrder!);
+        Assert.Contains(rims.Rims!, r => r.Code == "S#C4M" && r.Thumbnail?.url is { Length: > 0 });
+        var markets = JsonConvert.DeserializeObject<List<VLORegionConversionEntry>>(File.ReadAllText(Path.Combine(tables, "markets.json")))!;
+        Assert.Contains(markets, m => m.iso == "QIVOVLO" && m.lang == "en" && m.userID == "INT");
+    }
 }
