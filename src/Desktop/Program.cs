@@ -1,3 +1,4 @@
+using KalveroLens.App.Scenes;
 using KalveroLens.Engine;
 using KalveroLens.Engine.Desktop;
 
@@ -24,7 +25,21 @@ public static class Program
         if (options.Bench) return FrameBenchmark.Run(world, options.WindowWidth, options.WindowHeight);
 
         var preview = BundlePreview.RequestedFile is { } bundleFile ? BundlePreview.Start(bundleFile) : null;
-        if (preview is null) PreviewScene.Build();
+        if (preview is null)
+        {
+            PreviewScene.Build();
+            // The app's screens go over the preview; a bundle preview shows the bundle's car alone.
+            try
+            {
+                StartScene.Load();
+            }
+            catch (Exception ex) when (ex is SceneDocumentException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"KalveroLens: the start scene could not be loaded from {StartScene.DefaultPath}: {ex.Message}");
+                world.Dispose();
+                return 1;
+            }
+        }
         var host = new DesktopHost(world, new HostOptions
         {
             Width = options.WindowWidth,
