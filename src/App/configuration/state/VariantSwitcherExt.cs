@@ -1,0 +1,23 @@
+using Zandrel.UtilityKit;
+
+namespace Wexmoor.Kalvero.Configuration;
+
+/// <summary>The one way the app switches option codes: transcoded for the current car, with the state suffix added.</summary>
+public static class VariantSwitcherExt
+{
+    /// <summary>Codes are separated by "," and combined codes joined by "+"; both switch every part.</summary>
+    public static readonly char[] separator = [',', '+'];
+
+    /// <summary>
+    /// Switches every part of <paramref name="codes"/> on or off, so "A+B,C" on becomes "A_on,B_on,C_on". An empty
+    /// part stays as a bare suffix, which the resolver reads as an empty code.
+    /// </summary>
+    public static void SwitchVariantsLogged(this global::VariantSwitcher? switcher, string? codes, bool on)
+    {
+        DebugZDL.Log(switcher, "switch " + (on ? "on" : "off") + ": " + codes);
+        if (string.IsNullOrEmpty(codes) || switcher is null) return;
+        var suffix = on ? "_on" : "_off";
+        var items = codes.Split(separator).Select(part => CarConfigRx.TranscodePluginManagement(part) + suffix);
+        switcher.SwitchVariants(string.Join(",", items).TrimEnd(','));
+    }
+}
