@@ -16,8 +16,14 @@ public static class VariantSwitcherExt
     {
         DebugZDL.Log(switcher, "switch " + (on ? "on" : "off") + ": " + codes);
         if (string.IsNullOrEmpty(codes) || switcher is null) return;
+        switcher.SwitchVariants(BuildSwitchText(codes, on));
+    }
+
+    /// <summary>The library's code text for the app's codes: each part transcoded, followed by its state, joined by ",".</summary>
+    internal static string BuildSwitchText(string codes, bool on)
+    {
         var suffix = on ? "_on" : "_off";
         var items = codes.Split(separator).Select(part => CarConfigRx.TranscodePluginManagement(part) + suffix);
-        switcher.SwitchVariants(string.Join(",", items).TrimEnd(','));
+        return string.Join(",", items).TrimEnd(',');
     }
 }
