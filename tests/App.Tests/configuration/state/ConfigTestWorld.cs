@@ -17,6 +17,8 @@ internal sealed class ConfigTestWorld : IDisposable
     private readonly string _root = Directory.CreateTempSubdirectory("kl-config-").FullName;
     private readonly Action<string, string, LogType> _handler;
     private readonly Action<Uri> _previousLauncher = SystemBrowserLauncher.Launcher;
+    private readonly Action<string> _previousClearTextureMap = CarConfigurationJson.ClearTextureMap;
+    private readonly Action<string, AssetModel> _previousRequestTexture = CarConfigurationJson.RequestTexture;
 
     public ConfigTestWorld(bool sampleTerms = true)
     {
@@ -88,6 +90,8 @@ internal sealed class ConfigTestWorld : IDisposable
     {
         Log.MessageReceived -= _handler;
         SystemBrowserLauncher.Launcher = _previousLauncher;
+        CarConfigurationJson.ClearTextureMap = _previousClearTextureMap;
+        CarConfigurationJson.RequestTexture = _previousRequestTexture;
         CarConfigRx.ConfirmDialog = null;
         World.Dispose();
         DebugZDL.ResetToDefaults();
