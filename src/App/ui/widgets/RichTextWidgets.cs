@@ -93,6 +93,6 @@ public class RichTextLinkHandler : Behaviour, IPointerClickHandler
         var label = TargetLabel;
         if (label is null) return;
         var link = label.FindLinkAt(eventData.Position);
-        if (!string.IsNullOrEmpty(link)) SystemBrowser.Open(link);
+        if (!string.IsNullOrEmpty(link)) SystemBrowserLauncher.Open(link);
     }
 }

@@ -10,7 +10,7 @@ namespace Zandrel.UtilityKit;
 public class OpenBrowser : SingletonBehaviour<OpenBrowser>
 {
     [SceneCallable]
-    public void OpenBrowserUrl(string url) => SystemBrowser.Open(url);
+    public void OpenBrowserUrl(string url) => SystemBrowserLauncher.Open(url);
 
     [SceneCallable]
     public void OpenBrowserUrlWithi18nTerm(string term)
@@ -22,7 +22,7 @@ public class OpenBrowser : SingletonBehaviour<OpenBrowser>
             DebugZDL.LogError(this, "not i18n term found " + term + "\n");
             return;
         }
-        SystemBrowser.Open(url);
+        SystemBrowserLauncher.Open(url);
     }
 }
 

@@ -87,12 +87,12 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Browser_opens_urls_and_translated_urls_and_refuses_missing_terms()
+    public void Browser_opens_web_urls_and_translated_urls_and_refuses_missing_terms_and_other_schemes()
     {
         using var t = new KitTestWorld();
         var opened = new List<string>();
-        var before = SystemBrowser.Opener;
-        SystemBrowser.Opener = uri => opened.Add(uri.AbsoluteUri);
+        var before = SystemBrowserLauncher.Launcher;
+        SystemBrowserLauncher.Launcher = uri => opened.Add(uri.AbsoluteUri);
         LocalisationStore.ResetDefault();
         try
         {
@@ -106,12 +106,13 @@ public class WidgetTests
             browser.OpenBrowserUrlWithi18nTerm("Links/Imprint");
             browser.OpenBrowserUrlWithi18nTerm("Links/Missing");
             browser.OpenBrowserUrl("not a url");
+            browser.OpenBrowserUrl("file:///etc/passwd");
             Assert.Equal(["https://example.com/a", "https://example.com/imprint"], opened);
             Assert.Equal(1, t.Count("not i18n term found Links/Missing\n"));
         }
         finally
         {
-            SystemBrowser.Opener = before;
+            SystemBrowserLauncher.Launcher = before;
             LocalisationStore.ResetDefault();
         }
     }
