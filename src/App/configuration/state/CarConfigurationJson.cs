@@ -16,12 +16,12 @@ public sealed class CarConfigurationJson : Behaviour
 {
     public const string RimTextureMap = "rims";
 
-    /// <summary>Empties a named texture map of the asset service. Installed once the asset service keeps texture maps.</summary>
-    public static Action<string> ClearTextureMap { get; set; } = static _ => { };
+    /// <summary>Empties a named texture map of the asset service; tests may replace it.</summary>
+    public static Action<string> ClearTextureMap { get; set; } = static map => AssetsService.Instance?.ClearTextureMap(map);
 
-    /// <summary>Requests an image into a named texture map. Until texture maps exist it only fetches the image into the cache.</summary>
+    /// <summary>Loads an image into a named texture map of the asset service; tests may replace it.</summary>
     public static Action<string, AssetModel> RequestTexture { get; set; } = static (map, asset) =>
-        AssetsService.Instance?.RequestTextureAsset(map, asset.url!, asset.version, false).Subscribe(_ => { }, _ => { });
+        AssetsService.Instance?.LoadTextureAsset(map, asset.url!, asset.version, false).Subscribe(_ => { }, _ => { });
 
     /// <summary>The car's option-conversion XML (optional).</summary>
     [SerializeField] private TextAsset? _conversionXML;

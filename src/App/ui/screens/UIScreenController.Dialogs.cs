@@ -165,13 +165,20 @@ public partial class UIScreenController
         if (DialogOverlay is null && RestartDialogOverlay is null) return;
         _eventSetupDialogs = new ScreenControllerDialogs(this);
         AppSettingsController.Dialogs = _eventSetupDialogs;
+        _returnLinkDialog = (title, body, confirm, cancel, action) => ShowDialog(title, body, confirm, cancel, action);
+        Wexmoor.Kalvero.Configuration.CarConfigRx.ConfirmDialog = _returnLinkDialog;
     }
 
     private void UninstallEventSetupDialogs()
     {
         if (_eventSetupDialogs is not null && ReferenceEquals(AppSettingsController.Dialogs, _eventSetupDialogs)) AppSettingsController.Dialogs = null!;
         _eventSetupDialogs = null;
+        if (_returnLinkDialog is not null && ReferenceEquals(Wexmoor.Kalvero.Configuration.CarConfigRx.ConfirmDialog, _returnLinkDialog))
+            Wexmoor.Kalvero.Configuration.CarConfigRx.ConfirmDialog = null;
+        _returnLinkDialog = null;
     }
+
+    private Action<string, string, string, string, Action>? _returnLinkDialog;
 
     private sealed class ScreenControllerDialogs(UIScreenController controller) : IEventSetupDialogs
     {
