@@ -13,6 +13,10 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Bench { get; init; }
+    /// <summary>The content server to download from; null starts the embedded sample server.</summary>
+    public string? Server { get; init; }
+    public string? Locale { get; init; }
+    public string? DeviceModel { get; init; }
 }
 
 /// <summary>
@@ -35,6 +39,9 @@ public static class CommandLineOptions
         new("--frames", "N", "run N frames, then quit", (o, v) => o with { Frames = ParsePositive(v, "--frames") }),
         new("--screenshot", "FILE", "save the window as PNG after the last frame", (o, v) => o with { ScreenshotPath = v }),
         new("--bench", null, "draw the reference scene and print frame times", (o, _) => o with { Bench = true }),
+        new("--server", "URL", "content server to use (default: the embedded sample server)", (o, v) => o with { Server = ParseServer(v) }),
+        new("--locale", "CODE", "device locale to start with, e.g. de-DE (default: the system's)", (o, v) => o with { Locale = ParseLocale(v) }),
+        new("--device-model", "NAME", "device model the settings' device rules match against", (o, v) => o with { DeviceModel = v }),
     };
 
     /// <summary>The parsed options, or an error text for a usage message.</summary>
@@ -101,6 +108,21 @@ public static class CommandLineOptions
             && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
             return (w, h);
         throw new FormatException($"--window expects WIDTHxHEIGHT between 64 and 8192, e.g. 540x960 (got '{text}')");
+    }
+
+    private static string ParseServer(string text)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.UserInfo))
+            return text.TrimEnd('/');
+        throw new FormatException($"--server expects an http or https address without query, e.g. http://127.0.0.1:8080 (got '{text}')");
+    }
+
+    private static string ParseLocale(string text)
+    {
+        // Language, optional region and script, as the device reports them ("de-DE", "zh-CN-#Hans").
+        if (System.Text.RegularExpressions.Regex.IsMatch(text, "^[A-Za-z]{2,3}(-[A-Za-z0-9]{0,8})*(-#[A-Za-z]{4})?$")) return text;
+        throw new FormatException($"--locale expects a language code such as de-DE (got '{text}')");
     }
 
     private static int ParsePositive(string text, string option)

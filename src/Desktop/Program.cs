@@ -1,5 +1,9 @@
+using KalveroLens.App.Scenes;
+using KalveroLens.ContentServer;
 using KalveroLens.Engine;
 using KalveroLens.Engine.Desktop;
+using KalveroLens.Platform;
+using Zandrel.ReactiveKit;
 
 namespace KalveroLens.Desktop;
 
@@ -23,7 +27,44 @@ public static class Program
         var world = new World(new WorldOptions { DataPath = options.DataDirectory });
         if (options.Bench) return FrameBenchmark.Run(world, options.WindowWidth, options.WindowHeight);
 
-        PreviewScene.Build();
+        if (options.Locale is not null) I18nController.LocaleOption = options.Locale;
+        if (options.DeviceModel is not null) DeviceInfo.DeviceModel = options.DeviceModel;
+
+        var preview = BundlePreview.RequestedFile is { } bundleFile ? BundlePreview.Start(bundleFile) : null;
+        ContentServerHost? embedded = null;
+        if (preview is null)
+        {
+            var server = options.Server;
+            if (server is null)
+            {
+                var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+                try
+                {
+                    embedded = ContentServerHost.StartAsync(contentRoot).GetAwaiter().GetResult();
+                }
+                catch (Exception ex) when (ex is IOException or DirectoryNotFoundException)
+                {
+                    Console.Error.WriteLine($"KalveroLens: the embedded content server could not start on {contentRoot}: {ex.Message}");
+                    world.Dispose();
+                    return 1;
+                }
+                server = embedded.BaseUri.ToString().TrimEnd('/');
+                Console.WriteLine($"Content from the embedded server at {server}");
+            }
+            PreviewScene.Build();
+            // The app's screens go over the preview; a bundle preview shows the bundle's car alone.
+            try
+            {
+                StartScene.Load(server: server);
+            }
+            catch (Exception ex) when (ex is SceneDocumentException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"KalveroLens: the start scene could not be loaded from {StartScene.DefaultPath}: {ex.Message}");
+                world.Dispose();
+                embedded?.StopAsync().GetAwaiter().GetResult();
+                return 1;
+            }
+        }
         var host = new DesktopHost(world, new HostOptions
         {
             Width = options.WindowWidth,
@@ -32,6 +73,14 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath
         });
         KalveroLens.Engine.Desktop.UI.UiPainter.Install(host);
-        return host.Run();
+        try
+        {
+            return host.Run();
+        }
+        finally
+        {
+            preview?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            embedded?.StopAsync().GetAwaiter().GetResult();
+        }
     }
 }

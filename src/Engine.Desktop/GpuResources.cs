@@ -16,6 +16,8 @@ internal sealed unsafe class GpuResources : IDisposable
         public int Version;
         /// <summary>One part per sub-mesh; a part with no triangles has VertexCount 0.</summary>
         public RaylibMesh[] Parts = Array.Empty<RaylibMesh>();
+        /// <summary>Centre of the mesh's local bounds, kept so that distance sorting does not walk the vertices each frame.</summary>
+        public Vector3 Center;
     }
 
     internal sealed class GpuTexture
@@ -49,7 +51,8 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (mesh.BackendHandle is GpuMesh known && known.Version == mesh.Version) return known;
         if (mesh.BackendHandle is GpuMesh stale) FreeMesh(stale);
-        var gpu = new GpuMesh { Version = mesh.Version, Parts = new RaylibMesh[mesh.SubMeshCount] };
+        var (min, max) = mesh.Bounds;
+        var gpu = new GpuMesh { Version = mesh.Version, Parts = new RaylibMesh[mesh.SubMeshCount], Center = (min + max) / 2 };
         for (var i = 0; i < mesh.SubMeshCount; i++) gpu.Parts[i] = Upload(mesh, mesh.GetTriangles(i));
         mesh.BackendHandle = gpu;
         _meshes.Add(gpu);
@@ -59,6 +62,8 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>Texture to sample for an engine texture: a render texture's colour, an uploaded image, or white.</summary>
     public (RaylibTexture Texture, bool TopDown) TextureOf(Texture? texture)
     {
+        // A view can still hold a texture that was destroyed; uploading it again would leak a copy nobody frees.
+        if (texture is not null && texture.IsDestroyed) return (WhiteTexture, true);
         switch (texture)
         {
             case Engine.Texture2D image:

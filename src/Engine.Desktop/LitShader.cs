@@ -3,13 +3,19 @@ using Raylib_cs;
 
 namespace KalveroLens.Engine.Desktop;
 
-/// <summary>The one shader every material draws with: Blinn-Phong with ambient, a few lights, a base texture and alpha.</summary>
+/// <summary>
+/// The shader every material draws with: Blinn-Phong with ambient, a few lights, a base texture and alpha. It comes in
+/// variants that leave out the texture or the vertex colour when they could only multiply by white; fewer varyings
+/// make each triangle cheaper to set up in a software rasteriser, and the picture is the same.
+/// </summary>
 internal sealed class LitShader : IDisposable
 {
     public const int MaxLights = 4;
 
+    /// <summary>Variant bits.</summary>
+    public const int Textured = 1, VertexColored = 2, AllVariants = Textured | VertexColored;
+
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -18,25 +24,36 @@ internal sealed class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
-        out vec2 fragTexCoord;
         out vec3 fragNormal;
+        #if TEXTURED
+        out vec2 fragTexCoord;
+        #endif
+        #if VERTEX_COLORED
         out vec4 fragColor;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            #if TEXTURED
             fragTexCoord = vertexTexCoord;
+            #endif
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            #if VERTEX_COLORED
             fragColor = vertexColor;
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
-        in vec2 fragTexCoord;
         in vec3 fragNormal;
+        #if TEXTURED
+        in vec2 fragTexCoord;
+        #endif
+        #if VERTEX_COLORED
         in vec4 fragColor;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         uniform vec4 specColor;
@@ -53,9 +70,15 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
+            vec4 base = baseColor;
+            #if TEXTURED
             // Engine images are stored top-down; render textures come from GL bottom-up.
             vec2 uv = flipV == 1 ? vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) : fragTexCoord;
-            vec4 base = texture(texture0, uv) * baseColor * fragColor;
+            base = texture(texture0, uv) * baseColor;
+            #endif
+            #if VERTEX_COLORED
+            base = base * fragColor;
+            #endif
             if (unlit == 1) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
@@ -89,12 +112,18 @@ internal sealed class LitShader : IDisposable
         """;
 
     public readonly Shader Shader;
+    private readonly int _mvp, _model, _normal, _texture;
     private readonly int _baseColor, _specColor, _shininess, _flipV, _unlit, _viewPos, _ambient, _lightCount, _lightType, _lightVector, _lightColor, _lightRange;
 
-    public LitShader()
+    public LitShader(int variant)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        var header = $"#version 330\n#define TEXTURED {variant & Textured}\n#define VERTEX_COLORED {(variant & VertexColored) >> 1}\n";
+        Shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile on this GL driver.");
+        _mvp = Raylib.GetShaderLocation(Shader, "mvp");
+        _model = Raylib.GetShaderLocation(Shader, "matModel");
+        _normal = Raylib.GetShaderLocation(Shader, "matNormal");
+        _texture = Raylib.GetShaderLocation(Shader, "texture0");
         _baseColor = Raylib.GetShaderLocation(Shader, "baseColor");
         _specColor = Raylib.GetShaderLocation(Shader, "specColor");
         _shininess = Raylib.GetShaderLocation(Shader, "shininess");
@@ -107,6 +136,37 @@ internal sealed class LitShader : IDisposable
         _lightVector = Raylib.GetShaderLocation(Shader, "lightVector");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _lightRange = Raylib.GetShaderLocation(Shader, "lightRange");
+    }
+
+    /// <summary>The renderer's stamp of the camera pass whose scene uniforms this program holds.</summary>
+    public int ScenePass = -1;
+
+    private Matrix4x4 _lastModel, _lastViewProjection;
+    private bool _transformSet;
+
+    /// <summary>Binds the shader for a camera's draws; the base texture is sampled from slot 0.</summary>
+    public void Begin()
+    {
+        Rlgl.EnableShader(Shader.Id);
+        Raylib.SetShaderValue(Shader, _texture, 0, ShaderUniformDataType.Sampler2D);
+        _transformSet = false;
+    }
+
+    /// <summary>
+    /// Uploads the model, normal and model-view-projection matrices (engine row-vector matrices), skipping the upload
+    /// when they are what the last draw used — batched draws all share the identity.
+    /// </summary>
+    public void SetTransform(in Matrix4x4 model, in Matrix4x4 viewProjection)
+    {
+        if (_transformSet && model == _lastModel && viewProjection == _lastViewProjection) return;
+        _transformSet = true;
+        _lastModel = model;
+        _lastViewProjection = viewProjection;
+        // GL reads the transposes; the normal matrix is the inverse transposed, and transposing again cancels out.
+        Matrix4x4.Invert(model, out var inverse);
+        Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(model));
+        Rlgl.SetUniformMatrix(_normal, inverse);
+        Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(model * viewProjection));
     }
 
     public void SetMaterial(Vector4 color, Vector4 specular, float shininess, bool flipV, bool unlit)

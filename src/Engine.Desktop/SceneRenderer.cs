@@ -1,39 +1,60 @@
 using System.Numerics;
 using Raylib_cs;
-using RaylibMaterial = Raylib_cs.Material;
 using RaylibMesh = Raylib_cs.Mesh;
 
 namespace KalveroLens.Engine.Desktop;
 
 /// <summary>
 /// Draws the enabled cameras: those with a target texture first, then those of the screen, each by depth. Opaque draws
-/// go first sorted by queue and material; transparent ones (queue 3000 and up, or colour alpha below 1) after them,
-/// back to front, without writing depth.
+/// go first sorted by queue, material and mesh; transparent ones (queue 3000 and up, or colour alpha below 1) after
+/// them, back to front, without writing depth. Neighbouring small meshes with the same material go out as one batch.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     public const int TransparentQueue = 3000;
 
-    private readonly struct DrawItem(RaylibMesh part, Engine.Material material, Matrix4x4 model, float distance)
+    private readonly struct DrawItem(MeshDraw draw, Engine.Material material, int variant, float distance, int order)
     {
-        public readonly RaylibMesh Part = part;
+        public readonly MeshDraw Draw = draw;
         public readonly Engine.Material Material = material;
-        public readonly Matrix4x4 Model = model;
+        public readonly int Variant = variant;
         public readonly float Distance = distance;
+        /// <summary>Position in the scene's renderer order; ties in the sorts fall back to it so batches stay stable.</summary>
+        public readonly int Order = order;
+        public RaylibMesh Part => Draw.Mesh.Parts[Draw.Part];
     }
 
+    private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
+    {
+        var c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+        if (c == 0) c = a.Variant.CompareTo(b.Variant);
+        if (c == 0) c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
+        if (c == 0) c = a.Part.VaoId.CompareTo(b.Part.VaoId);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
+
+    private static readonly Comparison<DrawItem> BackToFront = static (a, b) =>
+    {
+        var c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
+
     private readonly GpuResources _gpu;
-    private readonly LitShader _shader;
-    private RaylibMaterial _material;
+    private readonly LitShader[] _shaders;
+    private readonly DynamicBatches _batches = new();
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
+    private readonly List<DrawRun> _runs = new();
+    private readonly Dictionary<int, int> _batchOrdinals = new();
+    private BatchCandidate[] _candidates = Array.Empty<BatchCandidate>();
+    private MeshDraw[] _members = Array.Empty<MeshDraw>();
+    private int _shaderPass;
 
     public SceneRenderer(GpuResources gpu)
     {
         _gpu = gpu;
-        _shader = new LitShader();
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        _shaders = new LitShader[LitShader.AllVariants + 1];
+        for (var variant = 0; variant < _shaders.Length; variant++) _shaders[variant] = new LitShader(variant);
     }
 
     /// <summary>Draw calls issued in the last frame (for the benchmark's report).</summary>
@@ -48,6 +69,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (camera.TargetTexture is { } t && EngineObject.IsAlive(t)) RenderCamera(camera);
         foreach (var camera in cameras)
             if (camera.TargetTexture is not { } t || !EngineObject.IsAlive(t)) RenderCamera(camera);
+        _batches.EndFrame();
     }
 
     public void RenderCamera(Camera camera)
@@ -94,30 +116,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Raylib keeps matrices column-major, the engine row-major: hand it the transposes.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.WorldToCameraMatrix));
+        var viewProjection = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+        var eye = camera.Transform.Position;
+
+        // Meshes upload (and bind and unbind their arrays) here, before any draw state is set.
+        Collect(camera, eye);
+        _opaque.Sort(OpaqueOrder);
+        _transparent.Sort(BackToFront);
+
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        var eye = camera.Transform.Position;
-        _shader.SetScene(eye, RenderSettings.AmbientLight, Light.AllLights);
-
-        Collect(camera, eye);
-        _opaque.Sort(static (a, b) =>
+        _batchOrdinals.Clear();
+        _shaderPass++;
+        try
         {
-            var byQueue = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
-            return byQueue != 0 ? byQueue : a.Material.InstanceId.CompareTo(b.Material.InstanceId);
-        });
-        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-        DrawList(_opaque);
-        Rlgl.DisableDepthMask();
-        DrawList(_transparent);
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableDepthTest();
+            DrawList(camera, _opaque, viewProjection, eye);
+            Rlgl.DisableDepthMask();
+            DrawList(camera, _transparent, viewProjection, eye);
+        }
+        finally
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            Rlgl.DisableVertexBufferElement();
+            Rlgl.DisableShader();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+        }
     }
 
     private void Collect(Camera camera, Vector3 eye)
     {
         _opaque.Clear();
         _transparent.Clear();
+        var order = 0;
         foreach (var renderer in EngineObject.FindObjectsOfType<MeshRenderer>())
         {
             if (!renderer.IsVisible || !camera.SeesLayer(renderer.SceneObject.Layer)) continue;
@@ -127,50 +162,93 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (gpu is null) continue;
             var slots = renderer.SharedMaterials;
             var model = renderer.Transform.LocalToWorldMatrix;
-            var (min, max) = mesh.Bounds;
-            var distance = Vector3.DistanceSquared(eye, Vector3.Transform((min + max) / 2, model));
+            var distance = Vector3.DistanceSquared(eye, Vector3.Transform(gpu.Center, model));
             for (var i = 0; i < gpu.Parts.Length && i < slots.Length; i++)
             {
                 var material = slots[i];
                 if (!EngineObject.IsAlive(material) || gpu.Parts[i].VertexCount == 0) continue;
-                var item = new DrawItem(gpu.Parts[i], material!, model, distance);
-                if (material!.RenderQueue >= TransparentQueue || material.Color.A < 1f) _transparent.Add(item);
+                var variant = (material!.MainTexture is null ? 0 : LitShader.Textured) | (gpu.Parts[i].Colors != null ? LitShader.VertexColored : 0);
+                var item = new DrawItem(new MeshDraw(gpu, i, model), material, variant, distance, order++);
+                if (material.RenderQueue >= TransparentQueue || material.Color.A < 1f) _transparent.Add(item);
                 else _opaque.Add(item);
             }
         }
     }
 
-    private void DrawList(List<DrawItem> items)
+    private void DrawList(Camera camera, List<DrawItem> items, in Matrix4x4 viewProjection, Vector3 eye)
     {
+        if (_candidates.Length < items.Count) _candidates = new BatchCandidate[items.Count];
+        for (var i = 0; i < items.Count; i++)
+        {
+            var part = items[i].Part;
+            _candidates[i] = new BatchCandidate(items[i].Variant, items[i].Material.InstanceId, part.VertexCount, part.Indices != null);
+        }
+        DrawBatching.Plan(_candidates.AsSpan(0, items.Count), _runs);
+
+        LitShader? shader = null;
         Engine.Material? current = null;
         var currentVersion = -1;
-        foreach (var item in items)
+        foreach (var run in _runs)
         {
-            if (!ReferenceEquals(item.Material, current) || item.Material.Version != currentVersion)
+            var first = items[run.Start];
+            if (!ReferenceEquals(_shaders[first.Variant], shader))
             {
-                current = item.Material;
-                currentVersion = current.Version;
-                Apply(current);
+                shader = _shaders[first.Variant];
+                shader.Begin();
+                // Uniforms belong to each program: a variant gets the camera's lights the first time it is used.
+                if (shader.ScenePass != _shaderPass) shader.SetScene(eye, RenderSettings.AmbientLight, Light.AllLights);
+                shader.ScenePass = _shaderPass;
+                current = null;
             }
-            Raylib.DrawMesh(item.Part, _material, Matrix4x4.Transpose(item.Model));
+            if (!ReferenceEquals(first.Material, current) || first.Material.Version != currentVersion)
+            {
+                current = first.Material;
+                currentVersion = current.Version;
+                Apply(shader, current);
+            }
+            if (run.Count == 1) DrawSingle(shader, first.Draw, viewProjection);
+            else DrawBatch(shader, camera, items, run, viewProjection);
             DrawCalls++;
         }
     }
 
-    private void Apply(Engine.Material material)
+    private static void DrawSingle(LitShader shader, in MeshDraw draw, in Matrix4x4 viewProjection)
     {
+        var part = draw.Mesh.Parts[draw.Part];
+        shader.SetTransform(draw.Model, viewProjection);
+        Rlgl.EnableVertexArray(part.VaoId);
+        if (part.Indices != null) Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, part.VertexCount);
+    }
+
+    private void DrawBatch(LitShader shader, Camera camera, List<DrawItem> items, DrawRun run, in Matrix4x4 viewProjection)
+    {
+        if (_members.Length < run.Count) _members = new MeshDraw[run.Count];
+        for (var i = 0; i < run.Count; i++) _members[i] = items[run.Start + i].Draw;
+        var material = items[run.Start].Material.InstanceId;
+        var ordinal = _batchOrdinals.GetValueOrDefault(material);
+        _batchOrdinals[material] = ordinal + 1;
+        var indexCount = _batches.Bind((camera.InstanceId, material, ordinal), _members.AsSpan(0, run.Count));
+        // Batched vertices are already in world space.
+        shader.SetTransform(Matrix4x4.Identity, viewProjection);
+        Rlgl.DrawVertexArrayElements(0, indexCount, null);
+    }
+
+    private void Apply(LitShader shader, Engine.Material material)
+    {
+        // Fetching the texture may upload it, which unbinds whatever texture was bound; bind after.
         var (texture, topDown) = _gpu.TextureOf(material.MainTexture);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
         var specular = material.HasProperty("_SpecColor") ? material.GetColor("_SpecColor").ToVector4() : Vector4.Zero;
         var shininess = material.HasProperty("_Shininess") ? material.GetFloat("_Shininess") : 0.078125f;
         var unlit = material.ShaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
-        _shader.SetMaterial(material.Color.ToVector4(), specular, shininess, topDown, unlit);
+        shader.SetMaterial(material.Color.ToVector4(), specular, shininess, topDown, unlit);
     }
 
     public void Dispose()
     {
-        // The default material's maps belong to Raylib; only the shader is ours.
-        _shader.Dispose();
+        _batches.Dispose();
+        foreach (var shader in _shaders) shader.Dispose();
     }
 }

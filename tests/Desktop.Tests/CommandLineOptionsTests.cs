@@ -33,6 +33,10 @@ public sealed class CommandLineOptionsTests
     [InlineData("--bench=yes")]
     [InlineData("--bench", "--frames", "5")]
     [InlineData("extra")]
+    [InlineData("--server", "ftp://host")]
+    [InlineData("--server", "http://host/?redirect=x")]
+    [InlineData("--server", "http://user@host")]
+    [InlineData("--locale", "de_DE; rm -rf")]
     public void BadCommandLinesAreRefusedWithAReason(params string[] args)
     {
         var (options, error) = CommandLineOptions.Parse(args);
@@ -63,5 +67,15 @@ public sealed class CommandLineOptionsTests
             Console.SetError(error);
         }
         Assert.Contains("Usage:", captured.ToString());
+    }
+
+    [Fact]
+    public void ServerLocaleAndDeviceModelAreTakenAsGiven()
+    {
+        var (options, error) = CommandLineOptions.Parse(["--server", "http://127.0.0.1:8080/", "--locale", "zh-CN-#Hans", "--device-model", "Pixel 9"]);
+        Assert.Null(error);
+        Assert.Equal("http://127.0.0.1:8080", options!.Server);
+        Assert.Equal("zh-CN-#Hans", options.Locale);
+        Assert.Equal("Pixel 9", options.DeviceModel);
     }
 }

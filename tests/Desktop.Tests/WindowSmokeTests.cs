@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using KalveroLens.Desktop;
 using KalveroLens.Engine;
 
 namespace KalveroLens.Desktop.Tests;
@@ -7,7 +6,7 @@ namespace KalveroLens.Desktop.Tests;
 public sealed class WindowSmokeTests
 {
     [Fact]
-    public async Task PreviewWindowRunsItsFramesAndSavesAScreenshotOfTheCar()
+    public async Task ProgramWindowRunsItsFramesAndSavesAScreenshotOfTheStartScreen()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -36,18 +35,17 @@ public sealed class WindowSmokeTests
             Assert.NotNull(image);
             Assert.Equal(360, image!.Width);
             Assert.Equal(640, image.Height);
+            // The start scene's loading screen covers the preview: its dark background, its name in light letters.
             var corner = image.GetPixel(2, 2).ToBytes();
-            var clear = PreviewScene.Background.ToBytes();
-            Assert.True(Math.Abs(corner.R - clear.R) <= 2 && Math.Abs(corner.G - clear.G) <= 2 && Math.Abs(corner.B - clear.B) <= 2,
-                $"top-left corner is {corner}, expected the clear colour {clear}");
-            var red = 0;
-            for (var y = image.Height / 2 - 40; y <= image.Height / 2 + 40; y += 4)
-                for (var x = image.Width / 2 - 40; x <= image.Width / 2 + 40; x += 4)
+            Assert.True(corner.R < 30 && corner.G < 30 && corner.B < 40, $"top-left corner is {corner}, expected the loading screen's background");
+            var light = 0;
+            for (var y = image.Height / 2 - 80; y <= image.Height / 2; y += 2)
+                for (var x = image.Width / 2 - 100; x <= image.Width / 2 + 100; x += 2)
                 {
                     var (r, g, b, _) = image.GetPixel(x, y).ToBytes();
-                    if (r > 120 && g < 60 && b < 60) red++;
+                    if (r > 200 && g > 200 && b > 200) light++;
                 }
-            Assert.True(red > 20, $"only {red} body-coloured samples near the centre");
+            Assert.True(light > 20, $"only {light} letter-coloured samples near the centre");
         }
         finally
         {

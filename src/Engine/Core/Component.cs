@@ -100,13 +100,30 @@ public abstract class Behaviour : Component
     /// <summary>Calls a public or non-public parameterless method of this behaviour by name after a delay.</summary>
     public void Invoke(string methodName, float delaySeconds)
     {
-        var method = GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        var method = FindOwnOperation(GetType(), methodName);
         if (method is null)
         {
             Log.Error($"Trying to invoke method {GetType().Name}.{methodName} couldn't be called.", this);
             return;
         }
         StartRoutine(InvokeLater(method, delaySeconds));
+    }
+
+    /// <summary>
+    /// A parameterless method declared by the behaviour's own classes; the engine's base classes and
+    /// compiler-generated methods are out of reach, so a name can only start what the behaviour itself offers.
+    /// </summary>
+    internal static System.Reflection.MethodInfo? FindOwnOperation(Type type, string methodName)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component) && t.Assembly != typeof(Behaviour).Assembly; t = t.BaseType)
+        {
+            var method = t.GetMethod(methodName, flags, Type.EmptyTypes);
+            if (method is null || method.IsSpecialName || method.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false)) continue;
+            return method;
+        }
+        return null;
     }
 
     private System.Collections.IEnumerator InvokeLater(System.Reflection.MethodInfo method, float delay)

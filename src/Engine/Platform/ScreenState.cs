@@ -22,7 +22,7 @@ public enum ScreenOrientation
 }
 
 /// <summary>Size, density and safe area of the screen the world draws to. The host keeps it current.</summary>
-public sealed class ScreenState
+public sealed partial class ScreenState
 {
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
@@ -41,7 +41,7 @@ public sealed class ScreenState
     public ScreenOrientation Orientation { get; set; }
 }
 
-public static class Screen
+public static partial class Screen
 {
     private static ScreenState State => World.Current.Screen;
     public static int Width => State.Width;

@@ -11,6 +11,16 @@ public enum CameraClearFlags
     Nothing
 }
 
+/// <summary>Extra depth buffers a camera renders for effects; they cost a pass each.</summary>
+[Flags]
+public enum DepthTextureMode
+{
+    None = 0,
+    Depth = 1,
+    DepthNormals = 2,
+    MotionVectors = 4
+}
+
 /// <summary>
 /// Looks along its transform's forward (+Z). Screen points are pixels with the origin at the bottom-left and z the
 /// distance in world units in front of the camera; viewport points run 0..1 over the camera's rectangle.
@@ -35,6 +45,7 @@ public sealed class Camera : Behaviour
     public float Depth { get; set; }
     /// <summary>Bit i set: objects on layer i are drawn.</summary>
     public int CullingMask { get; set; } = -1;
+    public DepthTextureMode DepthTextureMode { get; set; }
     /// <summary>Draws here instead of the screen when set.</summary>
     public RenderTexture? TargetTexture { get; set; }
     /// <summary>The part of the target drawn to, in 0..1 of its size.</summary>

@@ -246,9 +246,8 @@ public static class SceneDocument
             for (var i = 0; i < listToken.Count; i++) list.Add(ConvertValue(listToken[i], elementType, context, $"{where}[{i}]"));
             return list;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string) && token is JObject mapToken)
+        if (token is JObject mapToken && StringKeyedMapValueType(type) is { } valueType)
         {
-            var valueType = type.GetGenericArguments()[1];
             var map = (IDictionary)Activator.CreateInstance(type)!;
             foreach (var (key, value) in mapToken) map[key] = ConvertValue(value!, valueType, context, $"{where}.{key}");
             return map;
@@ -275,6 +274,15 @@ public static class SceneDocument
             return instance;
         }
         throw new SceneDocumentException($"'{where}': a {token.Type} cannot be read as {type.Name}.");
+    }
+
+    /// <summary>The value type of a string-keyed dictionary or of a named map class deriving from one; null otherwise.</summary>
+    private static Type? StringKeyedMapValueType(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && t.GetGenericArguments()[0] == typeof(string))
+                return type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null ? null : t.GetGenericArguments()[1];
+        return null;
     }
 
     private static EngineObject? ResolveReference(JToken token, Type type, Context context, string where)

@@ -35,12 +35,25 @@ public static class DeviceInfo
         }
     }
 
+    /// <summary>Horizontal and vertical pixel density of the display as the platform's display metrics give them; null lets the caller use the engine's screen density.</summary>
+    public static (float X, float Y)? DisplayDensityDpi { get; set; }
+
+    /// <summary>Set to report a fixed battery; null reads the desktop's power supply.</summary>
+    public static (float Level, BatteryStatus Status)? BatteryOverride { get; set; }
+
+    /// <summary>Charge 0 to 1, or −1 when the platform cannot tell.</summary>
+    public static float BatteryLevel => BatteryOverride?.Level ?? DesktopBattery.Read().Level;
+
+    public static BatteryStatus BatteryStatus => BatteryOverride?.Status ?? DesktopBattery.Read().Status;
+
     /// <summary>Back to the runtime's facts and the default model.</summary>
     public static void Reset()
     {
         _deviceModel = DefaultDeviceModel;
         SystemMemoryOverrideMB = null;
         GraphicsMemoryMB = 0;
+        DisplayDensityDpi = null;
+        BatteryOverride = null;
     }
 
     /// <summary>Reads "--device-model &lt;text&gt;" or "--device-model=&lt;text&gt;" from command-line arguments; true when found.</summary>

@@ -181,3 +181,25 @@ public class RoutineTests
         }
     }
 }
+
+public sealed class Delayed : Behaviour
+{
+    public int Fired;
+
+    private void Fire() => Fired++;
+}
+
+public class DelayedInvokeTests
+{
+    [Fact]
+    public void Invoke_by_name_reaches_only_the_behaviours_own_methods()
+    {
+        using var w = new TestWorld();
+        var delayed = new SceneObject("d").AddComponent<Delayed>();
+        delayed.Invoke("Fire", 0.1f);
+        delayed.Invoke("StopAllRoutines", 0.1f); // an engine base method: refused
+        delayed.Invoke("Missing", 0.1f);
+        w.Step(10);
+        Assert.Equal(1, delayed.Fired);
+    }
+}

@@ -23,6 +23,9 @@ public abstract class Graphic : Behaviour
 
     public virtual Texture? MainTexture => null;
 
+    /// <summary>A material for custom UI effects; null draws with the default UI material.</summary>
+    public Material? Material { get; set; }
+
     public Color DrawColor => Color * TintColor * CanvasGroup.EffectiveAlpha(SceneObject);
 
     [SceneCallable]

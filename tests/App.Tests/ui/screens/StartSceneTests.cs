@@ -1,0 +1,39 @@
+using KalveroLens.App.Scenes;
+using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
+using R3;
+using Zandrel.ReactiveKit;
+
+namespace KalveroLens.App.Tests.UI.Screens;
+
+public sealed class StartSceneTests
+{
+    [Fact]
+    public void Start_scene_waits_for_pending_requests_then_a_second_then_shows_home()
+    {
+        using var t = new ScreenTestWorld();
+        StartScene.Load();
+        t.Step(60);
+        var controller = UIScreenController.Existing!;
+        Assert.True(controller.IsCurrentScreen("Loading"));
+        Assert.False(controller.TitleScreen!.SceneObject.ActiveSelf);
+        Assert.NotNull(controller.DialogOverlay);
+        Assert.NotNull(controller.RestartDialogOverlay);
+        // Nothing pending means no progress yet, so it waits.
+        t.Wait(2f);
+        Assert.True(controller.IsCurrentScreen("Loading"));
+
+        File.WriteAllText(Path.Combine(Application.PersistentDataPath, "hello.txt"), "hi");
+        string? text = null;
+        AssetsService.Instance!.LoadTextAsset("persistent://hello.txt", 0, false).Subscribe(v => text = v);
+        Assert.True(t.World.StepUntil(() => text is not null, 300, ScreenTestWorld.Frame));
+        t.Wait(0.9f);
+        Assert.True(controller.IsCurrentScreen("Loading"));
+        t.Wait(0.5f);
+        Assert.True(controller.IsCurrentScreen("Home"));
+        t.Wait(0.5f);
+        Assert.True(controller.TitleScreen.SceneObject.ActiveSelf);
+        Assert.Equal("Kalvero Lens", controller.TitleScreen.TitleLabel!.Text);
+        Assert.Equal(0f, AssetsService.Instance.PendingRequestsProgress());
+    }
+}

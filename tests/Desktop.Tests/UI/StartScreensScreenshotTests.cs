@@ -1,0 +1,55 @@
+using KalveroLens.App.Scenes;
+using KalveroLens.Engine;
+using KalveroLens.Engine.Desktop;
+using KalveroLens.Engine.Desktop.UI;
+
+namespace KalveroLens.Desktop.Tests.UI;
+
+public sealed class StartScreensScreenshotTests
+{
+    [Fact]
+    public void Start_scene_draws_the_loading_screen_the_home_screen_and_an_open_dialog()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("No DISPLAY: the start screen screenshots are skipped (run them under xvfb-run).");
+            return;
+        }
+        var dir = Environment.GetEnvironmentVariable("KL_SCREENS_SHOT_DIR") ?? Path.Combine(Path.GetTempPath(), "kl-screens-" + Guid.NewGuid().ToString("N"));
+
+        var loading = Shoot(dir, "loading.png", _ => { });
+        var home = Shoot(dir, "home.png", frame =>
+        {
+            if (frame == 5) UIScreenController.Existing!.SetScreenWithNameForced("Home");
+        });
+        var dialog = Shoot(dir, "dialog.png", frame =>
+        {
+            if (frame == 5) UIScreenController.Existing!.SetScreenWithNameForced("Home");
+            if (frame == 30) UIScreenController.Existing!.ShowDialog("##Delete download", "##The downloaded car and its images are removed from this device.", "##Delete", "##Cancel", null);
+        });
+
+        // The loading screen is dark all over; the home screen lets the preview scene through; the dialog box is light.
+        Assert.True(Brightness(loading, 270, 200) < 40);
+        Assert.True(Brightness(home, 270, 480) > Brightness(loading, 270, 480) + 10);
+        Assert.True(Brightness(dialog, 150, 480) > 200);
+    }
+
+    private static Texture2D Shoot(string dir, string name, Action<long> onFrame)
+    {
+        var path = Path.Combine(dir, name);
+        var world = new World(new WorldOptions { DataPath = Path.Combine(dir, "data-" + Path.GetFileNameWithoutExtension(name)), LogToConsole = false, LogToFile = false });
+        PreviewScene.Build();
+        StartScene.Load();
+        world.FrameStarted += () => onFrame(world.Clock.FrameCount);
+        var host = new DesktopHost(world, new HostOptions { Width = 540, Height = 960, Frames = 90, ScreenshotPath = path, Audio = false, Resizable = false });
+        UiPainter.Install(host);
+        Assert.Equal(0, host.Run());
+        return Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+    }
+
+    private static int Brightness(Texture2D image, int x, int yFromTop)
+    {
+        var (r, g, b, _) = image.GetPixel(x, yFromTop).ToBytes();
+        return (r + g + b) / 3;
+    }
+}
