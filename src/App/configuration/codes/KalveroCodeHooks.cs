@@ -45,13 +45,13 @@ public interface ICodeScreenHooks
 }
 
 /// <summary>
-/// Where the code road meets the configuration state, the screens and the catalogue distributor. Those owners
-/// set their side at start; until then the road logs and changes nothing on their side.
+/// Where the code road meets the configuration state, the screens and the deep-link source. Tests replace them;
+/// set to null, a side falls back to one that logs and changes nothing.
 /// </summary>
 public static class KalveroCodeHooks
 {
-    private static ICodeConfigurationHooks _configuration = new Unwired();
-    private static ICodeScreenHooks _screens = new Unwired();
+    private static ICodeConfigurationHooks _configuration = new CarConfigRxCodeHooks();
+    private static ICodeScreenHooks _screens = new ScreenControllerCodeHooks();
     private static Func<Observable<DeepLinkActivation?>> _universalLinkActivation = DefaultActivation;
 
     public static ICodeConfigurationHooks Configuration
@@ -73,11 +73,11 @@ public static class KalveroCodeHooks
         set => _universalLinkActivation = value ?? DefaultActivation;
     }
 
-    /// <summary>Back to the unwired defaults.</summary>
+    /// <summary>Back to the configuration state, the screen stack and the platform's link receiver.</summary>
     public static void Reset()
     {
-        _configuration = new Unwired();
-        _screens = new Unwired();
+        _configuration = new CarConfigRxCodeHooks();
+        _screens = new ScreenControllerCodeHooks();
         _universalLinkActivation = DefaultActivation;
     }
 
