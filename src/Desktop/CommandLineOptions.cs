@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public string? Server { get; init; }
     public string? Locale { get; init; }
     public string? DeviceModel { get; init; }
+    /// <summary>A universal link the app is opened with, as the phone's link receiver would deliver it.</summary>
+    public string? Link { get; init; }
 }
 
 /// <summary>
@@ -41,6 +43,7 @@ public static class CommandLineOptions
         new("--bench", null, "draw the reference scene and print frame times", (o, _) => o with { Bench = true }),
         new("--server", "URL", "content server to use (default: the embedded sample server)", (o, v) => o with { Server = ParseServer(v) }),
         new("--locale", "CODE", "device locale to start with, e.g. de-DE (default: the system's)", (o, v) => o with { Locale = ParseLocale(v) }),
+        new("--link", "URL", "open the app through a universal link (a code or an event set-up)", (o, v) => o with { Link = ParseLink(v) }),
         new("--device-model", "NAME", "device model the settings' device rules match against", (o, v) => o with { DeviceModel = v }),
     };
 
@@ -116,6 +119,12 @@ public static class CommandLineOptions
             && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.UserInfo))
             return text.TrimEnd('/');
         throw new FormatException($"--server expects an http or https address without query, e.g. http://127.0.0.1:8080 (got '{text}')");
+    }
+
+    private static string ParseLink(string text)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out _)) return text;
+        throw new FormatException($"--link expects an absolute link, e.g. https://lens.kalvero.example/open?webcode=KS7Q4N2R (got '{text}')");
     }
 
     private static string ParseLocale(string text)

@@ -65,6 +65,8 @@ public static class Program
                 return 1;
             }
         }
+        // The link arrives once the start scene's handlers are listening, as a phone delivers it after launch.
+        if (options.Link is not null) world.Dispatcher.Post(() => DeepLinkReceiver.Activate(options.Link));
         var host = new DesktopHost(world, new HostOptions
         {
             Width = options.WindowWidth,
