@@ -2,6 +2,7 @@ using KalveroLens.Engine;
 using KalveroLens.Platform;
 using Zandrel.AnalyticsKit;
 using Zandrel.ReactiveKit;
+using R3;
 using Zandrel.UtilityKit;
 
 namespace KalveroLens.App.Tests.Core.Settings;
@@ -29,7 +30,6 @@ public sealed class AppSettingsControllerTests : IDisposable
         AppSettingsController.ResetStatics();
         AppSettingsReceivers.Reset();
         AnalyticsManager.Reset();
-        FlagSettings.Reset();
         DeviceInfo.Reset();
     }
 
@@ -57,11 +57,9 @@ public sealed class AppSettingsControllerTests : IDisposable
     public void Property_switch_rules_decide_by_the_first_matching_pattern(string device, bool ar, bool drive, bool promo)
     {
         DeviceInfo.DeviceModel = device;
-        IReadOnlyDictionary<string, bool>? published = null;
-        AppSettingsReceivers.PropertySwitches = map => published = map;
-
         Apply("""{"propertySwitches": {"AR:on": ["#^KX-"], "drive:off": ["Vela"], "promo": ["%android"], "legacy": ["nothing"], "odd:maybe": []}}""");
 
+        var published = AppState.propertySwitches.CurrentValue;
         Assert.NotNull(published);
         Assert.Equal(ar, published!["ar"]);
         Assert.Equal(drive, published["drive"]);
@@ -76,7 +74,10 @@ public sealed class AppSettingsControllerTests : IDisposable
     public void Switch_map_is_published_once_even_when_empty_and_not_without_appsettings()
     {
         var published = new List<IReadOnlyDictionary<string, bool>>();
-        AppSettingsReceivers.PropertySwitches = published.Add;
+        using var subscription = AppState.propertySwitches.Subscribe(map =>
+        {
+            if (map is not null) published.Add(map);
+        });
 
         _controller.SetupAppSettings("""{"kalvero": {}}""");
         Assert.Empty(published);
@@ -141,7 +142,7 @@ public sealed class AppSettingsControllerTests : IDisposable
 
         Apply("{\"qualitySettings\": {\"" + key + "\": [\"%android\"]}}");
 
-        Assert.Equal(disclaimer, FlagSettings.Store.GetSettingState("MemoryDisclaimer", !disclaimer));
+        Assert.Equal(disclaimer, PersistentSettings.Instance!.GetSettingState("MemoryDisclaimer", !disclaimer));
         Assert.Equal((minimum, tag), (AppSettingsController.MinimumMemoryMB, AppSettingsController.MinimumMemoryTag));
     }
 
@@ -154,7 +155,7 @@ public sealed class AppSettingsControllerTests : IDisposable
 
         Assert.Equal(1, _world.Count("memory quality settings requires memory size and a message tag identifier, e.g. memory:size:tag"));
         Assert.Equal((0, ""), (AppSettingsController.MinimumMemoryMB, AppSettingsController.MinimumMemoryTag));
-        Assert.True(FlagSettings.Store.GetSettingState("MemoryDisclaimer", true));
+        Assert.True(PersistentSettings.Instance!.GetSettingState("MemoryDisclaimer", true));
     }
 
     [Fact]
@@ -205,7 +206,7 @@ public sealed class AppSettingsControllerTests : IDisposable
         Assert.Equal(["Lights", "Broken"], started);
         Assert.Equal(1, _world.Count("scene loaded Lights"));
         Assert.Equal(1, _world.Count("Error Loading scene. https://x.test/b\n404"));
-        Assert.Equal(1, _world.Count("scene entry is not an asset reference"));
+        Assert.Equal(1, _world.Count("scene entry #1 is not an asset reference"));
     }
 
     [Fact]
