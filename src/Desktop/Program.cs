@@ -23,7 +23,8 @@ public static class Program
         var world = new World(new WorldOptions { DataPath = options.DataDirectory });
         if (options.Bench) return FrameBenchmark.Run(world, options.WindowWidth, options.WindowHeight);
 
-        PreviewScene.Build();
+        var preview = BundlePreview.RequestedFile is { } bundleFile ? BundlePreview.Start(bundleFile) : null;
+        if (preview is null) PreviewScene.Build();
         var host = new DesktopHost(world, new HostOptions
         {
             Width = options.WindowWidth,
@@ -32,6 +33,13 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath
         });
         KalveroLens.Engine.Desktop.UI.UiPainter.Install(host);
-        return host.Run();
+        try
+        {
+            return host.Run();
+        }
+        finally
+        {
+            preview?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

@@ -59,6 +59,8 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>Texture to sample for an engine texture: a render texture's colour, an uploaded image, or white.</summary>
     public (RaylibTexture Texture, bool TopDown) TextureOf(Texture? texture)
     {
+        // A view can still hold a texture that was destroyed; uploading it again would leak a copy nobody frees.
+        if (texture is not null && texture.IsDestroyed) return (WhiteTexture, true);
         switch (texture)
         {
             case Engine.Texture2D image:

@@ -20,6 +20,8 @@ public partial class AssetsService : LazySingletonBehaviour<AssetsService>
         public bool UseCache;
         public bool ClearCacheOnPlay;
         public string RemoveRemotePathSubstring = "";
+        /// <summary>Pass phrase of enciphered bundles; empty takes the shipped setting.</summary>
+        public string PassPhrase = "";
         /// <summary>Time allowed to open a connection.</summary>
         public float ConnectTimeoutSeconds = 10;
         /// <summary>Longest silence from a server (headers or the next part of a body) before its request fails.</summary>

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text;
 using KalveroLens.Engine;
 using Newtonsoft.Json.Linq;
+using Zandrel.UtilityKit;
 
 namespace Zandrel.ReactiveKit;
 
@@ -63,17 +64,17 @@ public static class EncipheredBundles
     /// Loads a bundle from downloaded bytes that may be enciphered: logs whether they are, deciphers them when they
     /// are, and loads the result from memory. Null with an error line when any step fails.
     /// </summary>
-    public static AssetBundle? LoadAssetBundle(byte[] bytes, string fileName, string? passPhrase = null)
+    public static AssetBundle? LoadAssetBundle(byte[] bytes, string fileName, string? passPhrase = null, EngineObject? context = null)
     {
         var enciphered = UsesEncriptedAssetBundle(bytes);
-        Log.Warning($"LoadAssetBundle with encryption? {enciphered}");
+        Warning(context, $"LoadAssetBundle with encryption? {enciphered}");
         if (enciphered)
         {
             var plain = DecryptAssetBundle(bytes, fileName, out var error, passPhrase);
             GC.Collect();
             if (plain is null)
             {
-                Log.Error($"Asset Service trying to load a non supported asset! The bundle '{fileName}' {error}.");
+                Error(context, $"Asset Service trying to load a non supported asset! The bundle '{fileName}' {error}.");
                 return null;
             }
             bytes = plain;
@@ -81,11 +82,24 @@ public static class EncipheredBundles
         if (!AssetBundle.TryLoadFromMemory(bytes, BundleLimits.Default, out var bundle, out var loadError))
         {
             GC.Collect();
-            Log.Error($"Asset Service trying to load a non supported asset! {loadError}");
+            Error(context, $"Asset Service trying to load a non supported asset! {loadError}");
             return null;
         }
         GC.Collect();
         return bundle;
+    }
+
+    // Lines go through the app's facade, as the service's own, with the service as context when there is one.
+    private static void Warning(EngineObject? context, string message)
+    {
+        if (context is null) DebugZDL.LogWarning(typeof(AssetsService), message);
+        else DebugZDL.LogWarning(context, message);
+    }
+
+    private static void Error(EngineObject? context, string message)
+    {
+        if (context is null) DebugZDL.LogError(typeof(AssetsService), message);
+        else DebugZDL.LogError(context, message);
     }
 
     private static string ReadShippedPassPhrase()

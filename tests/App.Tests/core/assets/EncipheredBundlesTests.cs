@@ -1,6 +1,7 @@
 using System.Text;
 using KalveroLens.Engine;
 using Zandrel.ReactiveKit;
+using Zandrel.UtilityKit;
 
 namespace KalveroLens.App.Tests.core.assets;
 
@@ -13,19 +14,26 @@ public sealed class EncipheredBundlesTests : IDisposable
     public EncipheredBundlesTests()
     {
         _world = new World(new WorldOptions { DataPath = _dir, LogToConsole = false, LogToFile = false });
+        DebugZDL.ResetToDefaults();
+        DebugZDL.LogLevel = 1;
         Log.MessageReceived += OnLog;
     }
 
     public void Dispose()
     {
         Log.MessageReceived -= OnLog;
+        DebugZDL.ResetToDefaults();
         _world.Dispose();
         Directory.Delete(_dir, true);
     }
 
+    // The app logs every level as an information line; the level is the letter in the prefix.
     private void OnLog(string text, string stack, LogType type)
     {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(text);
+        const string errorPrefix = ".e]: ";
+        var at = text.IndexOf(errorPrefix, StringComparison.Ordinal);
+        if (at >= 0) _errors.Add(text[(at + errorPrefix.Length)..]);
+        else if (type is LogType.Error or LogType.Exception) _errors.Add(text);
     }
 
     private static byte[] PlainBundle() =>
