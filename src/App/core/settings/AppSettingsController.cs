@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using KalveroLens.Engine;
 using KalveroLens.Platform;
 using Newtonsoft.Json;
+using R3;
 using Zandrel.AnalyticsKit;
 using Zandrel.UtilityKit;
 
@@ -234,19 +235,38 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
         }
     }
 
+    /// <summary>Loads the entry's bundle (cache not forced), then the scene named by its id additively, not made active.</summary>
     public void StartLoadingSceneProcess(AssetModel scene)
     {
-        var loader = AppSettingsReceivers.AdditionalSceneLoader;
-        if (loader is null)
-        {
-            DebugZDL.LogWarning(this, "no scene loader yet; scene not loaded " + scene.id);
-            return;
-        }
-        var id = scene.id;
-        loader(scene,
-            () => DebugZDL.Log(typeof(AppSettingsController), "scene loaded " + id),
-            error => DebugZDL.LogErrorFormat(typeof(AppSettingsController), "Error Loading scene. {0}\n{1}", scene.url, error.Message));
+        var assets = AssetsService.Instance;
+        if (assets is null) return;
+        var id = scene.id ?? "";
+        var url = scene.url ?? "";
+        // The loads run for the app's whole run, whatever becomes of this controller.
+        assets.LoadAssetBundle(url, scene.version, false).Subscribe(
+            bundle =>
+            {
+                if (bundle is null)
+                {
+                    SceneLoadFailed(url, "the file is not an asset bundle");
+                    return;
+                }
+                assets.LoadScene(id, LoadSceneMode.Additive, false).Subscribe(
+                    static _ => { },
+                    result =>
+                    {
+                        if (result.IsFailure) SceneLoadFailed(url, result.Exception.Message);
+                        else DebugZDL.Log(typeof(AppSettingsController), "scene loaded " + id);
+                    });
+            },
+            result =>
+            {
+                if (result.IsFailure) SceneLoadFailed(url, result.Exception.Message);
+            });
     }
+
+    private static void SceneLoadFailed(string url, string message) =>
+        DebugZDL.LogErrorFormat(typeof(AppSettingsController), "Error Loading scene. {0}\n{1}", url, message);
 
     private static void Push(Action<float>? receiver, float value, Action<float> remember)
     {

@@ -15,12 +15,6 @@ public static class AppSettingsReceivers
     /// <summary>Evasion speed scale of the hotspot billboards.</summary>
     public static Action<float>? HotspotEvasionSpeed { get; set; }
 
-    /// <summary>
-    /// Loads an additional scene: its bundle (url, version, cache not forced), then the scene named by its id
-    /// additively, not made active. Calls back once the scene is loaded or with the bundle's error.
-    /// </summary>
-    public static Action<AssetModel, Action, Action<Exception>>? AdditionalSceneLoader { get; set; }
-
     /// <summary>The last values pushed, whether or not a receiver was installed.</summary>
     public static class Last
     {
@@ -32,7 +26,6 @@ public static class AppSettingsReceivers
     internal static void Reset()
     {
         DriveSpeedScale = HotspotGlobalScale = HotspotEvasionSpeed = null;
-        AdditionalSceneLoader = null;
         Last.DriveSpeedScale = Last.HotspotGlobalScale = Last.HotspotEvasionSpeed = null;
     }
 }
