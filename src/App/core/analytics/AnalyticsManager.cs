@@ -11,7 +11,7 @@ namespace Zandrel.AnalyticsKit;
 public static class AnalyticsManager
 {
     /// <summary>Persistent setting that holds the user's consent to collection.</summary>
-    public const string CollectionSettingName = "AnalyticsCollection";
+    public const string CollectionSettingName = PersistentSettings.AnalyticsCollection;
 
     private static IAnalyticsPlugin? _plugin;
     // The service back end writes into the world's data folder, so a new world gets a new one.

@@ -17,7 +17,7 @@ namespace Zandrel.ReactiveKit;
 public partial class AppSettingsController : SingletonBehaviour<AppSettingsController>
 {
     /// <summary>Persistent flag: the device has less memory than the memory rule asks for.</summary>
-    public const string MemoryDisclaimerSetting = "MemoryDisclaimer";
+    public const string MemoryDisclaimerSetting = PersistentSettings.MemoryDisclaimer;
 
     // Device patterns come from a downloaded document; a pathological one must not hang start-up.
     private static readonly TimeSpan PatternTimeout = TimeSpan.FromMilliseconds(200);

@@ -38,7 +38,7 @@ public partial class SettingsService
 
     public const string VersionFileName = "~version.txt";
     public const string Platform = "android";
-    public const string PreferenceEventSetup = "eventSetup";
+    public const string PreferenceEventSetup = AppSettingsController.PersistentEventSetup;
 
     private static string _initialResponseUrl = "";
     private static World? _initialResponseUrlWorld;
