@@ -290,6 +290,6 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
     private static AppSettingsModel? ReadAppSettings(string? text) =>
         string.IsNullOrWhiteSpace(text) ? null : JsonConvert.DeserializeObject<AppSettingsContainer>(text)?.AppSettings;
 
-    // A rule whose value is not a list of texts has no patterns; a null entry is no pattern.
+    // A null entry in a pattern list is no pattern (it would otherwise match every device).
     private static IEnumerable<string> Patterns(List<string>? patterns) => patterns?.Where(p => p is not null) ?? [];
 }
