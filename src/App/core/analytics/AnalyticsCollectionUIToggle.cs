@@ -13,16 +13,16 @@ public class AnalyticsCollectionUIToggle : Behaviour
     protected override void OnEnable() => _toggleUI.Invoke(GetCollectionState());
 
     [SceneCallable]
-    public bool GetCollectionState() => AnalyticsManager.ConsentStore.GetSettingState(PERSISTENT_SETTING, false);
+    public bool GetCollectionState() => PersistentSettings.Instance?.GetSettingState(PERSISTENT_SETTING, false) ?? false;
 
     /// <summary>Switches collection and keeps the choice; it is saved at once so it holds at the next start.</summary>
     [SceneCallable]
     public void SetCollectionState(bool enable)
     {
         AnalyticsManager.SetAnalyticsCollection(enable);
-        var store = AnalyticsManager.ConsentStore;
-        store.SetSettingState(PERSISTENT_SETTING, enable);
-        store.Save();
+        if (PersistentSettings.Instance is not { } settings) return;
+        settings.SetSettingState(PERSISTENT_SETTING, enable);
+        settings.Save();
     }
 
     [SceneCallable]

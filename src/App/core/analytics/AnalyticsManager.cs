@@ -1,6 +1,5 @@
 using System.Text;
 using KalveroLens.Engine;
-using Zandrel.ReactiveKit;
 using Zandrel.UtilityKit;
 
 namespace Zandrel.AnalyticsKit;
@@ -12,14 +11,11 @@ namespace Zandrel.AnalyticsKit;
 public static class AnalyticsManager
 {
     /// <summary>Persistent setting that holds the user's consent to collection.</summary>
-    public const string CollectionSettingName = "AnalyticsCollection";
+    public const string CollectionSettingName = PersistentSettings.AnalyticsCollection;
 
     private static IAnalyticsPlugin? _plugin;
     // The service back end writes into the world's data folder, so a new world gets a new one.
     private static World? _pluginWorld;
-
-    /// <summary>Where the user's consent is kept.</summary>
-    public static IFlagSettingsStore ConsentStore => FlagSettings.Store;
 
     /// <summary>Name → value pairs appended, in the map's order, to every event; none until the app settings set them.</summary>
     public static IReadOnlyDictionary<string, string>? AdditiveParameters { get; set; }
@@ -35,7 +31,7 @@ public static class AnalyticsManager
                 _plugin = null;
                 var created = new AnalyticsServicePlugin();
                 // The stored choice holds before the first event; a user who never agreed is not collected.
-                created.SetAnalyticsCollection(ConsentStore.GetSettingState(CollectionSettingName, false));
+                created.SetAnalyticsCollection(PersistentSettings.Instance?.GetSettingState(CollectionSettingName, false) ?? false);
                 _plugin = created;
                 _pluginWorld = world;
             }

@@ -17,10 +17,7 @@ public sealed class FontAssetService : SingletonBehaviour<FontAssetService>
     private IDisposable? _documentSubscription;
     private IDisposable? _bundleSubscription;
 
-    /// <summary>
-    /// Loads a font bundle (URL, version) without forcing the cache. Until the asset service has a bundle loader
-    /// of its own, the bytes come through its request pipeline and are opened (deciphered when needed) here.
-    /// </summary>
+    /// <summary>Loads a font bundle (URL, version) through the asset service, without forcing the cache.</summary>
     public static Func<string, long, Observable<AssetBundle>> BundleLoader { get; set; } = LoadBundleThroughAssetService;
 
     /// <summary>The scene object below which every label receives the master font.</summary>
@@ -168,25 +165,15 @@ public sealed class FontAssetService : SingletonBehaviour<FontAssetService>
     private static Observable<AssetBundle> LoadBundleThroughAssetService(string url, long version)
     {
         var service = AssetsService.Instance ?? throw new InvalidOperationException("the asset service is not available");
-        return Observable.Create<AssetBundle>(observer => service.LoadAssetRequest(url, version, false).Subscribe(response =>
+        // The asset service has logged why a body is not a bundle; here it only ends the load.
+        return Observable.Create<AssetBundle>(observer => service.LoadAssetBundle(url, version, false).Subscribe(bundle =>
         {
-            using (response)
+            if (bundle is null)
             {
-                if (response.IsEmpty || response.Bytes is not { } bytes)
-                {
-                    observer.OnCompleted(Result.Failure(new AssetLoadException(url)));
-                    return;
-                }
-                var fileName = Path.GetFileName(Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.AbsolutePath : url);
-                var bundle = EncipheredBundles.LoadAssetBundle(bytes, fileName);
-                if (bundle == null)
-                {
-                    observer.OnCompleted(Result.Failure(new InvalidDataException("the font bundle " + fileName + " could not be opened")));
-                    return;
-                }
-                observer.OnNext(bundle);
-                observer.OnCompleted();
+                observer.OnCompleted(Result.Failure(new InvalidDataException("the font bundle " + url + " could not be opened")));
+                return;
             }
+            observer.OnNext(bundle);
         }, observer.OnCompleted));
     }
 }

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using KalveroLens.Engine;
 using KalveroLens.Platform;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using R3;
 using Zandrel.AnalyticsKit;
 using Zandrel.UtilityKit;
 
@@ -17,7 +17,7 @@ namespace Zandrel.ReactiveKit;
 public partial class AppSettingsController : SingletonBehaviour<AppSettingsController>
 {
     /// <summary>Persistent flag: the device has less memory than the memory rule asks for.</summary>
-    public const string MemoryDisclaimerSetting = "MemoryDisclaimer";
+    public const string MemoryDisclaimerSetting = PersistentSettings.MemoryDisclaimer;
 
     // Device patterns come from a downloaded document; a pathological one must not hang start-up.
     private static readonly TimeSpan PatternTimeout = TimeSpan.FromMilliseconds(200);
@@ -26,7 +26,7 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
     private static string _minMemoryTag = "";
 
     /// <summary>Sky values for the car; an empty record from the controller's creation on.</summary>
-    public static SkyEnvironment? EnvironmentModel { get; private set; }
+    public static EnvironmentModel? EnvironmentModel { get; private set; }
 
     /// <summary>The translation that stands for an empty text; none when the settings give none.</summary>
     public static string? TermEmptyString { get; private set; }
@@ -41,9 +41,17 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
     protected override void Awake()
     {
         base.Awake();
+        // A copy that destroys itself as a duplicate must not reset what the live controller applied.
+        if (SceneObject.IsDestroyRequested) return;
         DebugZDL.LogLevel = Preferences.GetInt(PersistentSilenceAllLogs, 0);
         if (Preferences.HasKey(PersistentLogFormat)) DebugZDL.SetLogFormat(Preferences.GetString(PersistentLogFormat));
-        EnvironmentModel = new SkyEnvironment();
+        EnvironmentModel = new EnvironmentModel();
+        // Created before the first document text is applied: from here on the settings service applies it here.
+        SettingsService.AppSettingsHook = static text =>
+        {
+            ApplyFirstSettings(text);
+            return ModelSubdirectory;
+        };
     }
 
     /// <summary>For the settings service: applies the first document text through the (created when needed) instance.</summary>
@@ -52,42 +60,32 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
     /// <summary>Applies the "appsettings" section; a text the JSON reader rejects throws and nothing is applied.</summary>
     public void SetupAppSettings(string text)
     {
-        var root = ParseDocument(text);
-        if (root?["appsettings"] is not JObject settings) return;
+        var settings = ReadAppSettings(text);
+        if (settings is null) return;
 
         DebugZDL.Log(this, "<color=white>load property switches</color>");
-        LoadPropertySwitchDefinitionExt(ReadRules(settings["propertySwitches"]));
+        LoadPropertySwitchDefinitionExt(settings.PropertySwitches);
 
         DebugZDL.Log(this, "load quality settings");
-        if (settings["qualitySettings"] is JObject) LoadQualitySettingsExt(ReadRules(settings["qualitySettings"]));
+        if (settings.QualitySettings is { } quality) LoadQualitySettingsExt(quality);
 
-        if (settings["scenes"] is JArray sceneList) LoadAdditionalScenes(ReadScenes(sceneList));
+        if (settings.Scenes is { } scenes) LoadAdditionalScenes(scenes);
 
-        if (settings["drivemode"] is JObject drive && ReadFloat(drive["speed"]) is var speed and > 0)
+        if (settings.DriveModeSettings is { Speed: > 0 and var speed })
             Push(AppSettingsReceivers.DriveSpeedScale, speed, v => AppSettingsReceivers.Last.DriveSpeedScale = v);
-        if (settings["hotspots"] is JObject hotspots)
+        if (settings.HotspotSettings is { } hotspots)
         {
-            if (ReadFloat(hotspots["size"]) is var size and > 0)
-                Push(AppSettingsReceivers.HotspotGlobalScale, size, v => AppSettingsReceivers.Last.HotspotGlobalScale = v);
-            if (ReadFloat(hotspots["evasionSpeed"]) is var evasion and > 0)
-                Push(AppSettingsReceivers.HotspotEvasionSpeed, evasion, v => AppSettingsReceivers.Last.HotspotEvasionSpeed = v);
+            if (hotspots.Size > 0)
+                Push(AppSettingsReceivers.HotspotGlobalScale, hotspots.Size, v => AppSettingsReceivers.Last.HotspotGlobalScale = v);
+            if (hotspots.EvasionSpeed > 0)
+                Push(AppSettingsReceivers.HotspotEvasionSpeed, hotspots.EvasionSpeed, v => AppSettingsReceivers.Last.HotspotEvasionSpeed = v);
         }
 
-        if (settings["environment"] is JObject environment)
-        {
-            EnvironmentModel = new SkyEnvironment
-            {
-                MasterIntensity = ReadFloat(environment["master-intensity"]),
-                SkyIntensity = ReadFloat(environment["sky-intensity"]),
-                DiffuseIntensity = ReadFloat(environment["diffuse-intensity"]),
-                CameraExposure = ReadFloat(environment["camera-exposure"]),
-            };
-        }
+        if (settings.Environment is { } environment) EnvironmentModel = environment;
 
-        if (settings["analytics"] is JObject analytics)
-            AnalyticsManager.AdditiveParameters = analytics["additive-parameters"] is JObject map ? ReadTextMap(map) : null;
+        if (settings.Analytics is { } analytics) AnalyticsManager.AdditiveParameters = analytics.AdditiveParameters;
 
-        TermEmptyString = settings["term-emptystring"] is JValue { Type: JTokenType.String } term ? term.Value<string>() : null;
+        TermEmptyString = settings.TermEmptyString;
     }
 
     /// <summary>True when the device model matches: "#" a regular expression, "%" a platform name, otherwise a substring.</summary>
@@ -117,11 +115,11 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
     }
 
     /// <summary>Decides every property switch by its rules and publishes the map (also when empty).</summary>
-    public void LoadPropertySwitchDefinitionExt(IReadOnlyList<KeyValuePair<string, List<string>>> rules)
+    public void LoadPropertySwitchDefinitionExt(IEnumerable<KeyValuePair<string, List<string>>>? rules)
     {
         var switches = new Dictionary<string, bool>(StringComparer.Ordinal);
         var device = DeviceInfo.DeviceModel;
-        foreach (var (key, patterns) in rules)
+        foreach (var (key, patterns) in rules ?? [])
         {
             DebugZDL.Log(this, "  processing property switch " + key);
             var parts = key.Split(':');
@@ -131,7 +129,7 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
                 DebugZDL.LogAssertion(this, "<color=white>property</color> state not recognized! use on or off!");
 
             var matched = false;
-            foreach (var pattern in patterns)
+            foreach (var pattern in Patterns(patterns))
             {
                 if (!MatchDevice(pattern)) continue;
                 matched = true;
@@ -157,12 +155,11 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
                 DebugZDL.Log(this, "<color=white>property</color> turn on: " + name + " (no device match : " + device + ")");
             }
         }
-        AppSettingsReceivers.Last.PropertySwitches = switches;
-        AppSettingsReceivers.PropertySwitches?.Invoke(switches);
+        AppState.propertySwitches.Value = switches;
     }
 
     /// <summary>Applies the quality, model-subdirectory and memory rules of every matching pattern, in order.</summary>
-    public void LoadQualitySettingsExt(IReadOnlyList<KeyValuePair<string, List<string>>> rules)
+    public void LoadQualitySettingsExt(IEnumerable<KeyValuePair<string, List<string>>> rules)
     {
         foreach (var (key, patterns) in rules)
         {
@@ -175,7 +172,7 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
             var qualifier = parts[0];
             var value = parts[1];
             DebugZDL.Log(this, "  processing quality settings " + qualifier + " : " + value);
-            foreach (var pattern in patterns)
+            foreach (var pattern in Patterns(patterns))
             {
                 if (!MatchDevice(pattern)) continue;
                 switch (qualifier)
@@ -222,69 +219,59 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
         _minMemoryMB = int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var size) ? size : 0;
         _minMemoryTag = parts[2];
         var systemMemory = DeviceInfo.SystemMemoryMB;
-        FlagSettings.Store.SetSettingState(MemoryDisclaimerSetting, systemMemory < _minMemoryMB);
+        PersistentSettings.Instance?.SetSettingState(MemoryDisclaimerSetting, systemMemory < _minMemoryMB);
         DebugZDL.Log(this, "<color=white>memory specification set </color> (" + pattern + " : " + _minMemoryMB + " > " + systemMemory + "  tag:" + _minMemoryTag + ")");
     }
 
     /// <summary>Starts loading every additional scene at once, in list order.</summary>
     public void LoadAdditionalScenes(IEnumerable<AssetModel?> scenes)
     {
+        var index = 0;
         foreach (var scene in scenes)
+        {
             if (scene is not null) StartLoadingSceneProcess(scene);
+            else DebugZDL.LogError(this, "scene entry #" + index + " is not an asset reference with id, version and url");
+            index++;
+        }
     }
 
+    /// <summary>Loads the entry's bundle (cache not forced), then the scene named by its id additively, not made active.</summary>
     public void StartLoadingSceneProcess(AssetModel scene)
     {
-        var loader = AppSettingsReceivers.AdditionalSceneLoader;
-        if (loader is null)
-        {
-            DebugZDL.LogWarning(this, "no scene loader yet; scene not loaded " + scene.id);
-            return;
-        }
-        var id = scene.id;
-        loader(scene,
-            () => DebugZDL.Log(typeof(AppSettingsController), "scene loaded " + id),
-            error => DebugZDL.LogErrorFormat(typeof(AppSettingsController), "Error Loading scene. {0}\n{1}", scene.url, error.Message));
+        var assets = AssetsService.Instance;
+        if (assets is null) return;
+        var id = scene.id ?? "";
+        var url = scene.url ?? "";
+        // The loads run for the app's whole run, whatever becomes of this controller.
+        assets.LoadAssetBundle(url, scene.version, false).Subscribe(
+            bundle =>
+            {
+                if (bundle is null)
+                {
+                    SceneLoadFailed(url, "the file is not an asset bundle");
+                    return;
+                }
+                assets.LoadScene(id, LoadSceneMode.Additive, false).Subscribe(
+                    static _ => { },
+                    result =>
+                    {
+                        if (result.IsFailure) SceneLoadFailed(url, result.Exception.Message);
+                        else DebugZDL.Log(typeof(AppSettingsController), "scene loaded " + id);
+                    });
+            },
+            result =>
+            {
+                if (result.IsFailure) SceneLoadFailed(url, result.Exception.Message);
+            });
     }
+
+    private static void SceneLoadFailed(string url, string message) =>
+        DebugZDL.LogErrorFormat(typeof(AppSettingsController), "Error Loading scene. {0}\n{1}", url, message);
 
     private static void Push(Action<float>? receiver, float value, Action<float> remember)
     {
         remember(value);
         receiver?.Invoke(value);
-    }
-
-    private static JObject? ParseDocument(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
-        return JToken.ReadFrom(reader) as JObject;
-    }
-
-    /// <summary>A rule map in document order; a value that is not a list of texts counts as no patterns.</summary>
-    internal static List<KeyValuePair<string, List<string>>> ReadRules(JToken? token)
-    {
-        var rules = new List<KeyValuePair<string, List<string>>>();
-        if (token is not JObject map) return rules;
-        foreach (var (key, value) in map)
-        {
-            var patterns = value is JArray list
-                ? list.Where(p => p.Type == JTokenType.String).Select(p => p.Value<string>() ?? "").ToList()
-                : [];
-            rules.Add(new KeyValuePair<string, List<string>>(key, patterns));
-        }
-        return rules;
-    }
-
-    // Scene entries must be objects with "id", "version" and "url"; a bare text names no scene in a bundle.
-    private List<AssetModel> ReadScenes(JArray list)
-    {
-        var scenes = new List<AssetModel>();
-        foreach (var entry in list)
-        {
-            if (entry is JObject obj && obj.ToObject<AssetModel>() is { } scene) scenes.Add(scene);
-            else DebugZDL.LogError(this, "scene entry is not an asset reference with id, version and url: " + entry.ToString(Formatting.None));
-        }
-        return scenes;
     }
 
     /// <summary>Back to the values before any settings were applied.</summary>
@@ -297,16 +284,12 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
         _minMemoryTag = "";
     }
 
-    private static Dictionary<string, string> ReadTextMap(JObject map)
-    {
-        var result = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (key, value) in map)
-            result[key] = value is JValue v ? Convert.ToString(v.Value, CultureInfo.InvariantCulture) ?? "" : value?.ToString(Formatting.None) ?? "";
-        return result;
-    }
+    private static void ResetPersistentSettings() => PersistentSettings.Instance?.ResetAll();
 
-    private static float ReadFloat(JToken? token) =>
-        token is JValue { Type: JTokenType.Integer or JTokenType.Float } v ? v.Value<float>() : 0f;
+    /// <summary>The "appsettings" section, or none when the document has none; text that is not JSON throws.</summary>
+    private static AppSettingsModel? ReadAppSettings(string? text) =>
+        string.IsNullOrWhiteSpace(text) ? null : JsonConvert.DeserializeObject<AppSettingsContainer>(text)?.AppSettings;
 
-    private static void ResetPersistentSettings() => FlagSettings.Store.ResetAll();
+    // A null entry in a pattern list is no pattern (it would otherwise match every device).
+    private static IEnumerable<string> Patterns(List<string>? patterns) => patterns?.Where(p => p is not null) ?? [];
 }

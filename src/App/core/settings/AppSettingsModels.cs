@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Zandrel.ReactiveKit;
 
@@ -32,9 +33,12 @@ public class AppSettingsModel : SettingsRecord
     [JsonProperty("analytics")]
     public AnalyticsModel? Analytics { get; set; }
 
-    /// <summary>Additional scenes; entries must be objects ("id" is the scene's name, "url" and "version" its bundle).</summary>
-    [JsonProperty("scenes")]
-    public List<AssetModel>? Scenes { get; set; }
+    /// <summary>
+    /// Additional scenes; entries must be objects ("id" is the scene's name, "url" and "version" its bundle). Any
+    /// other entry reads as none, so it costs only itself and not the whole list.
+    /// </summary>
+    [JsonProperty("scenes", ItemConverterType = typeof(SceneEntryConverter))]
+    public List<AssetModel?>? Scenes { get; set; }
 
     [JsonProperty("term-emptystring")]
     public string? TermEmptyString { get; set; }
@@ -94,4 +98,18 @@ public class FontAssetModel : SettingsRecord
     [JsonProperty("fontasset")]
     [JsonConverter(typeof(AssetModelTypeConverter))]
     public AssetModel? FontAsset { get; set; }
+}
+
+/// <summary>A "scenes" entry: an asset reference object; a bare text names no scene inside a bundle and reads as none.</summary>
+public sealed class SceneEntryConverter : JsonConverter
+{
+    public override bool CanWrite => false;
+
+    public override bool CanConvert(Type objectType) => typeof(AssetModel).IsAssignableFrom(objectType);
+
+    public override object? ReadJson(JsonReader reader, Type objectType, object? existingValue, JsonSerializer serializer) =>
+        JToken.Load(reader) is JObject entry ? entry.ToObject<AssetModel>(serializer) : null;
+
+    public override void WriteJson(JsonWriter writer, object? value, JsonSerializer serializer) =>
+        throw new NotSupportedException("Scene entries are read only.");
 }

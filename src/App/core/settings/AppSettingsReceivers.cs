@@ -15,30 +15,17 @@ public static class AppSettingsReceivers
     /// <summary>Evasion speed scale of the hotspot billboards.</summary>
     public static Action<float>? HotspotEvasionSpeed { get; set; }
 
-    /// <summary>The property-switch map, published once per start.</summary>
-    public static Action<IReadOnlyDictionary<string, bool>>? PropertySwitches { get; set; }
-
-    /// <summary>
-    /// Loads an additional scene: its bundle (url, version, cache not forced), then the scene named by its id
-    /// additively, not made active. Calls back once the scene is loaded or with the bundle's error.
-    /// </summary>
-    public static Action<AssetModel, Action, Action<Exception>>? AdditionalSceneLoader { get; set; }
-
     /// <summary>The last values pushed, whether or not a receiver was installed.</summary>
     public static class Last
     {
         public static float? DriveSpeedScale { get; internal set; }
         public static float? HotspotGlobalScale { get; internal set; }
         public static float? HotspotEvasionSpeed { get; internal set; }
-        public static IReadOnlyDictionary<string, bool>? PropertySwitches { get; internal set; }
     }
 
     internal static void Reset()
     {
         DriveSpeedScale = HotspotGlobalScale = HotspotEvasionSpeed = null;
-        PropertySwitches = null;
-        AdditionalSceneLoader = null;
         Last.DriveSpeedScale = Last.HotspotGlobalScale = Last.HotspotEvasionSpeed = null;
-        Last.PropertySwitches = null;
     }
 }

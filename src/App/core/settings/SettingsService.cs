@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using KalveroLens.Engine;
+using KalveroLens.Platform;
 using R3;
 using Zandrel.UtilityKit;
 
@@ -37,7 +38,7 @@ public partial class SettingsService
 
     public const string VersionFileName = "~version.txt";
     public const string Platform = "android";
-    public const string PreferenceEventSetup = "eventSetup";
+    public const string PreferenceEventSetup = AppSettingsController.PersistentEventSetup;
 
     private static string _initialResponseUrl = "";
     private static World? _initialResponseUrlWorld;
@@ -48,7 +49,10 @@ public partial class SettingsService
     private bool _initAppSettings;
     private IDisposable? _download;
 
-    /// <summary>Filled by the app settings controller; applied to the first downloaded text before it is published.</summary>
+    /// <summary>
+    /// Filled by the app settings controller when it is created; applied to the first downloaded text before it is
+    /// published. While it is empty, the first text creates the controller, whose creation fills it.
+    /// </summary>
     public static AppSettingsSetup? AppSettingsHook { get; set; }
 
     /// <summary>The whole settings document; empty until the first download, which subscribers must ignore.</summary>
@@ -126,14 +130,9 @@ public partial class SettingsService
         }
         text = text.Trim();
         DebugZDL.Log(this, "<color=white>Kalvero Lens</color> version " + Application.Version + (text.Length > 0 ? " (" + text + ")" : ""));
-        var systemMB = (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
         DebugZDL.LogFormat(this, "<color=yellow>device model:</color> {0}  <color=yellow>cpu mem:</color> {1}  <color=yellow>gpu mem:</color> {2}",
-            DeviceModel, systemMB >> 10, GraphicsMemoryMB >> 10);
+            DeviceInfo.DeviceModel, DeviceInfo.SystemMemoryMB >> 10, DeviceInfo.GraphicsMemoryMB >> 10);
     }
-
-    // Desktop stand-ins for the device facts.
-    private const string DeviceModel = "Desktop";
-    private const int GraphicsMemoryMB = 0;
 
     private string ChooseResponseUrl()
     {
@@ -195,6 +194,7 @@ public partial class SettingsService
         if (!_initAppSettings)
         {
             var hook = AppSettingsHook;
+            if (hook is null && AppSettingsController.Instance is not null) hook = AppSettingsHook;
             if (hook is null)
             {
                 DebugZDL.LogWarning(this, "no app settings controller: the app settings keep their defaults");

@@ -13,13 +13,11 @@ public sealed class AnalyticsManagerTests : IDisposable
     public AnalyticsManagerTests()
     {
         AnalyticsManager.Reset();
-        FlagSettings.Reset();
     }
 
     public void Dispose()
     {
         AnalyticsManager.Reset();
-        FlagSettings.Reset();
         _world.Dispose();
     }
 
@@ -27,6 +25,12 @@ public sealed class AnalyticsManagerTests : IDisposable
 
     private static List<JObject> WrittenEvents() =>
         File.Exists(EventFile) ? File.ReadAllLines(EventFile).Select(JObject.Parse).ToList() : [];
+
+    private static bool? StoredConsent()
+    {
+        var file = Path.Combine(Application.PersistentDataPath, "AppState.dat");
+        return File.Exists(file) ? JObject.Parse(File.ReadAllText(file)).Value<bool?>("AnalyticsCollection") : null;
+    }
 
     private static string[] ParameterPairs(JObject line) =>
         line["parameters"]!.Select(p => p.Value<string>("name") + "=" + p.Value<string>("value")).ToArray();
@@ -91,7 +95,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     [Fact]
     public void Events_reach_the_file_only_while_collection_is_on()
     {
-        FlagSettings.Store.SetSettingState("AnalyticsCollection", true);
+        PersistentSettings.Instance!.SetSettingState("AnalyticsCollection", true);
         AnalyticsManager.AdditiveParameters = new Dictionary<string, string> { ["app"] = "lens" };
         AnalyticsManager.SetCurrentScreen("Catalogue", "CatalogueUIScreen");
         AnalyticsManager.SetUserId("u1");
@@ -115,8 +119,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     [Fact]
     public void Consent_toggle_switches_collection_and_keeps_the_choice()
     {
-        var saves = new CountingStore();
-        FlagSettings.Store = saves;
+        var saved = new List<bool?>();
         var obj = new SceneObject("Consent");
         var toggle = obj.AddComponent<AnalyticsCollectionUIToggle>();
         var shown = new List<bool>();
@@ -125,14 +128,16 @@ public sealed class AnalyticsManagerTests : IDisposable
         obj.SetActive(true);
 
         toggle.ToggleCollectionState();
+        saved.Add(StoredConsent());
         AnalyticsManager.LogEvent("after-yes");
         toggle.SetCollectionState(false);
+        saved.Add(StoredConsent());
         AnalyticsManager.LogEvent("after-no");
 
         Assert.Equal([false], shown);
         Assert.Equal(["after-yes"], WrittenEvents().Select(l => l.Value<string>("event")));
-        Assert.False(saves.GetSettingState("AnalyticsCollection", true));
-        Assert.Equal(2, saves.SaveCount);
+        // Every change is in the file at once, so it holds at the next start.
+        Assert.Equal([true, false], saved);
     }
 
     [Fact]
@@ -193,15 +198,5 @@ public sealed class AnalyticsManagerTests : IDisposable
         public void SetUserId(string id) => throw new InvalidOperationException("not initialised");
         public void SetUserProperty(string name, string value) => throw new InvalidOperationException("not initialised");
         public void SetAnalyticsCollection(bool enable) => throw new InvalidOperationException("not initialised");
-    }
-
-    private sealed class CountingStore : IFlagSettingsStore
-    {
-        private readonly MemoryFlagSettingsStore _inner = new();
-        public int SaveCount { get; private set; }
-        public bool GetSettingState(string name, bool defaultValue) => _inner.GetSettingState(name, defaultValue);
-        public void SetSettingState(string name, bool value) => _inner.SetSettingState(name, value);
-        public void Save() => SaveCount++;
-        public void ResetAll() => _inner.ResetAll();
     }
 }

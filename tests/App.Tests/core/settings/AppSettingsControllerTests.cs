@@ -2,6 +2,7 @@ using KalveroLens.Engine;
 using KalveroLens.Platform;
 using Zandrel.AnalyticsKit;
 using Zandrel.ReactiveKit;
+using R3;
 using Zandrel.UtilityKit;
 
 namespace KalveroLens.App.Tests.Core.Settings;
@@ -29,7 +30,6 @@ public sealed class AppSettingsControllerTests : IDisposable
         AppSettingsController.ResetStatics();
         AppSettingsReceivers.Reset();
         AnalyticsManager.Reset();
-        FlagSettings.Reset();
         DeviceInfo.Reset();
     }
 
@@ -51,17 +51,28 @@ public sealed class AppSettingsControllerTests : IDisposable
         Assert.NotNull(AppSettingsController.EnvironmentModel);
     }
 
+    [Fact]
+    public void A_duplicate_controller_keeps_what_the_live_one_applied()
+    {
+        Apply("""{"environment": {"sky-intensity": 1.2}}""");
+        DebugZDL.LogLevel = 2;
+
+        new SceneObject("second").AddComponent<AppSettingsController>();
+
+        Assert.Equal(1.2f, AppSettingsController.EnvironmentModel!.SkyIntensity);
+        Assert.Equal(2, DebugZDL.LogLevel);
+        Assert.Same(_controller, AppSettingsController.Instance);
+    }
+
     [Theory]
     [InlineData("KX-G991B", true, true, false)]
     [InlineData("Vela 5", false, false, false)]
     public void Property_switch_rules_decide_by_the_first_matching_pattern(string device, bool ar, bool drive, bool promo)
     {
         DeviceInfo.DeviceModel = device;
-        IReadOnlyDictionary<string, bool>? published = null;
-        AppSettingsReceivers.PropertySwitches = map => published = map;
-
         Apply("""{"propertySwitches": {"AR:on": ["#^KX-"], "drive:off": ["Vela"], "promo": ["%android"], "legacy": ["nothing"], "odd:maybe": []}}""");
 
+        var published = AppState.propertySwitches.CurrentValue;
         Assert.NotNull(published);
         Assert.Equal(ar, published!["ar"]);
         Assert.Equal(drive, published["drive"]);
@@ -76,7 +87,10 @@ public sealed class AppSettingsControllerTests : IDisposable
     public void Switch_map_is_published_once_even_when_empty_and_not_without_appsettings()
     {
         var published = new List<IReadOnlyDictionary<string, bool>>();
-        AppSettingsReceivers.PropertySwitches = published.Add;
+        using var subscription = AppState.propertySwitches.Subscribe(map =>
+        {
+            if (map is not null) published.Add(map);
+        });
 
         _controller.SetupAppSettings("""{"kalvero": {}}""");
         Assert.Empty(published);
@@ -141,7 +155,7 @@ public sealed class AppSettingsControllerTests : IDisposable
 
         Apply("{\"qualitySettings\": {\"" + key + "\": [\"%android\"]}}");
 
-        Assert.Equal(disclaimer, FlagSettings.Store.GetSettingState("MemoryDisclaimer", !disclaimer));
+        Assert.Equal(disclaimer, PersistentSettings.Instance!.GetSettingState("MemoryDisclaimer", !disclaimer));
         Assert.Equal((minimum, tag), (AppSettingsController.MinimumMemoryMB, AppSettingsController.MinimumMemoryTag));
     }
 
@@ -154,7 +168,7 @@ public sealed class AppSettingsControllerTests : IDisposable
 
         Assert.Equal(1, _world.Count("memory quality settings requires memory size and a message tag identifier, e.g. memory:size:tag"));
         Assert.Equal((0, ""), (AppSettingsController.MinimumMemoryMB, AppSettingsController.MinimumMemoryTag));
-        Assert.True(FlagSettings.Store.GetSettingState("MemoryDisclaimer", true));
+        Assert.True(PersistentSettings.Instance!.GetSettingState("MemoryDisclaimer", true));
     }
 
     [Fact]
@@ -190,22 +204,36 @@ public sealed class AppSettingsControllerTests : IDisposable
     }
 
     [Fact]
-    public void Additional_scenes_start_in_order_and_a_failed_one_is_an_error_line()
+    public async Task Additional_scenes_load_additively_from_their_bundles_and_a_failed_one_is_an_error_line()
     {
-        var started = new List<string?>();
-        AppSettingsReceivers.AdditionalSceneLoader = (scene, loaded, failed) =>
+        var served = Directory.CreateTempSubdirectory("kl-scenes-").FullName;
+        try
         {
-            started.Add(scene.id);
-            if (scene.id == "Broken") failed(new IOException("404"));
-            else loaded();
-        };
+            File.WriteAllBytes(Path.Combine(served, "lights.bundle"), BundlePacker.Pack(
+                [("scenes/Lights.scene.json", System.Text.Encoding.UTF8.GetBytes("""{ "format": 1, "objects": [ { "name": "Lamp" } ] }"""))], "lights").Bytes);
+            await using var server = await KalveroLens.ContentServer.ContentServerHost.StartAsync(served);
+            var url = server.BaseUri.AbsoluteUri;
+            var active = SceneManager.GetActiveScene();
 
-        Apply("""{"scenes": [{"id": "Lights", "version": 2, "url": "https://x.test/lights"}, "https://x.test/bare", {"id": "Broken", "url": "https://x.test/b"}]}""");
+            Apply("{\"scenes\": [{\"id\": \"Lights\", \"version\": 2, \"url\": \"" + url + "lights.bundle\"}, \"" + url + "bare.bundle\","
+                + " {\"id\": \"Broken\", \"url\": \"" + url + "missing.bundle\"}]}");
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            _world.World.StepUntil(() =>
+            {
+                Thread.Sleep(1);
+                return (_world.Count("scene loaded Lights") > 0 && _world.Count("Error Loading scene.") > 0) || DateTime.UtcNow > deadline;
+            }, int.MaxValue);
 
-        Assert.Equal(["Lights", "Broken"], started);
-        Assert.Equal(1, _world.Count("scene loaded Lights"));
-        Assert.Equal(1, _world.Count("Error Loading scene. https://x.test/b\n404"));
-        Assert.Equal(1, _world.Count("scene entry is not an asset reference"));
+            Assert.Equal(1, _world.Count("scene loaded Lights"));
+            Assert.NotNull(SceneManager.GetSceneByName("Lights"));
+            Assert.Same(active, SceneManager.GetActiveScene());
+            Assert.Equal(1, _world.Count("Error Loading scene. " + url + "missing.bundle\n"));
+            Assert.Equal(1, _world.Count("scene entry #1 is not an asset reference"));
+        }
+        finally
+        {
+            Directory.Delete(served, recursive: true);
+        }
     }
 
     [Fact]

@@ -48,8 +48,8 @@ public class SettingsDocumentTests
         ["languages not locked"] = (p => p.App.LockLanguages, false),
         ["font order"] = (p => string.Join(",", p.App.Fonts!.FontOrder!), "KalveroSans SDF,NotoSans SDF"),
         // a scene is expanded with the platform of the moment it is read: no subdirectory yet
-        ["scene url before the subdirectory"] = (p => p.App.Scenes![0].url, Server + "/v1.0.0/android/scenes/showroom-environment.bundle"),
-        ["scene id and version"] = (p => p.App.Scenes![0].id + " " + p.App.Scenes[0].version, "ShowroomEnvironment 1"),
+        ["scene url before the subdirectory"] = (p => p.App.Scenes![0]!.url, Server + "/v1.0.0/android/scenes/showroom-environment.bundle"),
+        ["scene id and version"] = (p => p.App.Scenes![0]!.id + " " + p.App.Scenes[0]!.version, "ShowroomEnvironment 1"),
         // bare text reference: id and url are the text, version 0
         ["bare font asset"] = (p => p.App.Fonts!.FontAsset!.id + " | " + p.App.Fonts.FontAsset.url + " | " + p.App.Fonts.FontAsset.version,
             "%server/%version/%platform/fonts/kalvero-fonts.bundle | " + Server + "/v1.0.0/android/fonts/kalvero-fonts.bundle | 0"),

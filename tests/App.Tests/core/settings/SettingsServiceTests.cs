@@ -1,6 +1,9 @@
 using KalveroLens.ContentServer;
 using KalveroLens.Engine;
+using KalveroLens.Platform;
+using Newtonsoft.Json.Linq;
 using R3;
+using Zandrel.AnalyticsKit;
 using Zandrel.ReactiveKit;
 
 namespace KalveroLens.App.Tests.core.settings;
@@ -144,5 +147,72 @@ public class SettingsServiceTests
         var service = Place("http://127.0.0.1:9");
         Assert.Equal("http://127.0.0.1:9 v1.0.0 android", SettingsService.ExpandString("%server %version %platform"));
         service.SceneObject.SetActive(false);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task SampleDocumentIsAppliedThenPublishedAndAnalyticsFollowConsent(bool controllerPlaced)
+    {
+        using var world = new SettingsTestWorld();
+        AppSettingsController.ResetStatics();
+        AnalyticsManager.Reset();
+        DeviceInfo.Reset();
+        try
+        {
+            // The controller restores the stored log level when it is created.
+            Preferences.SetInt(AppSettingsController.PersistentSilenceAllLogs, 1);
+            DeviceInfo.DeviceModel = "SM-S911B";
+            DeviceInfo.SystemMemoryOverrideMB = 2048;
+            await using var server = await ContentServerHost.StartAsync(SettingsTestWorld.ContentFolder);
+            var serverUrl = server.BaseUri.AbsoluteUri.TrimEnd('/');
+            // Either the start scene holds the controller, or the first document text creates it.
+            if (controllerPlaced) new SceneObject("app settings").AddComponent<AppSettingsController>();
+            var order = new List<string>();
+            using var switches = AppState.propertySwitches.Subscribe(map =>
+            {
+                if (map is not null) order.Add("switches");
+            });
+            var service = Place(serverUrl);
+            (IReadOnlyDictionary<string, bool>? Switches, int Quality, string Platform)? seen = null;
+            using var document = service.SettingsJsonResponse.Subscribe(text =>
+            {
+                if (text.Length == 0) return;
+                order.Add("document");
+                seen = (AppState.propertySwitches.CurrentValue, world.World.Screen.QualityLevel, SettingsService.ExpandString("%platform"));
+            });
+
+            Assert.True(world.StepUntil(() => seen is not null && world.Logged("Error Loading scene.")));
+
+            Assert.Equal(["switches", "document"], order);
+            Assert.Equal(SettingsTestWorld.SampleSettingsText, service.SettingsJsonResponse.Value);
+            var (published, quality, platform) = seen!.Value;
+            Assert.Equal(new Dictionary<string, bool> { ["drive"] = true, ["modeltarget"] = true, ["quiz"] = true }, published);
+            Assert.Equal("High", world.World.Screen.QualityLevels[quality]);
+            Assert.Equal("android/high", platform);
+            Assert.True(PersistentSettings.Instance!.GetSettingState("MemoryDisclaimer", false));
+            // The additional scene was expanded before the subdirectory was known; the sample ships no bundle for it.
+            Assert.True(world.Logged("Error Loading scene. " + serverUrl + "/v1.0.0/android/scenes/showroom-environment.bundle\n"));
+
+            var eventFile = Path.Combine(world.DataDir, MobileAnalyticsService.EventFileName);
+            var consent = new SceneObject("consent").AddComponent<AnalyticsCollectionUIToggle>();
+            AnalyticsManager.LogEvent("before-consent");
+            consent.SetCollectionState(true);
+            AnalyticsManager.LogEvent("shown", new AnalyticsParameter("name", "rim"));
+            consent.SetCollectionState(false);
+            AnalyticsManager.LogEvent("after-withdrawal");
+
+            var lines = File.ReadAllLines(eventFile).Select(JObject.Parse).ToList();
+            var line = Assert.Single(lines);
+            Assert.Equal("shown", line.Value<string>("event"));
+            Assert.Equal(["name=rim", "content_set=sample", "content_version=1.0.0"],
+                line["parameters"]!.Select(p => p.Value<string>("name") + "=" + p.Value<string>("value")));
+        }
+        finally
+        {
+            AppSettingsController.ResetStatics();
+            AnalyticsManager.Reset();
+            DeviceInfo.Reset();
+        }
     }
 }
