@@ -82,7 +82,7 @@ public sealed class ApplicationRoot : Behaviour
     {
         var sky = ModelSocket()?.GetComponentInChildren<ImageBasedLightingSky>(true);
         if (sky is null) return;
-        var environment = AppSettingsController.EnvironmentModel ?? new SkyEnvironment();
+        var environment = AppSettingsController.EnvironmentModel ?? new EnvironmentModel();
         DebugZDL.Log(this, "environment: master intensity " + environment.MasterIntensity + ", sky intensity " + environment.SkyIntensity
             + ", diffuse intensity " + environment.DiffuseIntensity + ", camera exposure " + environment.CameraExposure);
         if (environment.MasterIntensity > 0) sky.MasterIntensity = environment.MasterIntensity;
