@@ -149,7 +149,8 @@ public class MTDataSetLoader : SingletonBehaviour<MTDataSetLoader>
 
     public void AttachContentToTrackables(DataSet? dataSet)
     {
-        var trackable = FindObjectOfType<ModelTargetComponent>();
+        // The previous data set's components are destroyed only at the end of the frame; they must not be taken.
+        var trackable = FindObjectsOfType<ModelTargetComponent>().FirstOrDefault(static c => !c.IsDestroyRequested && c.Trackable is not null);
         DebugZDL.Log(this, "Trackable: " + trackable);
         _currentTrackable = trackable;
         if (trackable is null) return;
