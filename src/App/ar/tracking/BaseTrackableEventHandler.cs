@@ -25,7 +25,12 @@ public abstract class BaseTrackableEventHandler : Behaviour, ITrackableStatusHan
     void ITrackableStatusHandler.OnTrackableStatusChanged(TrackingStatus previous, TrackingStatus current) =>
         OnTrackableStateChanged(previous, current);
 
-    protected override void Start() => RegisterTrackableEventHandler();
+    protected override void Start()
+    {
+        RegisterTrackableEventHandler();
+        // A target found before this handler registered would otherwise never be reported while its status holds.
+        if (mTrackableBehaviour is { Status: not TrackingStatus.NoPose } trackable) OnTrackableStateChanged(TrackingStatus.NoPose, trackable.Status);
+    }
 
     protected override void OnDestroy() => UnregisterTrackableEventHandler();
 
