@@ -6,8 +6,9 @@ using KalveroLens.Engine.UI;
 #pragma warning disable CS0649
 
 /// <summary>
-/// A scroll view that lays its items on a circle around its own position and turns them with a horizontal drag.
-/// Item i sits at the start angle minus i item angles plus the current turn, so the items run clockwise.
+/// A scroll view that lays its items (its children) on a circle around its own centre and turns them with a
+/// horizontal drag. Item i sits at the start angle minus i item angles plus the current turn, so the items run
+/// clockwise.
 /// </summary>
 public class CircleScrollRect : Behaviour, IDragHandler
 {
@@ -41,18 +42,25 @@ public class CircleScrollRect : Behaviour, IDragHandler
         Angle -= eventData.Delta.X / _radius * (180f / MathF.PI);
     }
 
-    /// <summary>The world position of item <paramref name="index"/> at the current turn.</summary>
-    public Vector3 GetItemPosition(int index)
+    /// <summary>Where item <paramref name="index"/> sits at the current turn, from the circle's centre.</summary>
+    public Vector2 GetItemPosition(int index)
     {
         var angle = (_startAngle - index * _itemAngle + _angle) * (MathF.PI / 180f);
-        return Transform.TransformPoint(new Vector3(_radius * MathF.Cos(angle), _radius * MathF.Sin(angle), 0));
+        return new Vector2(_radius * MathF.Cos(angle), _radius * MathF.Sin(angle));
     }
 
     [SceneCallable]
     public void PlaceItems()
     {
         for (var i = 0; i < _listItems.Count; i++)
-            if (IsAlive(_listItems[i])) _listItems[i].Transform.Position = GetItemPosition(i);
+        {
+            var item = _listItems[i];
+            if (!IsAlive(item)) continue;
+            var position = GetItemPosition(i);
+            // UI items keep their place through the layout passes only as anchored positions.
+            if (item.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition = position;
+            else item.Transform.LocalPosition = new Vector3(position, 0);
+        }
     }
 }
 
