@@ -189,7 +189,8 @@ public class SceneLoader : Behaviour
         foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
         {
             var paths = bundle.GetAllScenePaths();
-            if (paths.Length == 1 && paths[0] == scene.Path) bundle.Unload(true);
+            // A scene loaded by name has that name as its path.
+            if (paths.Length == 1 && (paths[0] == scene.Path || BundleManifest.SceneNameOf(paths[0]) == scene.Path)) bundle.Unload(true);
         }
     }
 
