@@ -32,9 +32,9 @@ public sealed class I18nController : SingletonBehaviour<I18nController>
 
     /// <summary>
     /// Told the requested locale (before any fallback) at every language choice, so that the configuration state can
-    /// select the web configurator's market. Does nothing until the configuration state installs itself.
+    /// select the web configurator's market.
     /// </summary>
-    public static Action<string> SetIsoLanguageAndRegion { get; set; } = static _ => { };
+    public static Action<string> SetIsoLanguageAndRegion { get; set; } = static locale => Wexmoor.Kalvero.Configuration.CarConfigRx.SetIsoLanguageAndRegion(locale);
 
     /// <summary>True: the device locale is never applied; the first published language is used.</summary>
     public bool LockLanguage { get; private set; }
