@@ -108,6 +108,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     private static void MapEndpoints(WebApplication app, string contentRoot)
     {
         StaticFileEndpoint.Map(app, contentRoot);
+        Soap.KalveroCodeSoapEndpoint.Map(app, contentRoot);
     }
 
     private static int BoundPort(WebApplication app)

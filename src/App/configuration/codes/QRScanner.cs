@@ -1,0 +1,195 @@
+using System.Numerics;
+using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
+using Zandrel.ReactiveKit;
+using Zandrel.UtilityKit;
+using ZXing;
+
+namespace KalveroLens.App.Configuration.Codes;
+
+public enum DecodeState
+{
+    Start = 0,
+    Decoding = 1,
+    DecodeEvaluate = 2,
+    DecodeSuccess = 3,
+    DecodeSuccessEvent = 4,
+    DecodeError = 5,
+    DecodeFinished = 6
+}
+
+/// <summary>
+/// Scans the square under the on-screen scan frame for a configurator or event set-up QR code. One decode job
+/// runs at a time on its own worker; the job writes the texts first and the state last (release), and the main
+/// thread reads the state (acquire) before the texts.
+/// </summary>
+public class QRScanner : Behaviour
+{
+    public const string UnfinishedKCodeUrl = "#kcode:";
+    public const string KCodeSocketName = "Socket[k-code]";
+    public const string ScannerFinishedMessage = "QRScannerFinished";
+
+    [SerializeField] private Transform? _topLeft;
+    [SerializeField] private Transform? _bottomRight;
+    [SerializeField] private ScreenCaptureRegion? _screenCaptureRegion;
+    private BarcodeReaderGeneric? _barcodeReader;
+    private int _size;
+    private int _decodeState = (int)DecodeState.Start;
+    private string _kalveroCode = "";
+    private string _wloHookUrl = "";
+
+    public Transform? TopLeft { get => _topLeft; set => _topLeft = value; }
+    public Transform? BottomRight { get => _bottomRight; set => _bottomRight = value; }
+    public ScreenCaptureRegion? ScreenCaptureRegion { get => _screenCaptureRegion; set => _screenCaptureRegion = value; }
+
+    public DecodeState State => (DecodeState)Volatile.Read(ref _decodeState);
+    public int Size => _size;
+
+    /// <summary>The return address (or "#kcode:" + a typed code) that <see cref="StoreWLOHookUrlAndParameters"/> turns into the stored one.</summary>
+    public string WloHookUrl => _wloHookUrl;
+
+    protected override void OnEnable()
+    {
+        var state = State;
+        if (state is not (DecodeState.Decoding or DecodeState.DecodeEvaluate)) Volatile.Write(ref _decodeState, (int)DecodeState.Start);
+    }
+
+    protected override void Start()
+    {
+        // Decode jobs use the authority; only the main thread may create it.
+        _ = KalveroCodeAuthority.Instance;
+        _barcodeReader = CreateReader();
+        if (!IsAlive(_screenCaptureRegion))
+        {
+            DebugZDL.LogError(this, "no screen capture region for the qr scanner");
+            return;
+        }
+        _screenCaptureRegion!.OnTextureReady.AddListener(DecodeTexture);
+        if (IsAlive(_topLeft) && IsAlive(_bottomRight))
+        {
+            var a = _topLeft!.Position;
+            var b = _bottomRight!.Position;
+            _size = (int)MathF.Floor(MathF.Min(MathF.Abs(a.X - b.X), MathF.Abs(a.Y - b.Y)));
+        }
+        _screenCaptureRegion.RegionSize = new Vector2(_size, _size);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (IsAlive(_screenCaptureRegion)) _screenCaptureRegion!.OnTextureReady.RemoveListener(DecodeTexture);
+    }
+
+    /// <summary>A QR decoder that also tries rotated and inverted images.</summary>
+    public static BarcodeReaderGeneric CreateReader() => new()
+    {
+        AutoRotate = true,
+        Options = { TryInverted = true, PossibleFormats = [BarcodeFormat.QR_CODE] },
+    };
+
+    /// <summary>One step of the decode machine, at every captured frame.</summary>
+    [SceneCallable]
+    public void DecodeTexture()
+    {
+        switch (State)
+        {
+            case DecodeState.DecodeFinished:
+            case DecodeState.Decoding:
+            case DecodeState.DecodeEvaluate:
+                return;
+            case DecodeState.DecodeSuccessEvent:
+                Volatile.Write(ref _decodeState, (int)DecodeState.DecodeFinished);
+                AppSettingsController.SaveEventResponse(_kalveroCode);
+                return;
+            case DecodeState.DecodeSuccess:
+            {
+                var code = _kalveroCode;
+                DebugZDL.Log(this, "<color=yellow>Kalvero code:</color> " + code + "\n");
+                DebugZDL.Log(this, "set wlo market from <color=yellow>qr code</color>");
+                Volatile.Write(ref _decodeState, (int)DecodeState.DecodeFinished);
+                KalveroCodeLoadDerivative.Instance?.LoadKalveroCode(code);
+                SocketRegistry.FindSocket(KCodeSocketName)?.ReceiveNotification(ScannerFinishedMessage);
+                DebugZDL.Log(this, "<color=white>QR Kalvero code: </color>" + code + "\n");
+                return;
+            }
+            default:
+                StartDecode();
+                return;
+        }
+    }
+
+    [SceneCallable]
+    public void SetWLOHookUrlFromUniversalLink(string returnUrl)
+    {
+        DebugZDL.Log(this, "set wlo market from <color=yellow>universal link</color>");
+        _wloHookUrl = returnUrl ?? "";
+    }
+
+    [SceneCallable]
+    public void SetWLOHookUrlFromKalveroCodeText(Label label)
+    {
+        if (!IsAlive(label)) return;
+        _wloHookUrl = UnfinishedKCodeUrl + label.Text;
+    }
+
+    [SceneCallable]
+    public void StoreWLOHookUrlAndParameters()
+    {
+        var hooks = KalveroCodeHooks.Configuration;
+        if (_wloHookUrl.StartsWith(UnfinishedKCodeUrl, StringComparison.Ordinal))
+        {
+            DebugZDL.Log(this, "set wlo market from <color=yellow>kalvero code xml soap</color>");
+            var code = _wloHookUrl[UnfinishedKCodeUrl.Length..];
+            var loaded = KalveroCodeLoadDerivative.Instance?.LoadedConfiguration;
+            if (loaded is not null) hooks.SetLanguageAndUserID(loaded.pcLang, loaded.pcUserID);
+            _wloHookUrl = hooks.GetWLOHookUrlFromKalveroCode(code);
+        }
+        hooks.StoreWLOHookUrl(_wloHookUrl);
+    }
+
+    private void StartDecode()
+    {
+        var texture = IsAlive(_screenCaptureRegion) ? _screenCaptureRegion!.GetTexture : null;
+        var reader = _barcodeReader;
+        if (texture is null || reader is null) return;
+        Volatile.Write(ref _decodeState, (int)DecodeState.Decoding);
+        var pixels = texture.GetPixelsCopy();
+        var width = texture.Width;
+        var height = texture.Height;
+        var job = new Thread(() => Decode(reader, pixels, width, height))
+        {
+            IsBackground = true,
+            Name = "qr decode",
+        };
+        job.Start();
+    }
+
+    // Runs on the worker: reads only the rules and its own pixel copy, writes the two texts and then the state.
+    private void Decode(BarcodeReaderGeneric reader, byte[] pixels, int width, int height)
+    {
+        try
+        {
+            var result = reader.Decode(new RGBLuminanceSource(pixels, width, height, RGBLuminanceSource.BitmapFormat.RGBA32));
+            if (result?.Text is not { } text)
+            {
+                Volatile.Write(ref _decodeState, (int)DecodeState.Start);
+                return;
+            }
+            Volatile.Write(ref _decodeState, (int)DecodeState.DecodeEvaluate);
+            if (AppSettingsController.CheckForEventSetup(text, out var payload))
+            {
+                _kalveroCode = payload;
+                Volatile.Write(ref _decodeState, (int)DecodeState.DecodeSuccessEvent);
+                return;
+            }
+            var ok = KalveroCodeAuthority.EvaluateVLOQRCode(text, out var code, out var returnUrl);
+            _kalveroCode = code;
+            _wloHookUrl = returnUrl;
+            Volatile.Write(ref _decodeState, (int)(ok ? DecodeState.DecodeSuccess : DecodeState.DecodeError));
+        }
+        catch (Exception ex)
+        {
+            DebugZDL.LogWarning(typeof(QRScanner), "qr decode failed: " + ex.Message);
+            Volatile.Write(ref _decodeState, (int)DecodeState.DecodeError);
+        }
+    }
+}
