@@ -22,6 +22,7 @@ internal sealed class CatalogueTestWorld : IDisposable
         DebugZDL.LogLevel = 1;
         SettingsService.ClearUrlExpansions();
         SettingsService.AppSettingsHook = null;
+        AppSettingsController.ResetStatics();
         AppState.Reset();
         VehicleState.Reset();
         KalveroCodeHooks.Reset();
@@ -88,8 +89,13 @@ internal sealed class CatalogueTestWorld : IDisposable
         Translations(terms.Select(t => (t.Key, t.Value)).ToArray());
     }
 
+    /// <summary>The app settings' empty-term marker, as the "term-emptystring" setting would set it.</summary>
+    public static void SetTermEmptyString(string? value) =>
+        typeof(AppSettingsController).GetProperty(nameof(AppSettingsController.TermEmptyString))!.SetValue(null, value);
+
     public void Dispose()
     {
+        AppSettingsController.ResetStatics();
         Log.MessageReceived -= _handler;
         World.Dispose();
         SettingsService.ClearUrlExpansions();
