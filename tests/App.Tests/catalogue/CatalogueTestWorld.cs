@@ -20,6 +20,8 @@ internal sealed class CatalogueTestWorld : IDisposable
         World = new World(new WorldOptions { DataPath = DataDir, ContentPath = shipped, LogToConsole = false, LogToFile = false });
         DebugZDL.ResetToDefaults();
         DebugZDL.LogLevel = 1;
+        // The app settings controller restores the level from this preference when the settings arrive.
+        Preferences.SetInt(DebugZDL.SilenceLogsKey, 1);
         SettingsService.ClearUrlExpansions();
         SettingsService.AppSettingsHook = null;
         AppSettingsController.ResetStatics();
