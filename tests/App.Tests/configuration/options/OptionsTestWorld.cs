@@ -98,6 +98,10 @@ internal sealed class CarouselRig
         border.Transform.SetParent(template.Transform, false);
         Template.selectionBorder = border.AddComponent<Image>();
         Template.button = template.AddComponent<Button>();
+        var message = new SceneObject("message");
+        message.Transform.SetParent(template.Transform, false);
+        Template.message = message.AddComponent<Label>();
+        message.SetActive(false);
         View = Root.AddComponent<KalveroIconScrollView>();
         View.scrollPositionController = Scroller;
         View.CellTemplate = Template;
