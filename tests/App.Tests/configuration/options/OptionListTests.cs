@@ -182,3 +182,47 @@ public class OptionListTests
         Assert.Equal("#FF0ABC", CarConfigRx.CurrentConfiguration.colorExterior);
     }
 }
+
+public class ColorPickerCellTests
+{
+    [Fact]
+    public void In_plane_mode_the_first_cell_opens_the_picker_and_forces_acceptance_once_it_is_open()
+    {
+        using var world = new OptionsTestWorld();
+        OptionsHooks.isARNativeActive.Value = true;
+        CarConfigRx.extColors = ["A2A2"];
+        var controllerObject = new SceneObject("Screen Controller");
+        controllerObject.SetActive(false);
+        var controller = controllerObject.AddComponent<UIScreenController>();
+        var screens = new List<BaseUIScreen>();
+        foreach (var name in new[] { "AR", "ColorPicker" })
+        {
+            var screen = new SceneObject(name);
+            screen.SetActive(false);
+            screens.Add(screen.AddComponent<BaseUIScreen>());
+        }
+        KalveroLens.App.Tests.UI.Screens.ScreenTestWorld.Set(controller, "_screensList", screens);
+        KalveroLens.App.Tests.UI.Screens.ScreenTestWorld.Set(controller, "_defaultScreen", screens[0]);
+        var picker = screens[1].SceneObject.AddComponent<ColorPickerUI>();
+        var rig = new CarouselRig();
+        var list = rig.Root.AddComponent<UIColorScrollListUpdate>();
+        list.ScreenController = controller;
+        list.ColorPickerUIName = "ColorPicker";
+        list.ColorPicker = picker;
+        foreach (var s in screens) s.SceneObject.SetActive(true);
+        controllerObject.SetActive(true);
+        world.StepSeconds(0.5f);
+        Assert.True(controller.IsCurrentScreen("AR"));
+        Assert.Equal(2, rig.View.Items.Count);
+
+        list.OnItemClicked(0);
+        world.StepSeconds(1f);
+        Assert.True(controller.IsCurrentScreen("ColorPicker"));
+        Assert.Empty(controller.BackStack);
+        Assert.False(picker.IsForcingAccept);
+
+        list.OnItemClicked(0);
+        Assert.True(picker.IsForcingAccept);
+        Assert.Equal("", CarConfigRx.CurrentConfiguration.colorExterior);
+    }
+}
