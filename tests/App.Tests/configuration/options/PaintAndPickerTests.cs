@@ -48,11 +48,11 @@ public class PaintAndPickerTests
 
         car.Component.SetColor(new Color(0.8f, 0.4f, 0.2f));
         Assert.Equal(new Color(0.8f, 0.4f, 0.2f), car.Component.GetColor());
-        var spec = car.Paint.GetColor(CarPaintMaterials.SpecColor);
-        Assert.Equal(0.1f, spec.R, 5);
-        Assert.Equal(0.05f, spec.G, 5);
-        Assert.Equal(0.025f, spec.B, 5);
-        Assert.Equal(0.125f, spec.A, 5);
+        var specular = car.Paint.GetColor(CarPaintMaterials.SpecColor);
+        Assert.Equal(0.1f, specular.R, 5);
+        Assert.Equal(0.05f, specular.G, 5);
+        Assert.Equal(0.025f, specular.B, 5);
+        Assert.Equal(0.125f, specular.A, 5);
 
         car.Component.ModelRoot = null;
         car.Component.InitCarpaintMaterialList();
