@@ -100,8 +100,9 @@ public class ARPlaceContent : Behaviour
     protected override void LateUpdate()
     {
         var centre = new Vector2(Screen.Width / 2, Screen.Height / 2);
-        // A press that began while placement was not allowed must not place on its release.
-        if (!Input.GetMouseButton(0)) _allowPlacementOnInputCheck = _allowPlacement;
+        // A press that began while placement was not allowed must not place on its release; the release frame
+        // still belongs to that press, so the permission is only taken over between presses.
+        if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) _allowPlacementOnInputCheck = _allowPlacement;
         if (_isContentPlaced) return;
 
         if (_contentAlwaysFacingSameSide && _ARController is { } controller && controller.ARCamera is { } camera)
