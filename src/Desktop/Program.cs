@@ -40,9 +40,11 @@ public static class Program
                 var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
                 try
                 {
+                    // The car bundles are build outputs: packed from their sources beside the content on first run.
+                    SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), contentRoot);
                     embedded = ContentServerHost.StartAsync(contentRoot).GetAwaiter().GetResult();
                 }
-                catch (Exception ex) when (ex is IOException or DirectoryNotFoundException)
+                catch (Exception ex) when (ex is IOException or DirectoryNotFoundException or UnauthorizedAccessException or AssetBundleException)
                 {
                     Console.Error.WriteLine($"KalveroLens: the embedded content server could not start on {contentRoot}: {ex.Message}");
                     world.Dispose();

@@ -36,5 +36,10 @@ public static class StartScene
     }
 
     /// <summary>Lets scene documents name the app's components.</summary>
-    public static void RegisterComponentTypes() => ComponentRegistry.RegisterAssembly(typeof(UIScreenController).Assembly);
+    public static void RegisterComponentTypes()
+    {
+        ComponentRegistry.RegisterAssembly(typeof(UIScreenController).Assembly);
+        // Car scenes from bundles place the variant switcher.
+        ComponentRegistry.RegisterAssembly(typeof(global::VariantSwitcher).Assembly);
+    }
 }

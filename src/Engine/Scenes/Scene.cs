@@ -24,6 +24,8 @@ public sealed class Scene
     /// <summary>The path the scene was loaded by (a bundle's scene path, or the name for shipped scenes).</summary>
     public string Path { get; }
     public int Handle { get; }
+    /// <summary>The index among the scenes shipped with the app; -1 for any other scene.</summary>
+    public int BuildIndex { get; internal set; } = -1;
     public bool IsLoaded { get; internal set; }
     /// <summary>The scene that survives scene loads.</summary>
     public bool IsPersistent { get; }

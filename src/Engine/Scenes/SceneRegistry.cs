@@ -9,6 +9,8 @@ public sealed class SceneRegistry
     private readonly List<Scene> _loaded = new();
     private readonly List<ISceneSource> _sources = new();
     private readonly List<SceneLoadOperation> _operations = new();
+    private readonly List<string> _buildScenes = new();
+    private readonly SceneBuilderSource _buildSource = new();
     private Scene? _populating;
 
     internal SceneRegistry(World world)
@@ -18,7 +20,24 @@ public sealed class SceneRegistry
         var first = new Scene("Untitled", "Untitled") { IsLoaded = true };
         _loaded.Add(first);
         Active = first;
+        _sources.Add(_buildSource);
     }
+
+    /// <summary>The scenes shipped with the app, by build index.</summary>
+    public IReadOnlyList<string> BuildScenes => _buildScenes;
+
+    /// <summary>Adds a shipped scene at the next build index (or replaces the builder of a known name) and returns its index.</summary>
+    public int AddBuildScene(string name, Action<Scene> builder)
+    {
+        _buildSource.Add(name, builder);
+        var index = _buildScenes.IndexOf(name);
+        if (index >= 0) return index;
+        _buildScenes.Add(name);
+        return _buildScenes.Count - 1;
+    }
+
+    /// <summary>The build index of a shipped scene; -1 for any other scene (a bundle's, or one built in code).</summary>
+    public int BuildIndexOf(string nameOrPath) => _buildScenes.IndexOf(nameOrPath);
 
     public Scene Active { get; private set; }
     public Scene Persistent { get; }
@@ -88,6 +107,10 @@ public sealed class SceneRegistry
         return Activate(nameOrPath, mode, builder);
     }
 
+    /// <summary>Starts loading the shipped scene at <paramref name="buildIndex"/>; an unknown index fails like an unknown name.</summary>
+    public SceneLoadOperation LoadAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Additive) =>
+        buildIndex >= 0 && buildIndex < _buildScenes.Count ? LoadAsync(_buildScenes[buildIndex], mode) : LoadAsync($"#{buildIndex}", mode);
+
     public SceneLoadOperation UnloadAsync(Scene scene)
     {
         var op = new SceneLoadOperation(scene.Name, LoadSceneMode.Additive, null, scene);
@@ -129,7 +152,7 @@ public sealed class SceneRegistry
                 Unload(old);
 
         var name = System.IO.Path.GetFileNameWithoutExtension(nameOrPath);
-        var scene = new Scene(name, nameOrPath);
+        var scene = new Scene(name, nameOrPath) { BuildIndex = BuildIndexOf(nameOrPath) };
         _loaded.Add(scene);
         var previousPopulating = _populating;
         _populating = scene;
@@ -188,7 +211,9 @@ public static class SceneManager
     public static Scene GetSceneAt(int index) => Registry.GetAt(index);
     public static SceneLoadOperation LoadSceneAsync(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single) => Registry.LoadAsync(nameOrPath, mode);
     public static Scene? LoadScene(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single) => Registry.Load(nameOrPath, mode);
+    public static SceneLoadOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => Registry.LoadAsync(buildIndex, mode);
     public static SceneLoadOperation UnloadSceneAsync(Scene scene) => Registry.UnloadAsync(scene);
+    public static int SceneCountInBuildSettings => Registry.BuildScenes.Count;
 
     public static event Action<Scene, LoadSceneMode>? SceneLoaded
     {

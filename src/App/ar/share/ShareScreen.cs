@@ -1,0 +1,179 @@
+using System.Collections;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
+using KalveroLens.Platform.Share;
+using Zandrel.ReactiveKit;
+using Zandrel.UtilityKit;
+
+// Serialized fields are filled by scene documents.
+#pragma warning disable CS0649
+
+namespace KalveroLens.App.AR;
+
+/// <summary>
+/// Photographs the AR view and hands the picture with a translated message to the share sheet. The component's
+/// object is an icon that turns with the way the phone is held.
+/// </summary>
+public class ShareScreen : Behaviour
+{
+    [SerializeField] private RawImage? _screenshotImage;
+    [SerializeField] private SceneEvent _onScreenshotTaken = new();
+    [SerializeField] private SceneEvent _onFinishedSharing = new();
+    [SerializeField] private string _shareMessage = "";
+    [SerializeField] private float _iconRotationSpeed = 5f;
+    [SerializeField] private DeviceOrientation _lastValidDeviceOrientation = DeviceOrientation.LandscapeLeft;
+
+    public SceneEvent OnScreenshotTaken => _onScreenshotTaken;
+    public SceneEvent FinishedSharing => _onFinishedSharing;
+
+    public RawImage? ScreenshotImage
+    {
+        get => _screenshotImage;
+        set => _screenshotImage = value;
+    }
+
+    public string ShareMessage
+    {
+        get => _shareMessage;
+        set => _shareMessage = value ?? "";
+    }
+
+    public DeviceOrientation LastValidDeviceOrientation => _lastValidDeviceOrientation;
+
+    [SceneCallable]
+    public void CaptureAndShareScreen()
+    {
+        CleanupScreenshotImage();
+        StartRoutine(CaptureAndShare());
+    }
+
+    private IEnumerator CaptureAndShare()
+    {
+        yield return null;
+        // The screen is read once everything of the frame has been drawn.
+        yield return WaitEndOfFrame.Instance;
+        var texture = ScreenCapture.CaptureScreenshotAsTexture();
+        if (texture is null)
+        {
+            DebugZDL.LogWarning(this, "the screen cannot be read, nothing to share");
+            yield break;
+        }
+        texture.Name = "Screenshot";
+        if (_lastValidDeviceOrientation == DeviceOrientation.Portrait) ConvertTextureToPortrait(texture);
+        if (IsAlive(_screenshotImage))
+        {
+            _screenshotImage!.Texture = texture;
+            _screenshotImage.Enabled = true;
+        }
+
+        yield return null;
+        _onScreenshotTaken.Invoke();
+        yield return null;
+        ShareSheet.Share(texture, I18nController.GetTranslation(_shareMessage), OnFinishedSharing);
+    }
+
+    [SceneCallable]
+    public void CleanupScreenshotImage()
+    {
+        if (!IsAlive(_screenshotImage)) return;
+        if (_screenshotImage!.Texture is { } old && IsAlive(old)) Destroy(old);
+        _screenshotImage.Texture = null;
+        _screenshotImage.Enabled = false;
+    }
+
+    public void OnFinishedSharing(ShareResult result)
+    {
+        _onFinishedSharing.Invoke();
+        CleanupScreenshotImage();
+    }
+
+    /// <summary>Turns the picture a quarter turn clockwise in place, so a landscape capture reads upright in portrait.</summary>
+    public static void ConvertTextureToPortrait(Texture2D texture)
+    {
+        var w = texture.Width;
+        var h = texture.Height;
+        var old = MemoryMarshal.Cast<byte, uint>(texture.Pixels).ToArray();
+        var rotated = new uint[w * h];
+        texture.Resize(h, w);
+        // Rows are stored top-down: pixel (x, row) goes to (h - 1 - row, x). Every target is written once and the
+        // source is only read, so the iterations share nothing.
+        Parallel.For(0, w * h, i => rotated[h - 1 - i / w + h * (i % w)] = old[i]);
+        texture.SetPixels(MemoryMarshal.AsBytes(rotated.AsSpan()));
+    }
+
+    protected override void Update()
+    {
+        var orientation = Input.DeviceOrientation switch
+        {
+            DeviceOrientation.Portrait or DeviceOrientation.PortraitUpsideDown => DeviceOrientation.Portrait,
+            DeviceOrientation.LandscapeLeft or DeviceOrientation.LandscapeRight => DeviceOrientation.LandscapeLeft,
+            _ => _lastValidDeviceOrientation
+        };
+        if (orientation != _lastValidDeviceOrientation)
+        {
+            _lastValidDeviceOrientation = orientation;
+            DebugZDL.Log(this, "orientation changed: " + orientation);
+        }
+        var target = MathX.FromEuler(0, 0, orientation == DeviceOrientation.Portrait ? 90 : 0);
+        Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, target, MathX.Clamp01(_iconRotationSpeed * Time.DeltaTime));
+    }
+}
+
+/// <summary>Scales a unit quad below a camera so it fills the camera's view at its distance.</summary>
+public class QuadFitScreen : Behaviour
+{
+    [SerializeField] private Camera? _camera;
+    [SerializeField] private float _distance;
+
+    public Camera? Camera { get => _camera; set => _camera = value; }
+    public float Distance { get => _distance; set => _distance = value; }
+
+    protected override void Update()
+    {
+        if (!IsAlive(_camera)) return;
+        var h = 2f * _distance * MathF.Tan(MathX.DegToRad(_camera!.FieldOfView) / 2);
+        Transform.LocalScale = new Vector3(h * _camera.Aspect, h, 1);
+        Transform.LocalPosition = new Vector3(0, 0, _distance);
+    }
+}
+
+/// <summary>Shows one rendered frame of a camera in the raw image on the same object.</summary>
+public class RawImageCameraScreenshot : Behaviour
+{
+    [SerializeField] private Camera? _targetCamera;
+    [SerializeField] private int _width;
+    [SerializeField] private int _height;
+    private RawImage? _cachedRawImage;
+    private Texture2D? _shown;
+
+    public Camera? TargetCamera { get => _targetCamera; set => _targetCamera = value; }
+    public int Width { get => _width; set => _width = value; }
+    public int Height { get => _height; set => _height = value; }
+
+    protected override void OnEnable() => StartRoutine(TakeShot());
+
+    private IEnumerator TakeShot()
+    {
+        yield return WaitEndOfFrame.Instance;
+        if (!IsAlive(_targetCamera)) _targetCamera = Camera.Main;
+        if (_targetCamera is not { } camera) yield break;
+        if (_width <= 0 || _height <= 0 || _width > Texture2D.MaxSide || _height > Texture2D.MaxSide)
+        {
+            DebugZDL.LogWarning(this, "screenshot size " + _width + " x " + _height + " is not usable");
+            yield break;
+        }
+        var target = new RenderTexture(_width, _height, 16) { FilterMode = FilterMode.Point };
+        var picture = new Texture2D(_width, _height) { Name = "Camera Screenshot" };
+        camera.TargetTexture = target;
+        camera.Render();
+        target.ReadPixels(picture);
+        camera.TargetTexture = null;
+        Destroy(target);
+        if (_shown is not null && IsAlive(_shown)) Destroy(_shown);
+        _shown = picture;
+        _cachedRawImage ??= GetComponent<RawImage>();
+        if (_cachedRawImage is not null) _cachedRawImage.Texture = picture;
+    }
+}

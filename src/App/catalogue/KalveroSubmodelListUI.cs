@@ -1,0 +1,112 @@
+using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
+using R3;
+using Zandrel.ReactiveKit;
+
+// Serialized fields are filled by scene documents.
+#pragma warning disable CS0649
+
+namespace KalveroLens.App.Catalogue;
+
+/// <summary>The derivative overlay's list: per sub-model of the chosen model a title and a grid of derivative tiles, then the consumption disclaimer.</summary>
+public class KalveroSubmodelListUI : Behaviour
+{
+    public sealed class SubModelSetup
+    {
+        public SceneObject? title;
+        public SceneObject? derivativesListParent;
+        public List<KalveroDerivativeUI> derivatives = new();
+    }
+
+    [SerializeField] private SceneObject? _submodelTitlePrefab;
+    [SerializeField] private SceneObject? _derivativeListParentPrefab;
+    [SerializeField] private KalveroDerivativeUI? _derivativeUIPrefab;
+    [SerializeField] private KalveroConsumptionDisclaimer? _submodelDisclaimerPrefab;
+    private readonly List<SubModelSetup> _submodelSetupControls = new();
+    private readonly List<SceneObject> _submodelSpaces = new();
+    private SceneObject? _modelDisclaimer;
+    private IDisposable? _selection;
+
+    public IReadOnlyList<SubModelSetup> SubModelSetupControls => _submodelSetupControls;
+    public SceneObject? ModelDisclaimer => IsAlive(_modelDisclaimer) ? _modelDisclaimer : null;
+
+    protected override void Awake() => _selection = AppState.selectedUIModel.Subscribe(ModelChanged);
+
+    protected override void OnEnable() => ModelChanged(AppState.selectedUIModel.CurrentValue);
+
+    protected override void OnDestroy() => _selection?.Dispose();
+
+    public void ModelChanged(KalveroModel? model)
+    {
+        if (model is null) return;
+        ClearUIControls();
+        SetupUIControls(model);
+    }
+
+    public void ClearUIControls()
+    {
+        foreach (var group in _submodelSetupControls)
+        {
+            Destroy(group.title);
+            foreach (var tile in group.derivatives)
+                if (IsAlive(tile)) Destroy(tile.SceneObject);
+            group.derivatives.Clear();
+            Destroy(group.derivativesListParent);
+        }
+        _submodelSetupControls.Clear();
+        foreach (var space in _submodelSpaces) Destroy(space);
+        _submodelSpaces.Clear();
+        if (IsAlive(_modelDisclaimer)) Destroy(_modelDisclaimer);
+        _modelDisclaimer = null;
+    }
+
+    public void SetupUIControls(KalveroModel model)
+    {
+        var subModels = model.SubModels ?? [];
+        foreach (var subModel in subModels)
+        {
+            if (subModel is null) continue;
+            var group = new SubModelSetup();
+            if (IsAlive(_submodelTitlePrefab))
+            {
+                group.title = Copy(_submodelTitlePrefab!, Transform);
+                if (group.title.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+                    label.Text = I18nController.GetTranslation(subModel.Name);
+                group.title.SetActive(true);
+            }
+            var grid = IsAlive(_derivativeListParentPrefab) ? Copy(_derivativeListParentPrefab!, Transform) : null;
+            group.derivativesListParent = grid;
+            grid?.SetActive(true);
+            if (grid is not null && IsAlive(_derivativeUIPrefab))
+            {
+                foreach (var derivative in subModel.Derivatives ?? [])
+                {
+                    if (derivative is null) continue;
+                    var tile = SceneObject.Instantiate(_derivativeUIPrefab!, grid.Transform);
+                    tile.SceneObject.Name = _derivativeUIPrefab!.SceneObject.Name;
+                    tile.SetModel(derivative);
+                    tile.SetSubModel(subModel);
+                    group.derivatives.Add(tile);
+                    tile.SceneObject.SetActive(true);
+                }
+                if (group.derivatives.Count > 1)
+                    CatalogueTiles.FillLastRow(this, grid.Transform, group.derivatives.Count, _derivativeUIPrefab!.SceneObject);
+            }
+            _submodelSetupControls.Add(group);
+        }
+
+        if (subModels.Count == 0 || !IsAlive(_submodelDisclaimerPrefab)) return;
+        var disclaimer = SceneObject.Instantiate(_submodelDisclaimerPrefab!, Transform);
+        disclaimer.SceneObject.Name = _submodelDisclaimerPrefab!.SceneObject.Name;
+        disclaimer.SetDisclaimerData(subModels[0]);
+        disclaimer.SceneObject.SetActive(true);
+        _modelDisclaimer = disclaimer.SceneObject;
+    }
+
+    private static SceneObject Copy(SceneObject template, Transform parent)
+    {
+        var copy = SceneObject.Instantiate(template, parent);
+        copy.Name = template.Name;
+        return copy;
+    }
+}

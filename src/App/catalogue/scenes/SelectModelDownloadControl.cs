@@ -1,0 +1,56 @@
+using KalveroLens.Engine;
+using R3;
+using Zandrel.UtilityKit;
+
+// Serialized fields are filled by scene documents.
+#pragma warning disable CS0649
+
+/// <summary>Follows the server download's stages: clears the previous scene before the new one loads, then switches screens.</summary>
+public class SelectModelDownloadControl : Behaviour
+{
+    [SerializeField] private UIScreenController? _screenController;
+    [SerializeField] private SceneLoader? _sceneLoader;
+    [SerializeField] private SceneLoaderJson? _sceneLoaderJson;
+    [SerializeField] private string _onSuccessDestroySocket = "";
+    [SerializeField] private string _onSuccessSetScreen = "";
+    [SerializeField] private string _onSuccessErrorHideOverlay = "";
+    [SerializeField] private string _onErrorSetScreen = "";
+    private bool _consume = true;
+    private IDisposable? _subscription;
+
+    private UIScreenController? Controller => IsAlive(_screenController) ? _screenController : UIScreenController.Instance;
+
+    protected override void OnEnable() => _consume = true;
+
+    protected override void Start() => _subscription = DownloadRx.Instance?.stage.Subscribe(DownloadStageChanged);
+
+    protected override void OnDestroy() => _subscription?.Dispose();
+
+    private void DownloadStageChanged(DownloadRx.Stage stage)
+    {
+        if (_consume)
+        {
+            _consume = false;
+            return;
+        }
+        switch (stage)
+        {
+            case DownloadRx.Stage.DownloadFinished:
+                SocketRegistry.DestroySocketSceneObject(_onSuccessDestroySocket);
+                _sceneLoader?.UnloadSceneAt(SceneManager.SceneCount - 1);
+                GC.Collect();
+                break;
+            case DownloadRx.Stage.Success:
+                Controller?.SetScreenWithName(_onSuccessSetScreen);
+                Controller?.HideOverlayScreen(_onSuccessErrorHideOverlay);
+                break;
+            case DownloadRx.Stage.Error:
+                Controller?.SetScreenWithName(_onErrorSetScreen);
+                Controller?.HideOverlayScreen(_onSuccessErrorHideOverlay);
+                break;
+        }
+    }
+
+    [SceneCallable]
+    public void StartDownload(int index) => _sceneLoaderJson?.LoadSceneFromSceneCollection(index);
+}

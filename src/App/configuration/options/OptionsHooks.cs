@@ -1,0 +1,68 @@
+using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
+using R3;
+using Zandrel.ReactiveKit;
+using Zandrel.UtilityKit;
+
+namespace Wexmoor.Kalvero.Configuration;
+
+/// <summary>
+/// What the option lists, the tool menu, the preview and the picker need from the AR experience, the code loader
+/// and the widgets. Each has a working default; the parts that own the real thing replace it at start-up.
+/// </summary>
+public static class OptionsHooks
+{
+    private static World? _world;
+    private static ReactiveProperty<bool> _isARNativeActive = new(false);
+
+    /// <summary>
+    /// The AR state's plane-mode flag: false until the AR state publishes its first value. Per world, so a new
+    /// world starts outside plane mode.
+    /// </summary>
+    public static ReactiveProperty<bool> isARNativeActive
+    {
+        get
+        {
+            if (World.HasCurrent && !ReferenceEquals(_world, World.Current))
+            {
+                _world = World.Current;
+                _isARNativeActive = new ReactiveProperty<bool>(false);
+            }
+            return _isARNativeActive;
+        }
+    }
+
+    /// <summary>
+    /// Whether the car under the model socket may be driven: true when it has no wheel rig, else the rig's
+    /// driving set-up flag. The wheel rig replaces this.
+    /// </summary>
+    public static Func<Socket, bool> IsDrivingSetup { get; set; } = static _ => true;
+
+    /// <summary>Requests an image into a named texture map and emits its sprite (or null) once the request ended.</summary>
+    public static Func<string, AssetModel, Observable<Sprite?>> LoadSprite { get; set; } = DefaultLoadSprite;
+
+    /// <summary>The configuration that the code loader resolved last, or none.</summary>
+    public static Func<ResolvedConfiguration?> LoadedConfiguration { get; set; } = static () => null;
+
+    /// <summary>Starts a sprite animation by index on the picker's tutorial animator.</summary>
+    public static Action<Behaviour, int> PlaySpriteAnimation { get; set; } = static (_, _) => { };
+
+    /// <summary>
+    /// Connects a mean-colour region to its screen-region sampler (texture-ready event and capture texture) through
+    /// <see cref="ColorPickerMeanRegion.Connect"/>; the sampler's owner sets it.
+    /// </summary>
+    public static Action<Behaviour, ColorPickerMeanRegion> ConnectSampler { get; set; } = static (_, _) => { };
+
+    /// <summary>The parts of a resolved configuration that the preview shows.</summary>
+    public sealed record ResolvedConfiguration(string orderType, string color, string rimCodeWithAddons);
+
+    public static Observable<Sprite?> DefaultLoadSprite(string mapName, AssetModel asset)
+    {
+        var assets = AssetsService.Instance;
+        if (assets is null || string.IsNullOrEmpty(asset.url)) return Observable.Return<Sprite?>(null);
+        var url = asset.url!;
+        return assets.LoadTextureAsset(mapName, url, asset.version, false)
+            .Select(texture => texture is null ? null : assets.GetAsset<Sprite>(url, mapName))
+            .Catch<Sprite?, Exception>(_ => Observable.Return<Sprite?>(null));
+    }
+}

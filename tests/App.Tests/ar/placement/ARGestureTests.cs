@@ -1,0 +1,179 @@
+using System.Numerics;
+using KalveroLens.App.AR;
+using KalveroLens.Engine;
+using Zandrel.UtilityKit;
+
+namespace KalveroLens.App.Tests.AR.Placement;
+
+public class ARGestureTests
+{
+    [Theory]
+    [InlineData(true, false, 1)]
+    [InlineData(false, false, 0)]
+    [InlineData(true, true, 0)]
+    public void A_release_no_gesture_consumed_is_one_tap_unless_taps_are_off_or_over_UI(bool tapFlag, bool overUI, int expected)
+    {
+        using var w = new ARTestWorld().WithPlacement();
+        var gestures = ARTouchGestureSetup.Instance!;
+        gestures.EnableTap(tapFlag);
+        EventSystemExt.PointerOverUIHook = _ => overUI;
+        try
+        {
+            var taps = new List<Vector2>();
+            gestures.OnTapEvent.AddListener(taps.Add);
+            var p = new Vector2(100, 200);
+            w.Frame(p, held: true);
+            w.Frame(p, held: false);
+            w.Frames(20);
+            Assert.Equal(expected, taps.Count);
+            if (expected > 0) Assert.Equal(p, taps[0]);
+        }
+        finally
+        {
+            EventSystemExt.PointerOverUIHook = null;
+        }
+    }
+
+    [Fact]
+    public void Flags_combine_and_the_swipe_names_stand_for_rotation()
+    {
+        using var w = new ARTestWorld();
+        var g = ARTouchGestureSetup.Instance!;
+        Assert.True(g.IsTouchGestureEnabled(ARTouchGestureSetup.TouchGesture.Tap | ARTouchGestureSetup.TouchGesture.Rotation | ARTouchGestureSetup.TouchGesture.RotationDelay));
+        g.EnableSwipe(false);
+        Assert.False(g.IsTouchGestureEnabled(ARTouchGestureSetup.TouchGesture.Rotation));
+        g.EnableSwipeDelay(false);
+        Assert.False(g.IsTouchGestureEnabled(ARTouchGestureSetup.TouchGesture.RotationDelay));
+        Assert.True(g.IsTouchGestureEnabled(ARTouchGestureSetup.TouchGesture.Tap));
+    }
+
+    [Fact]
+    public void A_turn_below_the_threshold_does_not_turn_past_it_turns_and_the_release_is_no_tap()
+    {
+        using var w = new ARTestWorld().WithPlacement();
+        w.Placer.Enabled = false;
+        var g = ARTouchGestureSetup.Instance!;
+        g.ARController = w.Controller;
+        g.EnableSwipeDelay(false);
+        var taps = 0;
+        g.OnTapEvent.AddListener(_ => taps++);
+        // Circle the screen centre (no tracked object: the target point stays at 0,0, so circle that).
+        var radius = 400f;
+        Vector2 At(float degrees) => new(radius * MathF.Cos(MathX.DegToRad(degrees)), radius * MathF.Sin(MathX.DegToRad(degrees)));
+        var angle = 10f;
+        w.Frame(At(angle), true, [new Touch(0, At(angle), Vector2.Zero, TouchPhase.Began)]);
+        // m = 0.001 * 400 = 0.4 per degree: 20 accumulated needs 50 degrees.
+        for (var i = 0; i < 4; i++)
+        {
+            angle += 10;
+            w.Frame(At(angle), true, [new Touch(0, At(angle), Vector2.Zero, TouchPhase.Moved)]);
+        }
+        Assert.Equal(Quaternion.Identity, w.Controller.rotation);
+        for (var i = 0; i < 4; i++)
+        {
+            angle += 10;
+            w.Frame(At(angle), true, [new Touch(0, At(angle), Vector2.Zero, TouchPhase.Moved)]);
+        }
+        Assert.NotEqual(0f, MathX.ToEuler(w.Controller.rotation).Y, 1);
+        w.Frame(At(angle), false, [new Touch(0, At(angle), Vector2.Zero, TouchPhase.Ended)]);
+        w.Frames(60);
+        Assert.Equal(0, taps);
+    }
+
+    // Woken only once its settings are in, as a scene document would do.
+    private static ARTouchScale NewScale(ARTestWorld w, bool smooth = false)
+    {
+        var o = new SceneObject("Scale");
+        o.SetActive(false);
+        var scale = o.AddComponent<ARTouchScale>();
+        scale.ARController = w.Controller;
+        if (smooth) scale.AvailableModelScales = [];
+        o.SetActive(true);
+        return scale;
+    }
+
+    [Fact]
+    public void Stepped_scale_starts_at_the_last_step_and_stays_within_the_steps()
+    {
+        using var w = new ARTestWorld().WithPlacement();
+        var scale = NewScale(w);
+        var state = ARState.Instance!;
+        Assert.Equal(18f, state.scale.Value);
+        Assert.Equal(18f, w.Rig.Origin.Scale);
+        Assert.Equal(4, scale.GetCurrentScaleIndex());
+
+        w.Frame(wheelNotches: 10); // +5 steps
+        Assert.Equal(18f, state.scale.Value);
+        w.Frame(wheelNotches: -20);
+        Assert.Equal(1f, state.scale.Value);
+        Assert.Equal(1f, state.normalizedScale.Value, 4);
+        Assert.Equal(0, scale.GetCurrentScaleIndex());
+        Assert.Equal(1f, w.Rig.Origin.Scale);
+    }
+
+    [Theory]
+    [InlineData(-100f, 1f, 1f)]
+    [InlineData(100f, 24f, 0f)]
+    [InlineData(7.5f, 12.5f, 0.5f)]
+    public void Smooth_scale_clamps_between_the_limits(float delta, float expectedScale, float expectedNormalized)
+    {
+        using var w = new ARTestWorld().WithPlacement();
+        var scale = NewScale(w, smooth: true);
+        scale.SetScale(5);
+        scale.Rescale(delta);
+        Assert.Equal(expectedScale, ARState.Instance!.scale.Value, 4);
+        Assert.Equal(expectedNormalized, ARState.Instance!.normalizedScale.Value, 4);
+        Assert.Equal(expectedScale, w.Rig.Origin.Scale, 4);
+    }
+
+    [Fact]
+    public void Pinch_with_the_second_finger_on_UI_does_nothing_until_the_touch_count_changes()
+    {
+        using var w = new ARTestWorld().WithPlacement();
+        var scale = NewScale(w, smooth: true);
+        scale.SetScale(10);
+        var second = new Vector2(300, 300);
+        EventSystemExt.PointerOverUIHook = p => p == second;
+        try
+        {
+            w.Frame(touches: [new Touch(0, new(100, 100), default, TouchPhase.Stationary), new Touch(1, second, default, TouchPhase.Began)]);
+            w.Frame(touches: [new Touch(0, new(100, 100), default, TouchPhase.Stationary), new Touch(1, new(500, 500), default, TouchPhase.Moved)]);
+            Assert.Equal(10f, ARState.Instance!.scale.Value);
+
+            w.Frame(touches: [new Touch(0, new(100, 100), default, TouchPhase.Stationary)]);
+            w.Frame(touches: [new Touch(0, new(100, 100), default, TouchPhase.Stationary), new Touch(1, new(200, 100), default, TouchPhase.Began)]);
+            // Spreading by 200 pixels: delta -1, a larger car.
+            w.Frame(touches: [new Touch(0, new(100, 100), default, TouchPhase.Stationary), new Touch(1, new(400, 100), default, TouchPhase.Moved)]);
+            Assert.Equal(9f, ARState.Instance!.scale.Value, 4);
+        }
+        finally
+        {
+            EventSystemExt.PointerOverUIHook = null;
+        }
+    }
+
+    [Fact]
+    public void Dragging_moves_the_origin_so_the_car_stands_at_the_touched_floor_point_while_planes_show()
+    {
+        using var w = new ARTestWorld().WithPlacement();
+        var marker = new SceneObject("Marker");
+        marker.SetActive(false);
+        w.Frames(40);
+        w.Placer.Enabled = false;
+        var drag = w.Rig.Origin.SceneObject.AddComponent<ARTouchPositioning>();
+        var touched = new Vector2(ARTestWorld.ScreenCentre.X + 60, ARTestWorld.ScreenCentre.Y - 120);
+        w.Frame(touched, held: true);
+        var ray = w.Rig.Camera.ScreenPointToRay(touched);
+        var hits = new List<KalveroLens.Platform.AR.ARRaycastHit>();
+        Assert.True(w.Rig.RaycastManager.Raycast(ray, hits));
+        Assert.True(Vector3.Distance(Vector3.Zero, hits[0].Pose.Position) < 1e-3f, "the touched floor point is now under the car");
+        Assert.Equal(Vector3.Zero, w.Content.Transform.Position);
+
+        // Hidden planes are not hit.
+        w.Planes.ArePlanesVisible = false;
+        var origin = w.Rig.Origin.Transform.Position;
+        w.Frame(touched + new Vector2(0, 100), held: true);
+        Assert.Equal(origin, w.Rig.Origin.Transform.Position);
+        Assert.NotNull(drag);
+    }
+}
