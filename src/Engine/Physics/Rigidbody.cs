@@ -108,7 +108,7 @@ public sealed class Rigidbody : Behaviour
         var steps = 1;
         var speed = _velocity.Length();
         foreach (var wheel in Wheels)
-            if (wheel.IsActiveAndEnabled) steps = Math.Max(steps, wheel.SubStepsAt(speed));
+            if (wheel.IsActiveAndEnabled) steps = Math.Max(steps, wheel.VehicleSubSteps(speed));
         return steps;
     }
 

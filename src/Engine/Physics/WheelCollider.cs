@@ -70,7 +70,8 @@ public sealed class WheelCollider : Collider
         _stepsAbove = Math.Max(1, stepsAboveThreshold);
     }
 
-    internal int SubStepsAt(float speed) => speed < _speedThreshold ? _stepsBelow : _stepsAbove;
+    /// <summary>The sub-steps this wheel asks for at a speed.</summary>
+    public int VehicleSubSteps(float speed) => speed < _speedThreshold ? _stepsBelow : _stepsAbove;
 
     private float Scale => MathF.Abs(Transform.LossyScale.Y);
 

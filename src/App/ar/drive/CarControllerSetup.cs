@@ -82,6 +82,8 @@ public class CarControllerSetup : Behaviour
     protected override void LateUpdate()
     {
         var euler = Transform.LocalEulerAngles;
+        // The Euler read-back carries float noise; a roll exactly at the limit stays.
+        euler.Z = MathF.Round(euler.Z, 3);
         if (!CheckAngleDeviation(euler.Z, MaxSidewardAngle)) return;
         Transform.LocalEulerAngles = euler with { Z = ClampAngle(euler.Z, MaxSidewardAngle) * AngleDamping };
     }
