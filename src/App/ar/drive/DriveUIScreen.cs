@@ -96,8 +96,6 @@ public class DriveUIScreen : CanvasFadeUIScreen
         yield return base.Hide(instant);
     }
 
-    public override void OnEscapePressed() => base.OnEscapePressed();
-
     /// <summary>Each hint may appear up to three times again.</summary>
     [SceneCallable]
     public void ResetHelpTimers()
