@@ -2,7 +2,8 @@ namespace KalveroLens.Engine;
 
 /// <summary>
 /// Ray casts against the enabled colliders of the current world, filtered by layer masks (bit i: layer i), and
-/// trigger overlaps reported once per fixed step. Shapes are tested analytically; there is no simulation.
+/// trigger overlaps reported once per fixed step. Shapes are tested analytically; bodies and wheels move in
+/// <see cref="Rigidbody"/> and <see cref="WheelCollider"/>.
 /// </summary>
 public static class Physics
 {
@@ -10,6 +11,9 @@ public static class Physics
     public const int IgnoreRaycastLayer = 2;
     /// <summary>Every layer but "Ignore Raycast", the default of ray casts.</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+
+    /// <summary>Acceleration of bodies that use gravity.</summary>
+    public static System.Numerics.Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     private static readonly List<Collider> Colliders = new();
     private static readonly HashSet<(Collider Trigger, Collider Other)> Touching = new();
