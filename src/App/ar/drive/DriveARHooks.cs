@@ -1,12 +1,20 @@
+using KalveroLens.Engine;
 namespace Zandrel.ReactiveKit;
 
 /// <summary>
-/// Where the drive mode reads the AR scale of the placed content. The AR state installs its own source; until it
-/// does, the content counts as unscaled.
+/// Where the drive mode reads the AR scale of the placed content: the AR state's scale once one exists and has a
+/// scale; unscaled before that. Tests may replace it.
 /// </summary>
 public static class DriveARHooks
 {
-    public static Func<float> Scale { get; set; } = static () => 1f;
+    public static Func<float> Scale { get; set; } = ARStateScale;
+
+    private static float ARStateScale()
+    {
+        var state = EngineObject.FindObjectOfType<KalveroLens.App.AR.ARState>();
+        var scale = state is null ? 1f : state.scale.Value;
+        return scale > 0 ? scale : 1f;
+    }
 
     internal static float CurrentScale()
     {
