@@ -59,7 +59,7 @@ public class KalveroDerivativeDownloadInfo : Behaviour, ISpriteTextureUsage
         if (derivative is null) return;
         var assets = AssetsService.Instance;
 
-        if (GetComponent<IPendingDownloadProgress>() is { } progress)
+        if (GetComponent<AssetServiceProgressUI>() is { } progress)
         {
             progress.PendingProgressName = (derivative.KalveroId ?? "").ToLowerInvariant();
             progress.PendingModelNeedsDownload = derivative.Bundle is null || assets is null || assets.IsDownloadRequired(derivative.Bundle);

@@ -10,12 +10,12 @@ namespace KalveroLens.App.Catalogue;
 /// <summary>The side menu's model list: one tile per catalogue model, built once, and the way into the derivative overlay.</summary>
 public class KalveroModelListUI : Behaviour
 {
-    [SerializeField] private Behaviour? _sideMenuButton;
+    [SerializeField] private SideMenuAccordionButton? _sideMenuButton;
     [SerializeField] private BaseUIScreen? _selectModelScreen;
     [SerializeField] private BaseUIScreen? _selectDerivativeScreen;
     [SerializeField] private KalveroModelUI? _modelUIPrefab;
     private readonly List<KalveroModelUI> _modelControls = new();
-    private readonly List<ISideMenuButton> _modelMenuButtons = new();
+    private readonly List<SideMenuButton> _modelMenuButtons = new();
     private readonly List<SceneObject> _submodelSpaces = new();
     private IDisposable? _selection;
 
@@ -34,7 +34,7 @@ public class KalveroModelListUI : Behaviour
             tile.SceneObject.Name = _modelUIPrefab!.SceneObject.Name;
             tile.SetModel(model);
             _modelControls.Add(tile);
-            if (tile.GetComponent<ISideMenuButton>() is { } button) _modelMenuButtons.Add(button);
+            if (tile.GetComponent<SideMenuButton>() is { } button) _modelMenuButtons.Add(button);
             tile.SceneObject.SetActive(true);
         }
         if (_modelControls.Count >= 2) CatalogueTiles.FillLastRow(this, Transform, _modelControls.Count, _modelUIPrefab!.SceneObject);
@@ -43,7 +43,7 @@ public class KalveroModelListUI : Behaviour
     public void ModelChanged(KalveroModel? model)
     {
         if (!IsActiveAndEnabled || _modelControls.Count == 0) return;
-        var accordion = _sideMenuButton as ISideMenuAccordionButton;
+        var accordion = IsAlive(_sideMenuButton) ? _sideMenuButton : null;
         if (model is null)
         {
             accordion?.Collapse();

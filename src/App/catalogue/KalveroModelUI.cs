@@ -17,12 +17,12 @@ public class KalveroModelUI : Behaviour
     [SerializeField] private Image?[] _thumbnailImages = [];
     [SerializeField] private Label?[] _nameLabels = [];
     private KalveroModel? _model;
-    private ISideMenuButton? _sideMenuButton;
+    private SideMenuButton? _sideMenuButton;
     private DisposableBag _subscriptions;
 
     public KalveroModel? Model => _model;
 
-    protected override void Awake() => _sideMenuButton = GetComponent<ISideMenuButton>();
+    protected override void Awake() => _sideMenuButton = GetComponent<SideMenuButton>();
 
     protected override void OnDestroy() => _subscriptions.Dispose();
 

@@ -29,8 +29,6 @@ public class KalveroQIVOController : SingletonBehaviour<KalveroQIVOController>
         base.Awake();
         // A condemned duplicate must not run the fan-out a second time.
         if (SceneObject.IsDestroyRequested) return;
-        KalveroCodeHooks.UniversalLinkActivation = () =>
-            (Instance?.universalLinkActivation as Observable<DeepLinkActivation?>) ?? Observable.Return<DeepLinkActivation?>(null);
         SettingsService.Instance?.SettingsJsonResponse.Subscribe(Setup);
     }
 

@@ -6,15 +6,6 @@ using Zandrel.ReactiveKit;
 
 namespace KalveroLens.App.Tests.catalogue;
 
-/// <summary>Stands in for the side menu's buttons and counts what the catalogue asks of them.</summary>
-public sealed class FakeMenuButton : Behaviour, ISideMenuButton, ISideMenuAccordionButton
-{
-    public int Selected, Expanded, Collapsed;
-    public void Select() => Selected++;
-    public void Expand() => Expanded++;
-    public void Collapse() => Collapsed++;
-}
-
 internal static class CatalogueFakes
 {
     /// <summary>Sets a field the scene document would set.</summary>

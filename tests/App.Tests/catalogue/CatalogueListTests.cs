@@ -14,7 +14,7 @@ public class CatalogueListTests
     private sealed class ModelListRig
     {
         public required KalveroModelListUI List;
-        public required FakeMenuButton Accordion;
+        public required SideMenuAccordionButton Accordion;
     }
 
     private static ModelListRig ModelList(float width)
@@ -25,9 +25,9 @@ public class CatalogueListTests
         template.AddComponent<LayoutElement>().PreferredWidth = 100;
         var nameLabel = template.Child("Name").Label();
         template.AddComponent<KalveroModelUI>().With("_nameLabels", new Label?[] { nameLabel });
-        template.AddComponent<FakeMenuButton>();
+        template.AddComponent<SideMenuButton>();
 
-        var accordion = new SceneObject("ModelsHeading").AddComponent<FakeMenuButton>();
+        var accordion = new SceneObject("ModelsHeading").AddComponent<SideMenuAccordionButton>();
         var listObject = new SceneObject("Models");
         listObject.SetActive(false);
         listObject.Rect(width);
@@ -54,7 +54,7 @@ public class CatalogueListTests
         using var world = new CatalogueTestWorld();
         var list = new SceneObject("Grid");
         list.Rect(listWidth);
-        var behaviour = list.AddComponent<FakeMenuButton>();
+        var behaviour = list.AddComponent<SideMenuButtonGroup>();
         var template = new SceneObject("Tile");
         template.AddComponent<LayoutElement>().PreferredWidth = tileWidth;
 
@@ -105,15 +105,18 @@ public class CatalogueListTests
 
         Assert.Equal([null, tile.Model, tile.Model], notified);
         Assert.Same(AppState.availableVehicles.Value![2], tile.Model);
-        Assert.Equal([0, 0, 2], rig.List.ModelControls.Select(t => t.GetComponent<FakeMenuButton>()!.Selected));
-        Assert.Equal(2, rig.Accordion.Expanded);
+        Assert.Equal([false, false, true], rig.List.ModelControls.Select(t => t.GetComponent<SideMenuButton>()!.IsOn));
+        Assert.True(rig.Accordion.IsExpanded);
 
         AppState.selectedUIModel.OnNext(null);
-        Assert.Equal(1, rig.Accordion.Collapsed);
+        Assert.False(rig.Accordion.IsExpanded);
 
         // A model from outside the list changes no menu entry.
+        var entry = rig.List.ModelControls[2].GetComponent<SideMenuButton>()!;
+        entry.Deselect();
         AppState.selectedUIModel.OnNext(Model("A"));
-        Assert.Equal(2, rig.List.ModelControls[2].GetComponent<FakeMenuButton>()!.Selected);
+        Assert.False(entry.IsOn);
+        Assert.True(rig.Accordion.IsExpanded);
     }
 
     private sealed class SubModelListRig

@@ -132,13 +132,7 @@ public class DerivativeInfoPanelTests
         public required SceneObject TopFade, BottomFade;
         public required Label Title, Text;
         public required Image Image;
-        public required FakeProgress Progress;
-    }
-
-    public sealed class FakeProgress : Behaviour, IPendingDownloadProgress
-    {
-        public string PendingProgressName { get; set; } = "";
-        public bool PendingModelNeedsDownload { get; set; }
+        public required AssetServiceProgressUI Progress;
     }
 
     private static Panel MakePanel()
@@ -152,7 +146,7 @@ public class DerivativeInfoPanelTests
         var bottom = envelope.SceneObject.Child("BottomFade");
         var title = root.Child("Title").Label();
         var text = root.Child("Text").Label();
-        var progress = root.AddComponent<FakeProgress>();
+        var progress = root.AddComponent<AssetServiceProgressUI>();
         var info = root.AddComponent<KalveroDerivativeDownloadInfo>()
             .With("_disclaimerUI", MakeDisclaimer(root).Component)
             .With("_funfactTitleLabel", title)

@@ -166,7 +166,7 @@ public class KalveroQIVOControllerTests
         var distributor = new SceneObject("catalogue").AddComponent<KalveroQIVOController>();
         world.World.Step(1f / 60);
         var seen = new List<DeepLinkActivation?>();
-        using var subscription = KalveroCodeHooks.UniversalLinkActivation().Subscribe(seen.Add);
+        using var subscription = distributor.universalLinkActivation.Subscribe(seen.Add);
 
         DeepLinkReceiver.Activate("https://lens.kalvero.example/open?webcode=KS7Q4N2R&lang=de");
         DeepLinkReceiver.Activate("https://lens.kalvero.example/open?webcode=KS7Q4N2R&lang=de");

@@ -31,20 +31,12 @@ public sealed class ScreenControllerCodeHooks : ICodeScreenHooks
 
     public IEnumerator ResetAllScreens() => UIScreenController.Instance?.ResetAllScreens() ?? Enumerable.Empty<object>().GetEnumerator();
 
-    public void ShowOverlayScreen(Behaviour screen)
-    {
-        if (screen is BaseUIScreen overlay) UIScreenController.Instance?.ShowOverlayScreen(overlay);
-    }
+    public void ShowOverlayScreen(BaseUIScreen screen) => UIScreenController.Instance?.ShowOverlayScreen(screen);
 
-    public void HideOverlayScreen(Behaviour screen)
-    {
-        if (screen is BaseUIScreen overlay) UIScreenController.Instance?.HideOverlayScreen(overlay);
-    }
+    public void HideOverlayScreen(BaseUIScreen screen) => UIScreenController.Instance?.HideOverlayScreen(screen);
 
-    public void SetPendingTargetScreen(Behaviour splashScreen, string screenName)
-    {
-        if (splashScreen is PendingAssetsLoadingUIScreen loading) loading.TargetScreenName = screenName;
-    }
+    public void SetPendingTargetScreen(PendingAssetsLoadingUIScreen splashScreen, string screenName) =>
+        splashScreen.TargetScreenName = screenName;
 
     public void CloseOpenPanels()
     {

@@ -1,7 +1,5 @@
 using System.Collections;
 using KalveroLens.Engine;
-using KalveroLens.Platform;
-using R3;
 using Wexmoor.Kalvero.VariantSwitcher;
 using Zandrel.UtilityKit;
 
@@ -36,23 +34,22 @@ public interface ICodeScreenHooks
 {
     void ShowDialog(string titleTerm, string bodyTerm, string confirmTerm, Action? confirmAction);
     IEnumerator ResetAllScreens();
-    void ShowOverlayScreen(Behaviour screen);
-    void HideOverlayScreen(Behaviour screen);
-    void SetPendingTargetScreen(Behaviour splashScreen, string screenName);
+    void ShowOverlayScreen(BaseUIScreen screen);
+    void HideOverlayScreen(BaseUIScreen screen);
+    void SetPendingTargetScreen(PendingAssetsLoadingUIScreen splashScreen, string screenName);
 
     /// <summary>Closes every open panel that knows how to close itself.</summary>
     void CloseOpenPanels();
 }
 
 /// <summary>
-/// Where the code road meets the configuration state, the screens and the deep-link source. Tests replace them;
+/// Where the code road meets the configuration state and the screens. Tests replace them;
 /// set to null, a side falls back to one that logs and changes nothing.
 /// </summary>
 public static class KalveroCodeHooks
 {
     private static ICodeConfigurationHooks _configuration = new CarConfigRxCodeHooks();
     private static ICodeScreenHooks _screens = new ScreenControllerCodeHooks();
-    private static Func<Observable<DeepLinkActivation?>> _universalLinkActivation = DefaultActivation;
 
     public static ICodeConfigurationHooks Configuration
     {
@@ -66,29 +63,12 @@ public static class KalveroCodeHooks
         set => _screens = value ?? new Unwired();
     }
 
-    /// <summary>The activations the universal-link entry follows: the current one at once, then every later one.</summary>
-    public static Func<Observable<DeepLinkActivation?>> UniversalLinkActivation
-    {
-        get => _universalLinkActivation;
-        set => _universalLinkActivation = value ?? DefaultActivation;
-    }
-
-    /// <summary>Back to the configuration state, the screen stack and the platform's link receiver.</summary>
+    /// <summary>Back to the configuration state and the screen stack.</summary>
     public static void Reset()
     {
         _configuration = new CarConfigRxCodeHooks();
         _screens = new ScreenControllerCodeHooks();
-        _universalLinkActivation = DefaultActivation;
     }
-
-    // Straight from the platform receiver while no distributor republishes the links.
-    private static Observable<DeepLinkActivation?> DefaultActivation() => Observable.Create<DeepLinkActivation?>(observer =>
-    {
-        void OnActivated(DeepLinkActivation link) => observer.OnNext(link);
-        observer.OnNext(DeepLinkReceiver.LastActivation);
-        DeepLinkReceiver.Activated += OnActivated;
-        return Disposable.Create(() => DeepLinkReceiver.Activated -= OnActivated);
-    });
 
     private sealed class Unwired : ICodeConfigurationHooks, ICodeScreenHooks
     {
@@ -120,9 +100,9 @@ public static class KalveroCodeHooks
             yield break;
         }
 
-        public void ShowOverlayScreen(Behaviour screen) => Missing("screen controller");
-        public void HideOverlayScreen(Behaviour screen) => Missing("screen controller");
-        public void SetPendingTargetScreen(Behaviour splashScreen, string screenName) => Missing("loading screen");
+        public void ShowOverlayScreen(BaseUIScreen screen) => Missing("screen controller");
+        public void HideOverlayScreen(BaseUIScreen screen) => Missing("screen controller");
+        public void SetPendingTargetScreen(PendingAssetsLoadingUIScreen splashScreen, string screenName) => Missing("loading screen");
         public void CloseOpenPanels() { }
     }
 }

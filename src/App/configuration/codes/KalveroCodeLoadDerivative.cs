@@ -1,3 +1,4 @@
+using KalveroLens.App.UI.Scene;
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI;
 using KalveroLens.Platform;
@@ -16,11 +17,11 @@ public class KalveroCodeLoadDerivative : SingletonBehaviour<KalveroCodeLoadDeriv
     public const string ModelSocketName = "Socket[model]";
 
     [SerializeField] private SceneEvent _responseSuccessfulEvent = new();
-    [SerializeField] private SceneEvent<int> _responseFailEvent = new();
+    [SerializeField] private SceneEventInt _responseFailEvent = new();
     [SerializeField] private SceneEvent _responseInternetFailEvent = new();
 
     public SceneEvent ResponseSuccessfulEvent => _responseSuccessfulEvent;
-    public SceneEvent<int> ResponseFailEvent => _responseFailEvent;
+    public SceneEventInt ResponseFailEvent => _responseFailEvent;
     public SceneEvent ResponseInternetFailEvent => _responseInternetFailEvent;
 
     /// <summary>The configuration of the last code resolved here, or one another road resolved; none after a failure.</summary>

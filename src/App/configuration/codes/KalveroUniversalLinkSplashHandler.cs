@@ -1,4 +1,5 @@
 using System.Collections;
+using KalveroLens.App.Catalogue;
 using KalveroLens.Engine;
 using KalveroLens.Platform;
 using R3;
@@ -15,22 +16,23 @@ namespace KalveroLens.App.Configuration.Codes;
 public class KalveroUniversalLinkSplashHandler : Behaviour
 {
     [SerializeField] private QRScanner? _qrScanner;
-    [SerializeField] private Behaviour? _splashScreen;
+    [SerializeField] private PendingAssetsLoadingUIScreen? _splashScreen;
     [SerializeField] private string _kalveroCodeIntroScreenName = "";
-    [SerializeField] private Behaviour[] _showOverlayScreens = [];
-    [SerializeField] private Behaviour[] _hideoverlayScreens = [];
+    [SerializeField] private BaseUIScreen[] _showOverlayScreens = [];
+    [SerializeField] private BaseUIScreen[] _hideoverlayScreens = [];
     [SerializeField] private SceneEvent _onUniversalLinkStart = new();
     private IDisposable? _subscription;
 
     public QRScanner? QrScanner { get => _qrScanner; set => _qrScanner = value; }
-    public Behaviour? SplashScreen { get => _splashScreen; set => _splashScreen = value; }
+    public PendingAssetsLoadingUIScreen? SplashScreen { get => _splashScreen; set => _splashScreen = value; }
     public string KalveroCodeIntroScreenName { get => _kalveroCodeIntroScreenName; set => _kalveroCodeIntroScreenName = value ?? ""; }
-    public Behaviour[] ShowOverlayScreens { get => _showOverlayScreens; set => _showOverlayScreens = value ?? []; }
-    public Behaviour[] HideOverlayScreens { get => _hideoverlayScreens; set => _hideoverlayScreens = value ?? []; }
+    public BaseUIScreen[] ShowOverlayScreens { get => _showOverlayScreens; set => _showOverlayScreens = value ?? []; }
+    public BaseUIScreen[] HideOverlayScreens { get => _hideoverlayScreens; set => _hideoverlayScreens = value ?? []; }
     public SceneEvent OnUniversalLinkStart => _onUniversalLinkStart;
 
+    // The distributor is the app's one listener of the link receiver; it is created here when no scene placed it.
     protected override void Awake() =>
-        _subscription = KalveroCodeHooks.UniversalLinkActivation().Subscribe(OnUniversalLinkActivated);
+        _subscription = KalveroQIVOController.Instance?.universalLinkActivation.Subscribe(OnUniversalLinkActivated);
 
     protected override void OnDestroy()
     {

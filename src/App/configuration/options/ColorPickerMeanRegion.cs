@@ -1,28 +1,27 @@
+using KalveroLens.App.Configuration.Codes;
 using KalveroLens.Engine;
 
 namespace Wexmoor.Kalvero.Configuration;
 
 /// <summary>
-/// The mean colour of the small screen region the sampler captures. The sampler is any source that raises an
-/// event after each capture and exposes its texture; the screen-region sampler plugs in through
-/// <see cref="OptionsHooks.ConnectSampler"/>, and <see cref="OnTextureReady"/> can be wired in the scene directly.
+/// The mean colour of the small screen region that the screen-capture sampler captures, renewed after every capture.
 /// </summary>
 public class ColorPickerMeanRegion : Behaviour
 {
-    [SerializeField] private Behaviour? _screenCaptureRegion;
+    [SerializeField] private ScreenCaptureRegion? _screenCaptureRegion;
     [SerializeField] private SceneEvent _onColorReady = new();
     [SerializeField] private Color _currentColor = Color.White;
     private Func<Texture2D?>? _texture;
     private SceneEvent? _listening;
 
-    public Behaviour? ScreenCaptureRegion => _screenCaptureRegion;
+    public ScreenCaptureRegion? ScreenCaptureRegion => _screenCaptureRegion;
 
     public SceneEvent OnColorReady => _onColorReady;
 
     public Color GetColor() => _currentColor;
 
     /// <summary>Listens to a sampler: its texture-ready event and its current capture.</summary>
-    public void Connect(Behaviour sampler, SceneEvent textureReady, Func<Texture2D?> texture)
+    public void Connect(ScreenCaptureRegion sampler, SceneEvent textureReady, Func<Texture2D?> texture)
     {
         _listening?.RemoveListener(OnTextureReady);
         _screenCaptureRegion = sampler;
@@ -31,10 +30,11 @@ public class ColorPickerMeanRegion : Behaviour
         _listening = textureReady;
     }
 
-    // The sampler lives with the code scanner; the hook knows its type and connects it.
     protected override void Awake()
     {
-        if (IsAlive(_screenCaptureRegion) && _listening is null) OptionsHooks.ConnectSampler(_screenCaptureRegion!, this);
+        if (!IsAlive(_screenCaptureRegion) || _listening is not null) return;
+        var sampler = _screenCaptureRegion!;
+        Connect(sampler, sampler.OnTextureReady, () => sampler.GetTexture);
     }
 
     protected override void OnDestroy()

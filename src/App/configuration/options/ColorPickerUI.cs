@@ -14,7 +14,7 @@ public class ColorPickerUI : Behaviour
     [SerializeField] private ColorPickerMeanRegion? _colorPickerRegion;
     [SerializeField] private Image? _magnifierImage;
     [SerializeField] private Button? _magnifierButton;
-    [SerializeField] private Behaviour? _tutorialSpriteAnimation;
+    [SerializeField] private SpriteAnimator? _tutorialSpriteAnimation;
     [SerializeField] private List<SceneObject?> _acceptColorUIElements = new();
     [SerializeField] private ColorPickerEvent _onColorAccepted = new();
     [SerializeField] private UIScreenController? _uiScreenController;
@@ -43,7 +43,7 @@ public class ColorPickerUI : Behaviour
         set => _magnifierButton = value;
     }
 
-    public Behaviour? TutorialSpriteAnimation
+    public SpriteAnimator? TutorialSpriteAnimation
     {
         get => _tutorialSpriteAnimation;
         set => _tutorialSpriteAnimation = value;
@@ -74,7 +74,7 @@ public class ColorPickerUI : Behaviour
             _magnifierSource = _colorPickerRegion!.OnColorReady;
             _magnifierSource.AddListener(UpdateMagnifier);
         }
-        if (IsAlive(_tutorialSpriteAnimation)) OptionsHooks.PlaySpriteAnimation(_tutorialSpriteAnimation!, 0);
+        if (IsAlive(_tutorialSpriteAnimation)) _tutorialSpriteAnimation!.Play(0);
         if (_init) return;
         _init = true;
         BeginPicking();

@@ -7,8 +7,8 @@ using Zandrel.UtilityKit;
 namespace Wexmoor.Kalvero.Configuration;
 
 /// <summary>
-/// What the option lists, the tool menu, the preview and the picker need from the AR experience, the code loader
-/// and the widgets. Each has a working default; the parts that own the real thing replace it at start-up.
+/// What the option lists, the tool menu and the preview need from the AR experience and the asset service. Each has
+/// a working default; the parts that own the real thing replace it at start-up.
 /// </summary>
 public static class OptionsHooks
 {
@@ -40,21 +40,6 @@ public static class OptionsHooks
 
     /// <summary>Requests an image into a named texture map and emits its sprite (or null) once the request ended.</summary>
     public static Func<string, AssetModel, Observable<Sprite?>> LoadSprite { get; set; } = DefaultLoadSprite;
-
-    /// <summary>The configuration that the code loader resolved last, or none.</summary>
-    public static Func<ResolvedConfiguration?> LoadedConfiguration { get; set; } = static () => null;
-
-    /// <summary>Starts a sprite animation by index on the picker's tutorial animator.</summary>
-    public static Action<Behaviour, int> PlaySpriteAnimation { get; set; } = static (_, _) => { };
-
-    /// <summary>
-    /// Connects a mean-colour region to its screen-region sampler (texture-ready event and capture texture) through
-    /// <see cref="ColorPickerMeanRegion.Connect"/>; the sampler's owner sets it.
-    /// </summary>
-    public static Action<Behaviour, ColorPickerMeanRegion> ConnectSampler { get; set; } = static (_, _) => { };
-
-    /// <summary>The parts of a resolved configuration that the preview shows.</summary>
-    public sealed record ResolvedConfiguration(string orderType, string color, string rimCodeWithAddons);
 
     public static Observable<Sprite?> DefaultLoadSprite(string mapName, AssetModel asset)
     {

@@ -1,3 +1,4 @@
+using KalveroLens.App.Configuration.Codes;
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI;
 using R3;
@@ -43,7 +44,7 @@ public class UIConfigurationPreview : Behaviour
     [SceneCallable]
     public void ShowConfiguration()
     {
-        var configuration = OptionsHooks.LoadedConfiguration();
+        var configuration = KalveroCodeLoadDerivative.Instance?.LoadedConfiguration;
         if (configuration is null)
         {
             DebugZDL.LogWarning(this, "no resolved configuration to show");
@@ -52,7 +53,7 @@ public class UIConfigurationPreview : Behaviour
         CancelRequests();
         AppState.GetDerivativeByModelId(configuration.orderType, out var model, out _, out var derivative);
         ShowSilhouette(derivative, model);
-        ShowRim(configuration.rimCodeWithAddons, derivative);
+        ShowRim(KalveroCodeLoadDerivative.GetRimCodeWithAddons(configuration), derivative);
         ShowColor(configuration.color);
 
         AppState.selectedUIModel.Value = model;

@@ -31,13 +31,9 @@ public static class EnumExt
 
 public static class EventSystemExt
 {
-    /// <summary>
-    /// Set by the UI layer: whether a UI ray-cast target lies at a screen position. Unset means no UI event system
-    /// is current, so nothing is hit.
-    /// </summary>
-    public static Func<Vector2, bool>? PointerOverUIHook;
-
-    public static bool IsPointerOverUIElement(Vector2 screenPosition) => PointerOverUIHook?.Invoke(screenPosition) ?? false;
+    /// <summary>Whether a UI ray-cast target lies at a screen position; nothing is hit while no UI event system is current.</summary>
+    public static bool IsPointerOverUIElement(Vector2 screenPosition) =>
+        KalveroLens.Engine.UI.EventSystem.Current is not null && KalveroLens.Engine.UI.EventSystem.IsPointerOverUI(screenPosition);
 
     public static bool IsPointerOverUIElement(Vector3 screenPosition) => IsPointerOverUIElement(new Vector2(screenPosition.X, screenPosition.Y));
 }

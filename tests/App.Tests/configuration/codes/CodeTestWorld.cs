@@ -95,8 +95,8 @@ internal sealed class RecordingScreens : ICodeScreenHooks
         Calls.Add("reset done");
     }
 
-    public void ShowOverlayScreen(Behaviour screen) => Calls.Add("show " + screen.Name);
-    public void HideOverlayScreen(Behaviour screen) => Calls.Add("hide " + screen.Name);
-    public void SetPendingTargetScreen(Behaviour splashScreen, string screenName) => Calls.Add("target " + screenName);
+    public void ShowOverlayScreen(BaseUIScreen screen) => Calls.Add("show " + screen.Name);
+    public void HideOverlayScreen(BaseUIScreen screen) => Calls.Add("hide " + screen.Name);
+    public void SetPendingTargetScreen(PendingAssetsLoadingUIScreen splashScreen, string screenName) => Calls.Add("target " + screenName);
     public void CloseOpenPanels() => Calls.Add("close panels");
 }

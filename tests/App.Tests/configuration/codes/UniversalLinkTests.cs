@@ -1,3 +1,4 @@
+using KalveroLens.App.Catalogue;
 using KalveroLens.App.Configuration.Codes;
 using KalveroLens.Engine;
 using KalveroLens.Platform;
@@ -14,10 +15,10 @@ public class UniversalLinkTests(SoapServerFixture fixture) : IClassFixture<SoapS
         obj.SetActive(false);
         var handler = obj.AddComponent<KalveroUniversalLinkSplashHandler>();
         handler.QrScanner = scanner;
-        handler.SplashScreen = new SceneObject("splash").AddComponent<ScreenCaptureRegion>();
+        handler.SplashScreen = new SceneObject("splash").AddComponent<PendingAssetsLoadingUIScreen>();
         handler.KalveroCodeIntroScreenName = "KCodeIntro";
-        handler.ShowOverlayScreens = [new SceneObject("link overlay").AddComponent<ScreenCaptureRegion>()];
-        handler.HideOverlayScreens = [new SceneObject("menu overlay").AddComponent<ScreenCaptureRegion>()];
+        handler.ShowOverlayScreens = [new SceneObject("link overlay").AddComponent<BaseUIScreen>()];
+        handler.HideOverlayScreens = [new SceneObject("menu overlay").AddComponent<BaseUIScreen>()];
         obj.SetActive(true);
         return handler;
     }
@@ -46,6 +47,8 @@ public class UniversalLinkTests(SoapServerFixture fixture) : IClassFixture<SoapS
         loader.ResponseSuccessfulEvent.AddListener(() => events.Add("success"));
         loader.ResponseFailEvent.AddListener(code => events.Add("fail " + code));
         var handler = Handler(out var scanner);
+        // The handler created the distributor, which listens to the link receiver from its first frame.
+        world.Step();
         var started = 0;
         handler.OnUniversalLinkStart.AddListener(() => started++);
         Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.Orientation);
@@ -66,6 +69,7 @@ public class UniversalLinkTests(SoapServerFixture fixture) : IClassFixture<SoapS
     {
         using var world = new CodeTestWorld();
         Handler(out _);
+        world.Step();
         DeepLinkReceiver.Activate("https://k.example/ar?eventSetup=expo.json");
         world.Step(3);
         Assert.Equal("expo.json", Preferences.GetString(AppSettingsController.PersistentEventSetup));
@@ -78,9 +82,11 @@ public class UniversalLinkTests(SoapServerFixture fixture) : IClassFixture<SoapS
     }
 
     [Fact]
-    public void A_link_delivered_before_the_handler_exists_arrives_when_it_is_created()
+    public void A_link_the_placed_distributor_received_before_the_handler_existed_arrives_when_it_is_created()
     {
         using var world = new CodeTestWorld();
+        new SceneObject("distributor").AddComponent<KalveroQIVOController>();
+        world.Step();
         DeepLinkReceiver.Activate("https://k.example/ar?eventSetup=early.json");
         Handler(out _);
         world.Step(3);

@@ -17,7 +17,6 @@ internal sealed class OptionsTestWorld : IDisposable
 {
     private readonly ConfigTestWorld _inner;
     private readonly Func<string, AssetModel, Observable<Sprite?>> _previousLoadSprite = OptionsHooks.LoadSprite;
-    private readonly Func<OptionsHooks.ResolvedConfiguration?> _previousLoaded = OptionsHooks.LoadedConfiguration;
     private readonly Func<Zandrel.UtilityKit.Socket, bool> _previousDriving = OptionsHooks.IsDrivingSetup;
 
     public OptionsTestWorld()
@@ -61,7 +60,6 @@ internal sealed class OptionsTestWorld : IDisposable
     public void Dispose()
     {
         OptionsHooks.LoadSprite = _previousLoadSprite;
-        OptionsHooks.LoadedConfiguration = _previousLoaded;
         OptionsHooks.IsDrivingSetup = _previousDriving;
         AnalyticsManager.plugin = null!;
         _inner.Dispose();

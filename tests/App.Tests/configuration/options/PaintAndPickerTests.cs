@@ -174,4 +174,68 @@ public class PaintAndPickerTests
         Assert.Equal(Color.Black, car.Paint.Color);
         Assert.False(picker.UI.IsForcingAccept);
     }
+
+    /// <summary>A screen of one colour, as the sampler reads it.</summary>
+    private sealed class SolidScreen(byte r, byte g, byte b) : IGraphicsBackend
+    {
+        public void RenderCamera(Camera camera) { }
+        public byte[] ReadPixels(RenderTexture texture) => new byte[texture.Width * texture.Height * 4];
+        public void ReleaseRenderTexture(RenderTexture texture) { }
+        public Texture2D? CaptureScreen() => null;
+
+        public byte[]? ReadScreenPixels(int x, int y, int width, int height)
+        {
+            var pixels = new byte[width * height * 4];
+            for (var i = 0; i < pixels.Length; i += 4)
+            {
+                pixels[i] = r;
+                pixels[i + 1] = g;
+                pixels[i + 2] = b;
+                pixels[i + 3] = 255;
+            }
+            return pixels;
+        }
+    }
+
+    [Fact]
+    public void The_picker_paints_with_what_its_screen_sampler_captures_and_starts_its_tutorial()
+    {
+        using var world = new OptionsTestWorld();
+        var previous = GraphicsBackend.Current;
+        GraphicsBackend.Current = new SolidScreen(0, 255, 0);
+        try
+        {
+            var car = new Car();
+            car.Component.SetColor(Color.Blue);
+            var samplerObject = new SceneObject("sampler");
+            var sampler = samplerObject.AddComponent<KalveroLens.App.Configuration.Codes.ScreenCaptureRegion>();
+            var regionObject = new SceneObject("region");
+            regionObject.SetActive(false);
+            var region = regionObject.AddComponent<ColorPickerMeanRegion>();
+            typeof(ColorPickerMeanRegion).GetField("_screenCaptureRegion", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+                .SetValue(region, sampler);
+            regionObject.SetActive(true);
+
+            var screen = new SceneObject("ColorPicker");
+            screen.SetActive(false);
+            var picker = screen.AddComponent<ColorPickerUI>();
+            picker.ColorPickerRegion = region;
+            var tutorial = new SceneObject("tutorial").AddComponent<SpriteAnimator>();
+            tutorial.Play(new SpriteAnimation { fps = 10, spriteFrames = [null, null] });
+            tutorial.IsPlaying = false;
+            picker.TutorialSpriteAnimation = tutorial;
+            screen.SetActive(true);
+            world.Step(3);
+
+            Assert.Same(sampler, region.ScreenCaptureRegion);
+            Assert.Equal(Color.Green, region.GetColor());
+            Assert.Equal(Color.Green, car.Paint.Color);
+            Assert.True(tutorial.IsPlaying);
+            Assert.Equal(0, tutorial.CurrentAnimation);
+        }
+        finally
+        {
+            GraphicsBackend.Current = previous;
+        }
+    }
 }

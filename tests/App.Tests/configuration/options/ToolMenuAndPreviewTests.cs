@@ -1,3 +1,4 @@
+using KalveroLens.App.Configuration.Codes;
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI;
 using R3;
@@ -70,7 +71,14 @@ public class ToolMenuAndPreviewTests
         var silhouetteSprite = CarouselRig.NewSprite("silhouette");
         world.Sprites[world.Config.GetRimThumbnail("C3P", null).url!] = rimSprite;
         world.Sprites["https://cdn.test/derivative.png"] = silhouetteSprite;
-        OptionsHooks.LoadedConfiguration = () => new OptionsHooks.ResolvedConfiguration("E47S40X", "R7R7", "C3P+XX");
+        // The code loader resolved a code for this car: rim C3P with one add-on, which has no thumbnail of its own.
+        var loader = KalveroCodeLoadDerivative.Instance!;
+        loader.ResponseCallback(KalveroCodeGetXMLSoap.CodeResponse.KCodeSuccessful, new KalveroCodeGetXMLSoap.CodeConfiguration
+        {
+            orderType = "E47S40X",
+            color = "R7R7",
+            equipment = [new() { code = "2BL" }, new() { code = "C3P" }],
+        });
 
         var panel = new SceneObject("preview");
         var preview = panel.AddComponent<UIConfigurationPreview>();
@@ -96,8 +104,8 @@ public class ToolMenuAndPreviewTests
         Assert.StartsWith("18-inch alloy wheels, 5-spoke", preview.RimText.Text);
         Assert.Equal("Ember Red", preview.ColorLabel.Text);
         Assert.Equal((Color32)world.Config.GetExtColor("R7R7"), (Color32)preview.ColorImage.Color);
-        Assert.Equal(2, world.Count("rim asset doesn't exists: C3P+XX"));
-        Assert.Equal(2, world.Count("rim sprite not found (code: C3P+XX name:18-inch alloy wheels, 5-spoke"));
+        Assert.Equal(2, world.Count("rim asset doesn't exists: C3P+2BL"));
+        Assert.Equal(2, world.Count("rim sprite not found (code: C3P+2BL name:18-inch alloy wheels, 5-spoke"));
         Assert.Equal(2, world.Count("  used rim code only (code: C3P)"));
         Assert.Same(model, AppState.selectedUIModel.Value);
         Assert.Same(derivative, AppState.selectedUIDerivative.Value);
@@ -108,5 +116,11 @@ public class ToolMenuAndPreviewTests
         Assert.Contains("select_option | name=color-ember red | label=kalvero lens/kalvero-code/ready", world.Analytics.Events);
         Assert.Contains(world.Analytics.Events, e => e.StartsWith("select_option | name=rim-18-inch alloy wheels, 5-spoke", StringComparison.Ordinal)
             && e.EndsWith("label=kalvero lens/kalvero-code/ready", StringComparison.Ordinal));
+
+        // A failed code clears what the loader holds, so the preview has nothing to show and selects nothing.
+        loader.ResponseCallback(KalveroCodeGetXMLSoap.CodeResponse.KCodeNotFound, null);
+        preview.ShowConfiguration();
+        Assert.Equal(3, selections);
+        Assert.Equal(1, world.Count("no resolved configuration to show"));
     }
 }

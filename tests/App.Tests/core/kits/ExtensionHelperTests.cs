@@ -132,19 +132,24 @@ public class ExtensionHelperTests
     }
 
     [Fact]
-    public void Pointer_over_ui_asks_the_ui_hook_and_is_false_without_one()
+    public void Pointer_over_ui_ray_casts_the_ui_targets_and_is_false_without_an_event_system()
     {
-        EventSystemExt.PointerOverUIHook = null;
+        var dir = Directory.CreateTempSubdirectory("kl-pointer-").FullName;
+        using var world = new World(new WorldOptions { DataPath = dir, LogToConsole = false, LogToFile = false });
+        var canvas = new SceneObject("Canvas").AddComponent<KalveroLens.Engine.UI.Canvas>();
+        var button = new SceneObject("Button");
+        button.Transform.SetParent(canvas.Transform, false);
+        var rect = button.AddComponent<KalveroLens.Engine.UI.RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(100, 100);
+        button.AddComponent<KalveroLens.Engine.UI.Image>();
+        world.Step(1f / 60);
         Assert.False(EventSystemExt.IsPointerOverUIElement(new Vector2(10, 10)));
-        try
-        {
-            EventSystemExt.PointerOverUIHook = p => p.X < 100;
-            Assert.True(EventSystemExt.IsPointerOverUIElement(new Vector3(10, 10, 0)));
-            Assert.False(EventSystemExt.IsPointerOverUIElement(new Vector2(200, 10)));
-        }
-        finally
-        {
-            EventSystemExt.PointerOverUIHook = null;
-        }
+
+        new SceneObject("EventSystem").AddComponent<KalveroLens.Engine.UI.EventSystem>();
+        world.Step(1f / 60);
+        Assert.True(EventSystemExt.IsPointerOverUIElement(new Vector3(10, 10, 0)));
+        Assert.False(EventSystemExt.IsPointerOverUIElement(new Vector2(200, 10)));
+        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
