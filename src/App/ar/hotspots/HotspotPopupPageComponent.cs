@@ -20,19 +20,11 @@ public class HotspotPopupPageComponent : Behaviour
 
     public virtual void SetData(HotspotModel hotspotModel, HotspotPopupModel popupModel, HotspotPopupPageModel pageModel, AssetsService? assetsService)
     {
-        if (IsAlive(_title)) SetTranslated(_title!, pageModel.Title);
-        if (IsAlive(_description)) SetTranslated(_description!, pageModel.Description);
+        if (IsAlive(_title)) TermLabel.Set(_title!, pageModel.Title);
+        if (IsAlive(_description)) TermLabel.Set(_description!, pageModel.Description);
         // A page without an image keeps what the pooled object showed before.
         if (IsAlive(_image) && pageModel.Image is { } image && assetsService is not null)
             _image!.Sprite = assetsService.GetAsset<Sprite>(image.url ?? "", TextureMapName);
-    }
-
-    /// <summary>A term the store lacks is shown as the document wrote it, so as plain text, never as markup.</summary>
-    internal static void SetTranslated(Label label, string? term)
-    {
-        var text = I18nController.GetTranslation(term);
-        if (I18nController.GetTranslationNoCheck(term) is null) label.SetPlainText(text);
-        else label.Text = text;
     }
 }
 
