@@ -16,7 +16,12 @@ public class HotspotDataTests
 
         var hotspots = HotspotUtils.ParseHotspots(text)!;
         Assert.Equal(["headlights", "wheels", "battery", "chargingport", "cockpit", "seats"], hotspots.Select(h => h.Id));
-        Assert.Equal(0, hotspots[5].Order);
+        // Every tour category of the sample runs 1..n without gaps, so the tour reaches each of its hotspots.
+        foreach (var tag in new[] { "exterior", "design", "technology", "interior" })
+        {
+            var orders = hotspots.Where(h => h.Tags!.Contains(tag) && h.Order > 0).Select(h => h.Order).Order();
+            Assert.Equal(Enumerable.Range(1, orders.Count()), orders);
+        }
         var headlights = hotspots[0];
         Assert.Equal(["info", "quick"], headlights.Popups!.Select(p => p.Type));
         Assert.Equal("front", headlights.Data!["anchor"]);
@@ -92,7 +97,7 @@ public class HotspotDataTests
         Assert.Equal("battery", HotspotsState.GetCurrentHotspotByOrderWithAllTags(["technology"])!.Id);
         Assert.Equal("battery", HotspotsState.GetCurrentHotspotByOrderWithAnyTag(["interior", "technology"])!.Id);
         Assert.Equal(3, HotspotsState.GetHotspotCountByOrderWithAllTags(["technology"]));
-        Assert.Equal(1, HotspotsState.GetHotspotCountByOrderWithAllTags(["interior"]));
-        Assert.Equal(5, HotspotsState.GetHotspotCountByOrderWithAnyTag(null));
+        Assert.Equal(2, HotspotsState.GetHotspotCountByOrderWithAllTags(["interior"]));
+        Assert.Equal(6, HotspotsState.GetHotspotCountByOrderWithAnyTag(null));
     }
 }
