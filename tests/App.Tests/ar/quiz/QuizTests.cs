@@ -214,6 +214,8 @@ public class QuizTests
     {
         using var rig = new Rig();
         rig.GoTo("A1");
+        // Shown afresh, so no frame has run on its timer yet.
+        rig.Manager.SetCurrentQuestionIndex(rig.Manager.CurrentQuestionIndex);
         Assert.Equal("A1", rig.Question.Text);
         Assert.True(rig.Markers["h1"].HotspotRenderer!.Enabled);
         Assert.False(rig.Markers["h2"].HotspotRenderer!.Enabled);
