@@ -9,7 +9,7 @@ namespace Zandrel.ReactiveKit;
 public class HotspotsController : SingletonBehaviour<HotspotsController>
 {
     private IDisposable? _documentSubscription;
-    private IDisposable? _assetsSubscription;
+    private readonly CompositeDisposable _assetsSubscriptions = new();
 
     protected override void Awake()
     {
@@ -21,7 +21,7 @@ public class HotspotsController : SingletonBehaviour<HotspotsController>
     protected override void OnDestroy()
     {
         _documentSubscription?.Dispose();
-        _assetsSubscription?.Dispose();
+        _assetsSubscriptions.Dispose();
     }
 
     public void SetupHotspots(string? settingsJsonResponse)
@@ -44,8 +44,7 @@ public class HotspotsController : SingletonBehaviour<HotspotsController>
         var service = AssetsService.Instance;
         if (service is null) return;
         // Nothing waits for the images: a popup shown earlier simply has none yet.
-        _assetsSubscription?.Dispose();
-        _assetsSubscription = service.LoadAssets<Texture2D>(assets)
-            .Subscribe(_ => DebugZDL.Log(this, "Hotspots assets downloaded!"));
+        _assetsSubscriptions.Add(service.LoadAssets<Texture2D>(assets)
+            .Subscribe(_ => DebugZDL.Log(this, "Hotspots assets downloaded!")));
     }
 }
