@@ -20,7 +20,8 @@ public class ARState : SingletonBehaviour<ARState>
     public ReactiveProperty<float> normalizedScale { get; } = new(0f);
 
     /// <summary>Plane mode; false until the first frame has looked at the target roots.</summary>
-    public ReactiveProperty<bool> isARNativeActive { get; } = new(false);
+    // One flag for the whole app: the option lists and tool menu subscribe to the same property.
+    public ReactiveProperty<bool> isARNativeActive => Wexmoor.Kalvero.Configuration.OptionsHooks.isARNativeActive;
 
     [SceneCallable]
     public void OnScaleValueChanged(float value) => scale.Value = value;
@@ -42,6 +43,6 @@ public class ARState : SingletonBehaviour<ARState>
     {
         scale.Dispose();
         normalizedScale.Dispose();
-        isARNativeActive.Dispose();
+        // The plane-mode flag is shared with the option lists and outlives this state.
     }
 }

@@ -56,11 +56,8 @@ public class ModelScaler : Behaviour
 /// <summary>Adapts the car's flares and the billboards to the scale of the tracked model.</summary>
 public class ModelScaleAdjustFeatures : Behaviour
 {
-    /// <summary>
-    /// Sets the billboards' shared scale adjustment; the hotspot billboards connect it. Unset, the billboards are
-    /// not adjusted.
-    /// </summary>
-    public static Action<float>? BillboardScaleAdjustment { get; set; }
+    /// <summary>Sets the hotspot billboards' shared scale adjustment; tests may replace it.</summary>
+    public static Action<float>? BillboardScaleAdjustment { get; set; } = static value => Zandrel.ReactiveKit.TransformFacingCamera.ScaleAdjustment = value;
 
     [SceneCallable]
     public void OnScaleChanged(float scale)

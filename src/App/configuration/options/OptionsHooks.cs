@@ -16,8 +16,8 @@ public static class OptionsHooks
     private static ReactiveProperty<bool> _isARNativeActive = new(false);
 
     /// <summary>
-    /// The AR state's plane-mode flag: false until the AR state publishes its first value. Per world, so a new
-    /// world starts outside plane mode.
+    /// The AR state's plane-mode flag: false until the AR state's first frame. The AR state
+    /// publishes into this one property, per world, so a new world starts outside plane mode.
     /// </summary>
     public static ReactiveProperty<bool> isARNativeActive
     {
@@ -36,7 +36,8 @@ public static class OptionsHooks
     /// Whether the car under the model socket may be driven: true when it has no wheel rig, else the rig's
     /// driving set-up flag. The wheel rig replaces this.
     /// </summary>
-    public static Func<Socket, bool> IsDrivingSetup { get; set; } = static _ => true;
+    public static Func<Socket, bool> IsDrivingSetup { get; set; } = static socket =>
+        socket.GetComponentInChildren<SetupWheelConfigurationWXM>(true) is not { } rig || rig.IsDrivingSetup;
 
     /// <summary>Requests an image into a named texture map and emits its sprite (or null) once the request ended.</summary>
     public static Func<string, AssetModel, Observable<Sprite?>> LoadSprite { get; set; } = DefaultLoadSprite;

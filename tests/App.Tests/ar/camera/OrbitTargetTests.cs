@@ -3,7 +3,7 @@ using KalveroLens.App.AR;
 using KalveroLens.Engine;
 using Zandrel.UtilityKit;
 
-namespace KalveroLens.App.Tests.AR.Camera;
+namespace KalveroLens.App.Tests.AR.Orbit;
 
 public class OrbitTargetTests
 {

@@ -7,6 +7,21 @@ namespace KalveroLens.App.Tests.AR.Placement;
 
 public class ARGestureTests
 {
+    // A small UI panel with an event system, so the pointer counts as over UI at that point.
+    private static void UiPanelAt(Vector2 point)
+    {
+        if (EngineObject.FindObjectOfType<KalveroLens.Engine.UI.EventSystem>() is null)
+            new SceneObject("EventSystem").AddComponent<KalveroLens.Engine.UI.EventSystem>();
+        var canvas = new SceneObject("Canvas").AddComponent<KalveroLens.Engine.UI.Canvas>();
+        var panel = new SceneObject("Panel");
+        panel.Transform.SetParent(canvas.Transform, false);
+        var rect = panel.AddComponent<KalveroLens.Engine.UI.RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = point - new Vector2(10, 10);
+        rect.SizeDelta = new Vector2(20, 20);
+        panel.AddComponent<KalveroLens.Engine.UI.Image>();
+    }
+
     [Theory]
     [InlineData(true, false, 1)]
     [InlineData(false, false, 0)]
@@ -16,22 +31,15 @@ public class ARGestureTests
         using var w = new ARTestWorld().WithPlacement();
         var gestures = ARTouchGestureSetup.Instance!;
         gestures.EnableTap(tapFlag);
-        EventSystemExt.PointerOverUIHook = _ => overUI;
-        try
-        {
-            var taps = new List<Vector2>();
-            gestures.OnTapEvent.AddListener(taps.Add);
-            var p = new Vector2(100, 200);
-            w.Frame(p, held: true);
-            w.Frame(p, held: false);
-            w.Frames(20);
-            Assert.Equal(expected, taps.Count);
-            if (expected > 0) Assert.Equal(p, taps[0]);
-        }
-        finally
-        {
-            EventSystemExt.PointerOverUIHook = null;
-        }
+        var p = new Vector2(100, 200);
+        if (overUI) UiPanelAt(p);
+        var taps = new List<Vector2>();
+        gestures.OnTapEvent.AddListener(taps.Add);
+        w.Frame(p, held: true);
+        w.Frame(p, held: false);
+        w.Frames(20);
+        Assert.Equal(expected, taps.Count);
+        if (expected > 0) Assert.Equal(p, taps[0]);
     }
 
     [Fact]
@@ -133,8 +141,7 @@ public class ARGestureTests
         var scale = NewScale(w, smooth: true);
         scale.SetScale(10);
         var second = new Vector2(300, 300);
-        EventSystemExt.PointerOverUIHook = p => p == second;
-        try
+        UiPanelAt(second);
         {
             w.Frame(touches: [new Touch(0, new(100, 100), default, TouchPhase.Stationary), new Touch(1, second, default, TouchPhase.Began)]);
             w.Frame(touches: [new Touch(0, new(100, 100), default, TouchPhase.Stationary), new Touch(1, new(500, 500), default, TouchPhase.Moved)]);
@@ -145,10 +152,6 @@ public class ARGestureTests
             // Spreading by 200 pixels: delta -1, a larger car.
             w.Frame(touches: [new Touch(0, new(100, 100), default, TouchPhase.Stationary), new Touch(1, new(400, 100), default, TouchPhase.Moved)]);
             Assert.Equal(9f, ARState.Instance!.scale.Value, 4);
-        }
-        finally
-        {
-            EventSystemExt.PointerOverUIHook = null;
         }
     }
 
