@@ -19,7 +19,10 @@ public static class LocalePluginBridge
         }
         try
         {
-            return ToDeviceForm(CultureInfo.CurrentUICulture);
+            var culture = CultureInfo.CurrentUICulture;
+            // A desktop running in the POSIX "C" locale has the invariant culture, whose language is English; a phone
+            // always reports a language, so the desktop reports that one.
+            return culture.Equals(CultureInfo.InvariantCulture) ? "en" : ToDeviceForm(culture);
         }
         catch (Exception exception) when (exception is CultureNotFoundException or InvalidOperationException)
         {

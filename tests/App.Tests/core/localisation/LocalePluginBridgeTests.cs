@@ -22,3 +22,22 @@ public class LocalePluginBridgeTests
     public void LocaleOptionReplacesTheCulture(string option, string expected) =>
         Assert.Equal(expected, LocalePluginBridge.GetLocale(option));
 }
+
+public class InvariantLocaleTests
+{
+    [Fact]
+    public void A_desktop_in_the_posix_c_locale_reports_english()
+    {
+        var before = System.Globalization.CultureInfo.CurrentUICulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentUICulture = System.Globalization.CultureInfo.InvariantCulture;
+            Assert.Equal("en", LocalePluginBridge.GetLocale());
+            Assert.Equal("de-DE", LocalePluginBridge.GetLocale("de_DE"));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentUICulture = before;
+        }
+    }
+}
