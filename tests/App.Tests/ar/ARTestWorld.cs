@@ -6,18 +6,11 @@ using KalveroLens.Platform.AR;
 namespace KalveroLens.App.Tests.AR;
 
 /// <summary>A headless world with an AR rig looking down at an empty floor, plus the app's placement components.</summary>
-internal sealed class ARTestWorld : IDisposable
+internal sealed class ARTestWorld() : AppTestWorld("kl-ar-tests-", dataAndShipped: false, logLevel: null)
 {
     public const int PlaneLayer = 8;
 
-    public ARTestWorld()
-    {
-        DataPath = Path.Combine(Path.GetTempPath(), "kl-ar-tests", Guid.NewGuid().ToString("N"));
-        World = new World(new WorldOptions { DataPath = DataPath, LogToConsole = false, LogToFile = false });
-    }
-
-    public string DataPath { get; }
-    public World World { get; }
+    public string DataPath => DataDir;
     public ARRig Rig { get; private set; } = null!;
     public ARSessionController Controller { get; private set; } = null!;
     public ARPlaneManagerEnhanced Planes { get; private set; } = null!;
@@ -62,17 +55,5 @@ internal sealed class ARTestWorld : IDisposable
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++) Frame(held: World.Input.GetMouseButton(0));
-    }
-
-    public void Dispose()
-    {
-        World.Dispose();
-        try
-        {
-            Directory.Delete(DataPath, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

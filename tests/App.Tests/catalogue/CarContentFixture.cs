@@ -44,21 +44,13 @@ public sealed class CarContentFixture : IAsyncLifetime
 }
 
 /// <summary>An app world with the asset service (caching on), a screen controller with a target screen and the waiting overlay.</summary>
-public sealed class CatalogueWorld : IDisposable
+public sealed class CatalogueWorld : AppTestWorld
 {
     public const float Frame = 1f / 60;
-    private readonly string _dir = Directory.CreateTempSubdirectory("kl-catalogue-").FullName;
-    private readonly Action<string, string, LogType> _handler;
 
-    public CatalogueWorld()
+    public CatalogueWorld() : base("kl-catalogue-")
     {
-        DataDir = Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName;
-        World = new World(new WorldOptions { DataPath = DataDir, ContentPath = Directory.CreateDirectory(Path.Combine(_dir, "shipped")).FullName, LogToConsole = false, LogToFile = false });
         StartScene.RegisterComponentTypes();
-        DebugZDL.ResetToDefaults();
-        DebugZDL.LogLevel = 1;
-        _handler = (text, _, _) => Lines.Add(text);
-        Log.MessageReceived += _handler;
         World.Step(Frame);
         // The sandbox may report no network although the loopback server answers.
         SetInternetReachable(true);
@@ -88,8 +80,6 @@ public sealed class CatalogueWorld : IDisposable
         World.Step(Frame);
     }
 
-    public World World { get; }
-    public string DataDir { get; }
     public AssetsService Assets { get; }
     public UIScreenController Controller { get; }
     public BaseUIScreen Catalogue { get; }
@@ -115,37 +105,17 @@ public sealed class CatalogueWorld : IDisposable
         obj.Transform.SetParent(parent.Transform, false);
         return obj.AddComponent<T>();
     }
+
     public List<string> Lines { get; } = new();
+
+    protected override void Record(string text, LogType type) => Lines.Add(text);
 
     public int Count(string fragment) => Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
 
-    public void Step(int frames = 1) => World.StepFrames(frames, Frame);
-
     /// <summary>Steps frames (sleeping a little, so downloads progress) until the condition holds or ten seconds pass.</summary>
-    public void StepUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        World.StepUntil(() =>
-        {
-            if (condition() || DateTime.UtcNow > deadline) return true;
-            Thread.Sleep(1);
-            return false;
-        }, int.MaxValue);
-        Assert.True(condition(), what + "\n" + string.Join("\n", Lines.TakeLast(15)));
-    }
+    public void StepUntil(Func<bool> condition, string what) =>
+        Assert.True(StepUntil(condition, 10), what + "\n" + string.Join("\n", Lines.TakeLast(15)));
 
-    public void Dispose()
-    {
-        Log.MessageReceived -= _handler;
-        DebugZDL.ResetToDefaults();
-        World.Dispose();
+    protected override void AfterWorldDispose() =>
         typeof(AssetsService).GetField("_reachabilityCheckedAt", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, long.MinValue);
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 }

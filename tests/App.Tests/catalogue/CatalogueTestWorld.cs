@@ -8,18 +8,10 @@ using Zandrel.UtilityKit;
 namespace KalveroLens.App.Tests.catalogue;
 
 /// <summary>A world with its own data folder, fresh app state and a record of every log line.</summary>
-internal sealed class CatalogueTestWorld : IDisposable
+internal sealed class CatalogueTestWorld : AppTestWorld
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("kl-catalogue-").FullName;
-    private readonly Action<string, string, LogType> _handler;
-
-    public CatalogueTestWorld()
+    public CatalogueTestWorld() : base("kl-catalogue-")
     {
-        DataDir = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
-        var shipped = Directory.CreateDirectory(Path.Combine(_root, "shipped")).FullName;
-        World = new World(new WorldOptions { DataPath = DataDir, ContentPath = shipped, LogToConsole = false, LogToFile = false });
-        DebugZDL.ResetToDefaults();
-        DebugZDL.LogLevel = 1;
         // The app settings controller restores the level from this preference when the settings arrive.
         Preferences.SetInt(DebugZDL.SilenceLogsKey, 1);
         SettingsService.ClearUrlExpansions();
@@ -31,14 +23,15 @@ internal sealed class CatalogueTestWorld : IDisposable
         DeepLinkReceiver.Reset();
         AnalyticsManager.Reset();
         LocalisationStore.ResetDefault();
-        _handler = (text, _, type) => { lock (Lines) Lines.Add((text, type)); };
-        Log.MessageReceived += _handler;
         World.Step(1f / 60);
     }
 
-    public World World { get; }
-    public string DataDir { get; }
     public List<(string Text, LogType Type)> Lines { get; } = new();
+
+    protected override void Record(string text, LogType type)
+    {
+        lock (Lines) Lines.Add((text, type));
+    }
 
     public bool Logged(string fragment)
     {
@@ -48,17 +41,6 @@ internal sealed class CatalogueTestWorld : IDisposable
     public int CountLogged(string fragment)
     {
         lock (Lines) return Lines.Count(l => l.Text.EndsWith(fragment, StringComparison.Ordinal));
-    }
-
-    public bool StepUntil(Func<bool> condition, double seconds = 15)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        return World.StepUntil(() =>
-        {
-            if (condition() || DateTime.UtcNow > deadline) return true;
-            Thread.Sleep(1);
-            return false;
-        }, int.MaxValue) && condition();
     }
 
     /// <summary>Places the settings service the way the start scene does, pointed at <paramref name="server"/>.</summary>
@@ -86,7 +68,7 @@ internal sealed class CatalogueTestWorld : IDisposable
     /// <summary>The sample catalogue's English texts.</summary>
     public static void SampleTranslations()
     {
-        var path = Path.Combine(core.settings.SettingsTestWorld.ContentFolder, "v1.0.0", "i18n", "en.json");
+        var path = Path.Combine(ContentFolder, "v1.0.0", "i18n", "en.json");
         var terms = Newtonsoft.Json.JsonConvert.DeserializeObject<Dictionary<string, string>>(File.ReadAllText(path))!;
         Translations(terms.Select(t => (t.Key, t.Value)).ToArray());
     }
@@ -95,17 +77,14 @@ internal sealed class CatalogueTestWorld : IDisposable
     public static void SetTermEmptyString(string? value) =>
         typeof(AppSettingsController).GetProperty(nameof(AppSettingsController.TermEmptyString))!.SetValue(null, value);
 
-    public void Dispose()
+    protected override void BeforeWorldDispose() => AppSettingsController.ResetStatics();
+
+    protected override void AfterWorldDispose()
     {
-        AppSettingsController.ResetStatics();
-        Log.MessageReceived -= _handler;
-        World.Dispose();
         SettingsService.ClearUrlExpansions();
         KalveroCodeHooks.Reset();
         DeepLinkReceiver.Reset();
         AnalyticsManager.Reset();
         LocalisationStore.ResetDefault();
-        DebugZDL.ResetToDefaults();
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 }

@@ -7,27 +7,18 @@ using Zandrel.UtilityKit;
 namespace KalveroLens.App.Tests.Ar.Drive;
 
 /// <summary>A headless world with a car scene: pivot → mid → model socket → drive set-up → body with four wheels.</summary>
-internal sealed class DriveRig : IDisposable
+internal sealed class DriveRig : AppTestWorld
 {
-    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "kl-drive-tests", Guid.NewGuid().ToString("N"));
     public readonly List<string> Logs = new();
 
-    public DriveRig()
+    public DriveRig() : base("kl-drive-tests-", dataAndShipped: false)
     {
-        World = new World(new WorldOptions { DataPath = _dataPath, LogToConsole = false, LogToFile = false });
-        DebugZDL.ResetToDefaults();
-        DebugZDL.LogLevel = 1;
-        Log.MessageReceived += OnLog;
         DriveARHooks.Scale = static () => 1f;
         CarWheelPoseWXM.Rotation = 0;
         CarControllerSetup.SpeedScale = 1f;
     }
 
-    public World World { get; }
-
-    private void OnLog(string message, string stack, LogType type) => Logs.Add(message);
-
-    public void Step(int frames = 1) => World.StepFrames(frames, 1f / 60);
+    protected override void Record(string text, LogType type) => Logs.Add(text);
 
     public static SceneObject Object(string name, Transform? parent = null, bool active = true)
     {
@@ -90,19 +81,10 @@ internal sealed class DriveRig : IDisposable
         return floor;
     }
 
-    public void Dispose()
+    protected override void BeforeWorldDispose()
     {
-        Log.MessageReceived -= OnLog;
         DriveARHooks.Scale = static () => 1f;
         CarWheelPoseWXM.Rotation = 0;
         CarControllerSetup.SpeedScale = 1f;
-        World.Dispose();
-        try
-        {
-            Directory.Delete(_dataPath, true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

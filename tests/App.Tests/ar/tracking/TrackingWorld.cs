@@ -18,22 +18,12 @@ namespace KalveroLens.App.Tests.AR.Tracking;
 /// A headless world whose URL placeholders point at a content server holding the sample tracking files, the code
 /// service's table and two small car bundles; it records every log line and the model socket's notifications.
 /// </summary>
-internal sealed class TrackingWorld : IDisposable
+internal sealed class TrackingWorld : AppTestWorld
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("kl-tracking-").FullName;
-    private readonly Action<string, string, LogType> _handler;
-
-    public TrackingWorld(ContentServerFixture server)
+    public TrackingWorld(ContentServerFixture server) : base("kl-tracking-")
     {
         Server = server;
         Publish(server);
-        DataDir = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
-        var shipped = Directory.CreateDirectory(Path.Combine(_root, "shipped")).FullName;
-        World = new World(new WorldOptions { DataPath = DataDir, ContentPath = shipped, LogToConsole = false, LogToFile = false });
-        DebugZDL.ResetToDefaults();
-        DebugZDL.LogLevel = 1;
-        _handler = (text, _, _) => Lines.Add(text);
-        Log.MessageReceived += _handler;
         ComponentRegistry.RegisterAssembly(typeof(Socket).Assembly);
         KalveroCodeHooks.Reset();
         KalveroCodeHooks.Configuration = Configuration;
@@ -50,8 +40,6 @@ internal sealed class TrackingWorld : IDisposable
     }
 
     public ContentServerFixture Server { get; }
-    public World World { get; }
-    public string DataDir { get; }
     public List<string> Lines { get; } = new();
     public RecordingConfiguration Configuration { get; } = new();
     public RecordingScreens Screens { get; } = new();
@@ -65,20 +53,7 @@ internal sealed class TrackingWorld : IDisposable
         .Select(l => Regex.Match(l, @"Socket\[model\]  received (?:unknown )?message (\S+)"))
         .Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
 
-    public void Step(int frames = 1) => World.StepFrames(frames, 1f / 60);
-
-    /// <summary>Steps frames (sleeping a little between them, so loopback requests can finish) until the condition holds.</summary>
-    public bool StepUntil(Func<bool> condition, double seconds = 15)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        World.StepUntil(() =>
-        {
-            if (condition() || DateTime.UtcNow > deadline) return true;
-            Thread.Sleep(1);
-            return false;
-        }, int.MaxValue);
-        return condition();
-    }
+    protected override void Record(string text, LogType type) => Lines.Add(text);
 
     /// <summary>The sample catalogue, published as the distributor would.</summary>
     public static IReadOnlyList<KalveroModel> PublishCatalogue()
@@ -115,29 +90,15 @@ internal sealed class TrackingWorld : IDisposable
         return socket;
     }
 
-    public void Dispose()
+    protected override void BeforeWorldDispose()
     {
-        Log.MessageReceived -= _handler;
         KalveroCodeHooks.Reset();
         ITTrackableModelCodeEvaluation.InternetReachable = static () => AssetsService.IsInternetReachable;
-        World.Dispose();
-        SettingsService.ClearUrlExpansions();
-        DebugZDL.ResetToDefaults();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    public static string Content
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, "README.md")) && Directory.Exists(Path.Combine(candidate, "v1.0.0"))) return candidate;
-            }
-            throw new DirectoryNotFoundException("sample content folder not found");
-        }
-    }
+    protected override void AfterWorldDispose() => SettingsService.ClearUrlExpansions();
+
+    public static string Content => ContentFolder;
 
     private static void Publish(ContentServerFixture server)
     {

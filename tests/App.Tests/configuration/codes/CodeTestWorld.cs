@@ -7,18 +7,10 @@ using Zandrel.UtilityKit;
 namespace KalveroLens.App.Tests.Configuration.Codes;
 
 /// <summary>A headless world for the code road with recording hooks and the sample catalogue published.</summary>
-internal sealed class CodeTestWorld : IDisposable
+internal sealed class CodeTestWorld : AppTestWorld
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kl-codes-").FullName;
-    private readonly Action<string, string, LogType> _handler;
-
-    public CodeTestWorld()
+    public CodeTestWorld() : base("kl-codes-", dataAndShipped: false)
     {
-        World = new World(new WorldOptions { DataPath = _dir, LogToConsole = false, LogToFile = false });
-        DebugZDL.ResetToDefaults();
-        DebugZDL.LogLevel = 1;
-        _handler = (text, _, _) => { lock (Lines) Lines.Add(text); };
-        Log.MessageReceived += _handler;
         KalveroCodeHooks.Reset();
         DeepLinkReceiver.Reset();
         KalveroCodeHooks.Configuration = Configuration;
@@ -27,7 +19,6 @@ internal sealed class CodeTestWorld : IDisposable
         World.Step(1f / 60);
     }
 
-    public World World { get; }
     public RecordingConfiguration Configuration { get; } = new();
     public RecordingScreens Screens { get; } = new();
     public List<string> Lines { get; } = new();
@@ -37,7 +28,10 @@ internal sealed class CodeTestWorld : IDisposable
         lock (Lines) return Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
     }
 
-    public void Step(int frames = 1) => World.StepFrames(frames, 1f / 60);
+    protected override void Record(string text, LogType type)
+    {
+        lock (Lines) Lines.Add(text);
+    }
 
     public static IReadOnlyList<KalveroModel> Catalogue(params string[] derivativeIds) =>
     [
@@ -47,14 +41,10 @@ internal sealed class CodeTestWorld : IDisposable
         },
     ];
 
-    public void Dispose()
+    protected override void BeforeWorldDispose()
     {
-        Log.MessageReceived -= _handler;
         KalveroCodeHooks.Reset();
         DeepLinkReceiver.Reset();
-        World.Dispose();
-        DebugZDL.ResetToDefaults();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
 

@@ -12,28 +12,14 @@ namespace KalveroLens.App.Tests.Configuration.State;
 /// A headless world with the sample English terms in the localisation store, a clean configuration state, a
 /// shipped folder for "bundled://" tables, every log line recorded and the browser replaced by a recorder.
 /// </summary>
-internal sealed class ConfigTestWorld : IDisposable
+internal sealed class ConfigTestWorld : AppTestWorld
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("kl-config-").FullName;
-    private readonly Action<string, string, LogType> _handler;
     private readonly Action<Uri> _previousLauncher = SystemBrowserLauncher.Launcher;
     private readonly Action<string> _previousClearTextureMap = CarConfigurationJson.ClearTextureMap;
     private readonly Action<string, AssetModel> _previousRequestTexture = CarConfigurationJson.RequestTexture;
 
-    public ConfigTestWorld(bool sampleTerms = true)
+    public ConfigTestWorld(bool sampleTerms = true) : base("kl-config-")
     {
-        ShippedDir = Directory.CreateDirectory(Path.Combine(_root, "shipped")).FullName;
-        World = new World(new WorldOptions
-        {
-            DataPath = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName,
-            ContentPath = ShippedDir,
-            LogToConsole = false,
-            LogToFile = false,
-        });
-        DebugZDL.ResetToDefaults();
-        DebugZDL.LogLevel = 1;
-        _handler = (text, _, _) => Lines.Add(text);
-        Log.MessageReceived += _handler;
         LocalisationStore.ResetDefault();
         AppState.Reset();
         VehicleState.Reset();
@@ -43,18 +29,16 @@ internal sealed class ConfigTestWorld : IDisposable
         World.Step(1f / 60);
     }
 
-    public World World { get; }
-    public string ShippedDir { get; }
     public List<string> Lines { get; } = new();
     public List<string> Opened { get; } = new();
+
+    protected override void Record(string text, LogType type) => Lines.Add(text);
 
     public static string Tables => Path.Combine(SettingsTestWorld.ContentFolder, "v1.0.0", "tables");
 
     public static string Table(string name) => File.ReadAllText(Path.Combine(Tables, name));
 
     public int Count(string fragment) => Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
-
-    public void Step(int frames = 1) => World.StepFrames(frames, 1f / 60);
 
     public static Dictionary<string, string> SampleTerms() =>
         JsonConvert.DeserializeObject<Dictionary<string, string>>(File.ReadAllText(Path.Combine(SettingsTestWorld.ContentFolder, "v1.0.0", "i18n", "en.json")))!;
@@ -71,31 +55,18 @@ internal sealed class ConfigTestWorld : IDisposable
         store.SetCurrentLanguage("English");
     }
 
-    public bool Until(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        World.StepUntil(() =>
-        {
-            if (condition() || DateTime.UtcNow > deadline) return true;
-            Thread.Sleep(1);
-            return false;
-        }, int.MaxValue);
-        return condition();
-    }
+    public bool Until(Func<bool> condition, double seconds = 10) => StepUntil(condition, seconds);
 
     public static KalveroDerivativeModel Derivative(string id, string? orderType = null, KalveroCarOptionList? lists = null) =>
         new() { KalveroId = id, OrderType = orderType, CarOptionList = lists };
 
-    public void Dispose()
+    protected override void BeforeWorldDispose()
     {
-        Log.MessageReceived -= _handler;
         SystemBrowserLauncher.Launcher = _previousLauncher;
         CarConfigurationJson.ClearTextureMap = _previousClearTextureMap;
         CarConfigurationJson.RequestTexture = _previousRequestTexture;
         CarConfigRx.ConfirmDialog = null;
-        World.Dispose();
-        DebugZDL.ResetToDefaults();
-        LocalisationStore.ResetDefault();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
+
+    protected override void AfterWorldDispose() => LocalisationStore.ResetDefault();
 }

@@ -45,26 +45,18 @@ public sealed class ContentServerFixture : IAsyncLifetime
 }
 
 /// <summary>One world with its own data and shipped folders, and the asset service in it.</summary>
-public sealed class AssetWorld : IDisposable
+public sealed class AssetWorld : AppTestWorld
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("kl-assets-").FullName;
-
-    public AssetWorld(bool useCache = true)
+    public AssetWorld(bool useCache = true) : base("kl-assets-", logLevel: null)
     {
-        DataDir = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
-        ShippedDir = Directory.CreateDirectory(Path.Combine(_root, "shipped")).FullName;
-        World = new World(new WorldOptions { DataPath = DataDir, ContentPath = ShippedDir, LogToConsole = false, LogToFile = false });
         World.Step(1f / 60);
         Service = AssetsService.Instance!;
         Service.Settings.UseCache = useCache;
     }
 
-    public World World { get; }
     public AssetsService Service { get; }
-    public string DataDir { get; }
-    public string ShippedDir { get; }
     /// <summary>The folder that holds the data folder, where nothing may be written or read through a URL.</summary>
-    public string OutsideDir => _root;
+    public string OutsideDir => Root;
 
     public string DataFile(string relative) => Path.Combine(DataDir, relative);
 
@@ -113,18 +105,6 @@ public sealed class AssetWorld : IDisposable
     }
 
     public string Text(AssetResponse response) => response.Text ?? "<not text>";
-
-    public void Dispose()
-    {
-        World.Dispose();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 }
 
 public sealed class StreamResult<T>

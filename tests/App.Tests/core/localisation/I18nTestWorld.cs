@@ -11,25 +11,13 @@ namespace KalveroLens.App.Tests.Core.Localisation;
 /// A world whose shipped folder serves language files under "bundled://i18n/", a clean localisation store and
 /// state, and the controller placed in the scene. Records every log line and every market locale handed on.
 /// </summary>
-internal sealed class I18nTestWorld : IDisposable
+internal sealed class I18nTestWorld : AppTestWorld
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("kl-i18n-").FullName;
-    private readonly Action<string, string, LogType> _handler;
+    private readonly string? _previousLocaleOption = I18nController.LocaleOption;
+    private readonly Action<string> _previousSetIsoLanguageAndRegion = I18nController.SetIsoLanguageAndRegion;
 
-    public I18nTestWorld(string? deviceLocale = "en-US")
+    public I18nTestWorld(string? deviceLocale = "en-US") : base("kl-i18n-")
     {
-        ShippedDir = Directory.CreateDirectory(Path.Combine(_root, "shipped")).FullName;
-        World = new World(new WorldOptions
-        {
-            DataPath = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName,
-            ContentPath = ShippedDir,
-            LogToConsole = false,
-            LogToFile = false,
-        });
-        DebugZDL.ResetToDefaults();
-        DebugZDL.LogLevel = 1;
-        _handler = (text, _, _) => Lines.Add(text);
-        Log.MessageReceived += _handler;
         LocalisationStore.ResetDefault();
         AppState.Reset();
         I18nController.LocaleOption = deviceLocale;
@@ -38,13 +26,13 @@ internal sealed class I18nTestWorld : IDisposable
         AssetsService.Instance!.Settings.UseCache = false;
     }
 
-    public World World { get; }
-    public string ShippedDir { get; }
     public List<string> Lines { get; } = new();
     public List<string> MarketLocales { get; } = new();
     public LocalisationStore Store => LocalisationStore.Default;
 
     public int Count(string fragment) => Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    protected override void Record(string text, LogType type) => Lines.Add(text);
 
     /// <summary>Ships a language file whose terms say which language they are.</summary>
     public void ShipLanguage(string locale, string? disabledSwitches = "---") =>
@@ -107,26 +95,12 @@ internal sealed class I18nTestWorld : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds (the file reads end on a worker) or a few seconds passed.</summary>
-    public bool Until(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        World.StepUntil(() =>
-        {
-            if (condition() || DateTime.UtcNow > deadline) return true;
-            Thread.Sleep(1);
-            return false;
-        }, int.MaxValue);
-        return condition();
-    }
+    public bool Until(Func<bool> condition, double seconds = 10) => StepUntil(condition, seconds);
 
-    public void Dispose()
+    protected override void AfterWorldDispose()
     {
-        Log.MessageReceived -= _handler;
-        World.Dispose();
-        DebugZDL.ResetToDefaults();
-        I18nController.LocaleOption = null;
-        I18nController.SetIsoLanguageAndRegion = static _ => { };
+        I18nController.LocaleOption = _previousLocaleOption;
+        I18nController.SetIsoLanguageAndRegion = _previousSetIsoLanguageAndRegion;
         LocalisationStore.ResetDefault();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 }

@@ -11,30 +11,21 @@ namespace KalveroLens.App.Tests.UI.Screens;
 /// A headless world on a fixed 1/60 s clock with helpers that build screens the way a scene document does: the
 /// object stays inactive while its fields are set, so the creation steps see them.
 /// </summary>
-internal sealed class ScreenTestWorld : IDisposable
+internal sealed class ScreenTestWorld : AppTestWorld
 {
     public const float Frame = 1f / 60;
-    private readonly string _dir;
-    private readonly Action<string, string, LogType> _handler;
 
-    public ScreenTestWorld()
+    public ScreenTestWorld() : base("screens-", dataAndShipped: false)
     {
-        _dir = Path.Combine(Path.GetTempPath(), "screens-" + Guid.NewGuid().ToString("N"));
-        World = new World(new WorldOptions { DataPath = _dir, LogToConsole = false, LogToFile = false });
-        DebugZDL.ResetToDefaults();
-        DebugZDL.LogLevel = 1;
-        _handler = (text, _, _) => Lines.Add(text);
-        Log.MessageReceived += _handler;
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
     }
 
-    public World World { get; }
     public Canvas Canvas { get; }
     public List<string> Lines { get; } = new();
 
-    public int Count(string fragment) => Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+    protected override void Record(string text, LogType type) => Lines.Add(text);
 
-    public void Step(int frames = 1) => World.StepFrames(frames, Frame);
+    public int Count(string fragment) => Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
 
     /// <summary>Steps until <paramref name="seconds"/> of clock time have passed (rounded to whole frames).</summary>
     public void Wait(float seconds) => Step((int)MathF.Round(seconds / Frame));
@@ -111,14 +102,6 @@ internal sealed class ScreenTestWorld : IDisposable
     }
 
     public static void Activate(SceneObject obj) => obj.SetActive(true);
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= _handler;
-        World.Dispose();
-        DebugZDL.ResetToDefaults();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
 }
 
 /// <summary>Counts a screen's events in the order they came, with the frame each came in.</summary>
