@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using KalveroLens.Desktop;
 using KalveroLens.Engine;
 
@@ -52,28 +51,16 @@ public sealed class CarPreviewBundleTests : IDisposable
     [Fact]
     public async Task WindowShowsTheBundlesSceneLoadedThroughTheAssetService()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("No DISPLAY: the bundle window test is skipped (run it under xvfb-run).");
-            return;
-        }
+        if (ScreenshotRuns.NoDisplay("the bundle window test is skipped (run it under xvfb-run).")) return;
         var bundleFile = Path.Combine(_dir, "car_preview.bundle");
         File.WriteAllBytes(bundleFile, BundlePacker.PackFolder(Folder).Bytes);
         var shot = Environment.GetEnvironmentVariable("KALVERO_PREVIEW_SHOT") is { Length: > 0 } keep ? keep : Path.Combine(_dir, "shot.png");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "KalveroLens.dll"), "--frames", "240", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--window", "640x480" })
-            start.ArgumentList.Add(arg);
-        start.Environment[BundlePreview.Variable] = bundleFile;
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await process.WaitForExitAsync(timeout.Token);
-        var messages = await stderr;
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {messages}");
+        var messages = await ScreenshotRuns.RunProgram(
+            ["--frames", "240", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--window", "640x480"],
+            new Dictionary<string, string> { [BundlePreview.Variable] = bundleFile });
         Assert.Contains("showing assetbundle://car_preview/Car_Preview", messages);
 
-        var image = Texture2D.FromImageBytes(File.ReadAllBytes(shot))!;
+        var image = ScreenshotRuns.ReadPng(shot);
         var red = 0;
         for (var y = 0; y < image.Height; y += 4)
             for (var x = 0; x < image.Width; x += 4)

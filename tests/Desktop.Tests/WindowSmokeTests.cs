@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using KalveroLens.Engine;
 
 namespace KalveroLens.Desktop.Tests;
@@ -8,30 +7,15 @@ public sealed class WindowSmokeTests
     [Fact]
     public async Task ProgramWindowRunsItsFramesAndSavesAScreenshotOfTheStartScreen()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("No DISPLAY: the window smoke test is skipped (run it under xvfb-run).");
-            return;
-        }
+        if (ScreenshotRuns.NoDisplay("the window smoke test is skipped (run it under xvfb-run).")) return;
         var dir = Path.Combine(Path.GetTempPath(), "kl-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var program = Path.Combine(AppContext.BaseDirectory, "KalveroLens.dll");
-            Assert.True(File.Exists(program), $"the program is not beside the tests: {program}");
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var arg in new[] { program, "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", "360x640" })
-                start.ArgumentList.Add(arg);
-            using var process = Process.Start(start)!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            _ = process.StandardOutput.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            await process.WaitForExitAsync(timeout.Token);
-            var errors = await stderr;
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {errors}");
+            await ScreenshotRuns.RunProgram(["--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", "360x640"]);
 
-            var image = Texture2D.FromImageBytes(File.ReadAllBytes(shot));
+            var image = ScreenshotRuns.ReadPng(shot);
             Assert.NotNull(image);
             Assert.Equal(360, image!.Width);
             Assert.Equal(640, image.Height);

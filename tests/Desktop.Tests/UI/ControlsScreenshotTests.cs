@@ -1,8 +1,7 @@
 using System.Numerics;
 using KalveroLens.Engine;
-using KalveroLens.Engine.Desktop;
-using KalveroLens.Engine.Desktop.UI;
 using KalveroLens.Engine.UI;
+using static KalveroLens.Desktop.Tests.ScreenshotRuns;
 
 namespace KalveroLens.Desktop.Tests.UI;
 
@@ -24,20 +23,13 @@ public sealed class ControlsScreenshotTests
     [Fact]
     public void Sample_screen_draws_scroll_list_carousel_input_slider_drop_down_and_masks()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("No DISPLAY: the controls screenshot test is skipped (run it under xvfb-run).");
-            return;
-        }
+        if (ScreenshotRuns.NoDisplay("the controls screenshot test is skipped (run it under xvfb-run).")) return;
         var dir = Path.Combine(Path.GetTempPath(), "kl-ui2-shot-" + Guid.NewGuid().ToString("N"));
         var shot = Environment.GetEnvironmentVariable("KL_UI2_SHOT") ?? Path.Combine(dir, "controls.png");
         var world = new World(new WorldOptions { DataPath = dir, LogToConsole = false, LogToFile = false });
         BuildSampleScreen();
-        var host = new DesktopHost(world, new HostOptions { Width = 360, Height = 640, Frames = 10, ScreenshotPath = shot, Audio = false, Resizable = false });
-        UiPainter.Install(host);
-        Assert.Equal(0, host.Run());
+        var image = ScreenshotRuns.Shoot(world, shot, 360, 640, frames: 10);
 
-        var image = Texture2D.FromImageBytes(File.ReadAllBytes(shot))!;
         // Screenshot rows run top-down. The list's rows are red; the one scrolled past the viewport's bottom is clipped.
         var (r, g, b, _) = image.GetPixel(60, 640 - 600).ToBytes();
         Assert.True(r > 180 && g < 80, $"list row pixel is {r},{g},{b}");
@@ -174,17 +166,5 @@ public sealed class ControlsScreenshotTests
             Dropdown?.Show();
             Field?.ActivateInputField();
         }
-    }
-
-    private static RectTransform Child(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent.Transform, false);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
     }
 }

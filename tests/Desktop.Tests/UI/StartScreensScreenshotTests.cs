@@ -1,7 +1,5 @@
 using KalveroLens.App.Scenes;
 using KalveroLens.Engine;
-using KalveroLens.Engine.Desktop;
-using KalveroLens.Engine.Desktop.UI;
 
 namespace KalveroLens.Desktop.Tests.UI;
 
@@ -10,11 +8,7 @@ public sealed class StartScreensScreenshotTests
     [Fact]
     public void Start_scene_draws_the_loading_screen_the_home_screen_and_an_open_dialog()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("No DISPLAY: the start screen screenshots are skipped (run them under xvfb-run).");
-            return;
-        }
+        if (ScreenshotRuns.NoDisplay("the start screen screenshots are skipped (run them under xvfb-run).")) return;
         var dir = Environment.GetEnvironmentVariable("KL_SCREENS_SHOT_DIR") ?? Path.Combine(Path.GetTempPath(), "kl-screens-" + Guid.NewGuid().ToString("N"));
 
         var loading = Shoot(dir, "loading.png", _ => { });
@@ -41,10 +35,7 @@ public sealed class StartScreensScreenshotTests
         PreviewScene.Build();
         StartScene.Load();
         world.FrameStarted += () => onFrame(world.Clock.FrameCount);
-        var host = new DesktopHost(world, new HostOptions { Width = 540, Height = 960, Frames = 90, ScreenshotPath = path, Audio = false, Resizable = false });
-        UiPainter.Install(host);
-        Assert.Equal(0, host.Run());
-        return Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+        return ScreenshotRuns.Shoot(world, path, 540, 960, frames: 90);
     }
 
     private static int Brightness(Texture2D image, int x, int yFromTop)

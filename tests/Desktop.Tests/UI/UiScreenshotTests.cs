@@ -1,8 +1,7 @@
 using System.Numerics;
 using KalveroLens.Engine;
-using KalveroLens.Engine.Desktop;
-using KalveroLens.Engine.Desktop.UI;
 using KalveroLens.Engine.UI;
+using static KalveroLens.Desktop.Tests.ScreenshotRuns;
 
 namespace KalveroLens.Desktop.Tests.UI;
 
@@ -11,20 +10,13 @@ public sealed class UiScreenshotTests
     [Fact]
     public void Sample_screen_draws_its_title_image_buttons_toggles_and_faded_panel()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("No DISPLAY: the UI screenshot test is skipped (run it under xvfb-run).");
-            return;
-        }
+        if (ScreenshotRuns.NoDisplay("the UI screenshot test is skipped (run it under xvfb-run).")) return;
         var dir = Path.Combine(Path.GetTempPath(), "kl-ui-shot-" + Guid.NewGuid().ToString("N"));
         var shot = Environment.GetEnvironmentVariable("KL_UI_SHOT") ?? Path.Combine(dir, "ui.png");
         var world = new World(new WorldOptions { DataPath = dir, LogToConsole = false, LogToFile = false });
         BuildSampleScreen();
-        var host = new DesktopHost(world, new HostOptions { Width = 360, Height = 640, Frames = 10, ScreenshotPath = shot, Audio = false, Resizable = false });
-        UiPainter.Install(host);
-        Assert.Equal(0, host.Run());
+        var image = ScreenshotRuns.Shoot(world, shot, 360, 640, frames: 10);
 
-        var image = Texture2D.FromImageBytes(File.ReadAllBytes(shot))!;
         // Rows are top-down: the blue button sits 120 units above the bottom edge.
         var (r, g, b, _) = image.GetPixel(75, 640 - 150).ToBytes();
         Assert.True(b > 180 && r < 120, $"button pixel is {r},{g},{b}");
@@ -88,17 +80,5 @@ public sealed class UiScreenshotTests
             label.FontSize = 20;
             label.Alignment = TextAlignment.MiddleCenter;
         }
-    }
-
-    private static RectTransform Child(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent.Transform, false);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
     }
 }
