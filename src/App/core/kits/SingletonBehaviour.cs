@@ -8,10 +8,7 @@ namespace Zandrel.UtilityKit;
 /// </summary>
 public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>
 {
-    private static T? _instance;
-    private static bool _isQuittingApplication;
-    // Class state belongs to one world; a new world (every test, every host restart) starts it afresh.
-    private static World? _stateWorld;
+    private static readonly SingletonSlot<T> Slot = new("Class <color=white>{0}</color> exists multiple times in violation of singleton pattern. Destroying this copy");
 
     /// <summary>True for services that must survive scene loads when they sit on a root object.</summary>
     public virtual bool ScenePersistent
@@ -20,88 +17,23 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
         protected set { }
     }
 
-    public static T? Instance
+    public static T? Instance => Slot.FindOrCreate(static () =>
     {
-        get
-        {
-            SyncWorld();
-            if (_isQuittingApplication) return null;
-            if (EngineObject.IsAlive(_instance)) return _instance;
-
-            var found = SingletonLookup.FindActiveExactly<T>();
-            if (found.Count > 1)
-            {
-                DebugZDL.LogErrorFormat(typeof(T), "Class {0} exists multiple times in violation of singleton pattern. Destroying all other copies", typeof(T).Name);
-                for (var i = found.Count - 1; i >= 1; i--) Destroy(found[i].SceneObject);
-            }
-            if (found.Count > 0)
-            {
-                _instance = found[0];
-                return _instance;
-            }
-
-            var obj = new SceneObject(typeof(T).FullName + " (singleton - auto created)");
-            var created = (T)obj.AddComponent(typeof(T));
-            _instance = created;
-            return _instance;
-        }
-    }
+        var obj = new SceneObject(typeof(T).FullName + " (singleton - auto created)");
+        return (T)obj.AddComponent(typeof(T));
+    });
 
     /// <summary>Destroys the cached instance's object and empties the cache.</summary>
-    public static void Clear()
-    {
-        SyncWorld();
-        if (EngineObject.IsAlive(_instance)) Destroy(_instance!.SceneObject);
-        _instance = null;
-    }
+    public static void Clear() => Slot.Clear();
 
     /// <summary>The live cached instance without searching or creating one; none while quitting.</summary>
-    protected static T? PeekInstance()
-    {
-        SyncWorld();
-        return !_isQuittingApplication && EngineObject.IsAlive(_instance) ? _instance : null;
-    }
+    protected static T? PeekInstance() => Slot.Peek();
 
     protected override void Awake()
     {
-        SyncWorld();
-        // A copy the accessor already condemned as a duplicate neither registers nor reports again.
-        if (SceneObject.IsDestroyRequested) return;
-        if (!EngineObject.IsAlive(_instance))
-        {
-            _instance = (T)this;
-            Application.Quitting += OnQuitting;
-            if (ScenePersistent)
-            {
-                if (Transform.Parent is null) DontDestroyOnLoad(SceneObject);
-                else DebugZDL.LogWarning(this, "cannot make non root object destruction protected. (" + SceneObject + ")");
-            }
-        }
-        else if (!ReferenceEquals(_instance, this))
-        {
-            DebugZDL.LogErrorFormat(this, "Class <color=white>{0}</color> exists multiple times in violation of singleton pattern. Destroying this copy", typeof(T).Name);
-            Destroy(SceneObject);
-        }
-        else
-        {
-            Application.Quitting += OnQuitting;
-        }
-    }
-
-    private void OnQuitting()
-    {
-        if (IsDestroyed) return;
-        _instance = null;
-        _isQuittingApplication = true;
-    }
-
-    private static void SyncWorld()
-    {
-        var world = World.Current;
-        if (ReferenceEquals(_stateWorld, world)) return;
-        _stateWorld = world;
-        _instance = null;
-        _isQuittingApplication = false;
+        if (!Slot.Register((T)this) || !ScenePersistent) return;
+        if (Transform.Parent is null) DontDestroyOnLoad(SceneObject);
+        else DebugZDL.LogWarning(this, "cannot make non root object destruction protected. (" + SceneObject + ")");
     }
 }
 
@@ -111,74 +43,92 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
 /// </summary>
 public abstract class LazySingletonBehaviour<T> : Behaviour where T : LazySingletonBehaviour<T>
 {
-    private static T? _instance;
-    private static bool _isQuittingApplication;
-    private static World? _stateWorld;
+    private static readonly SingletonSlot<T> Slot = new("Class {0} exists multiple times in violation of singleton pattern. Destroying this copy");
 
-    public static T? Instance
+    public static T? Instance => Slot.FindOrCreate(static () =>
     {
-        get
-        {
-            SyncWorld();
-            if (_isQuittingApplication) return null;
-            if (EngineObject.IsAlive(_instance)) return _instance;
-
-            var found = SingletonLookup.FindActiveExactly<T>();
-            if (found.Count > 1)
-            {
-                DebugZDL.LogErrorFormat(typeof(T), "Class {0} exists multiple times in violation of singleton pattern. Destroying all other copies", typeof(T).Name);
-                for (var i = found.Count - 1; i >= 1; i--) Destroy(found[i].SceneObject);
-            }
-            if (found.Count > 0)
-            {
-                _instance = found[0];
-                return _instance;
-            }
-
-            var obj = new SceneObject(typeof(T).Name);
-            var created = (T)obj.AddComponent(typeof(T));
-            _instance = created;
-            DontDestroyOnLoad(obj);
-            return _instance;
-        }
-    }
+        var obj = new SceneObject(typeof(T).Name);
+        var created = (T)obj.AddComponent(typeof(T));
+        DontDestroyOnLoad(obj);
+        return created;
+    });
 
     /// <summary>Destroys the cached instance's object and empties the cache.</summary>
-    public static void Clear()
+    public static void Clear() => Slot.Clear();
+
+    protected override void Awake() => Slot.Register((T)this);
+}
+
+/// <summary>The one instance of class T, whether the app quits, and the world both belong to.</summary>
+internal sealed class SingletonSlot<T>(string duplicateInAwakeFormat) where T : Behaviour
+{
+    private T? _instance;
+    private bool _isQuittingApplication;
+    // Class state belongs to one world; a new world (every test, every host restart) starts it afresh.
+    private World? _stateWorld;
+
+    /// <summary>The live instance, else the only active one in the loaded scenes (other copies destroyed), else a new one.</summary>
+    public T? FindOrCreate(Func<T> create)
     {
         SyncWorld();
-        if (EngineObject.IsAlive(_instance)) Destroy(_instance!.SceneObject);
+        if (_isQuittingApplication) return null;
+        if (EngineObject.IsAlive(_instance)) return _instance;
+
+        var found = SingletonLookup.FindActiveExactly<T>();
+        if (found.Count > 1)
+        {
+            DebugZDL.LogErrorFormat(typeof(T), "Class {0} exists multiple times in violation of singleton pattern. Destroying all other copies", typeof(T).Name);
+            for (var i = found.Count - 1; i >= 1; i--) EngineObject.Destroy(found[i].SceneObject);
+        }
+        _instance = found.Count > 0 ? found[0] : create();
+        return _instance;
+    }
+
+    public void Clear()
+    {
+        SyncWorld();
+        if (EngineObject.IsAlive(_instance)) EngineObject.Destroy(_instance!.SceneObject);
         _instance = null;
     }
 
-    protected override void Awake()
+    public T? Peek()
     {
         SyncWorld();
-        if (SceneObject.IsDestroyRequested) return;
+        return !_isQuittingApplication && EngineObject.IsAlive(_instance) ? _instance : null;
+    }
+
+    /// <summary>Called from the copy's Awake; true when it has just become the instance, a later copy destroys itself.</summary>
+    public bool Register(T copy)
+    {
+        SyncWorld();
+        // A copy the accessor already condemned as a duplicate neither registers nor reports again.
+        if (copy.SceneObject.IsDestroyRequested) return false;
         if (!EngineObject.IsAlive(_instance))
         {
-            _instance = (T)this;
-            Application.Quitting += OnQuitting;
+            _instance = copy;
+            Application.Quitting += () => OnQuitting(copy);
+            return true;
         }
-        else if (!ReferenceEquals(_instance, this))
+        if (!ReferenceEquals(_instance, copy))
         {
-            DebugZDL.LogErrorFormat(this, "Class {0} exists multiple times in violation of singleton pattern. Destroying this copy", typeof(T).Name);
-            Destroy(SceneObject);
+            DebugZDL.LogErrorFormat(copy, duplicateInAwakeFormat, typeof(T).Name);
+            EngineObject.Destroy(copy.SceneObject);
         }
         else
         {
-            Application.Quitting += OnQuitting;
+            Application.Quitting += () => OnQuitting(copy);
         }
+        return false;
     }
 
-    private void OnQuitting()
+    private void OnQuitting(T copy)
     {
-        if (IsDestroyed) return;
+        if (copy.IsDestroyed) return;
         _instance = null;
         _isQuittingApplication = true;
     }
 
-    private static void SyncWorld()
+    private void SyncWorld()
     {
         var world = World.Current;
         if (ReferenceEquals(_stateWorld, world)) return;
