@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Xml;
 using System.Xml.Linq;
 
 namespace KalveroLens.Platform.Tracking;
@@ -38,9 +39,12 @@ public static class DataSetFile
         XElement root;
         try
         {
-            root = XDocument.Parse(descriptionXml).Root ?? throw new FormatException("no root element");
+            // Descriptions are downloaded: no DTD, so no entity expansion and no outside references.
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            using var reader = XmlReader.Create(new StringReader(descriptionXml), settings);
+            root = XDocument.Load(reader).Root ?? throw new FormatException("no root element");
         }
-        catch (Exception ex) when (ex is System.Xml.XmlException or FormatException)
+        catch (Exception ex) when (ex is XmlException or FormatException)
         {
             error = "the description is not XML: " + ex.Message;
             return null;

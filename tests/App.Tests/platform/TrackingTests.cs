@@ -74,6 +74,17 @@ public class TrackingTests
     }
 
     [Fact]
+    public void A_description_with_a_document_type_is_refused()
+    {
+        const string xml = "<!DOCTYPE TrackingDatabase [<!ENTITY n \"set\">]>"
+            + "<TrackingDatabase name=\"&n;\" kind=\"image\"><ImageTarget name=\"A\" size=\"0.2 0.3\"/></TrackingDatabase>";
+        byte[] data = [.. "KLTD"u8, 1, 0, 0, 0, .. "set"u8, 0, 7];
+
+        Assert.Null(DataSetFile.Parse(xml, data, out var error));
+        Assert.Contains("not XML", error);
+    }
+
+    [Fact]
     public void Image_is_found_when_the_camera_looks_at_it_and_lost_when_it_turns_away()
     {
         using var world = new PlatformWorld();

@@ -139,8 +139,8 @@ public class SetupWheelConfigurationWXM : Behaviour
             if (!child.SceneObject.ActiveInHierarchy) continue;
             _activeXRay.Add(child);
             var name = child.SceneObject.Name;
-            var isWheel = Regex.IsMatch(name, wheelRegularExpression);
-            if (!isWheel && !Regex.IsMatch(name, rimRegularExpression) && !Regex.IsMatch(name, brakeRegularExpression))
+            var isWheel = Regex.IsMatch(name, wheelRegularExpression, RegexOptions.None, DataPatterns.MatchTimeout);
+            if (!isWheel && !Regex.IsMatch(name, rimRegularExpression, RegexOptions.None, DataPatterns.MatchTimeout) && !Regex.IsMatch(name, brakeRegularExpression, RegexOptions.None, DataPatterns.MatchTimeout))
                 child.SceneObject.SetActive(false);
             if (!isWheel || !name.Contains("Basis", StringComparison.Ordinal)) continue;
             foreach (var shadow in child.SearchChildWithRegEx(GroundShadowPattern, false))
@@ -180,9 +180,9 @@ public class SetupWheelConfigurationWXM : Behaviour
         foreach (var child in root.Children)
         {
             var name = child.SceneObject.Name;
-            if (Regex.IsMatch(name, wheelRegularExpression)) wheels.Add(child);
-            else if (Regex.IsMatch(name, rimRegularExpression)) rims.Add(child);
-            else if (Regex.IsMatch(name, brakeRegularExpression)) brakes.Add(child);
+            if (Regex.IsMatch(name, wheelRegularExpression, RegexOptions.None, DataPatterns.MatchTimeout)) wheels.Add(child);
+            else if (Regex.IsMatch(name, rimRegularExpression, RegexOptions.None, DataPatterns.MatchTimeout)) rims.Add(child);
+            else if (Regex.IsMatch(name, brakeRegularExpression, RegexOptions.None, DataPatterns.MatchTimeout)) brakes.Add(child);
         }
         foreach (var group in wheels.Concat(rims).Concat(brakes))
         {

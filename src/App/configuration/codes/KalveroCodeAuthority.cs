@@ -25,6 +25,9 @@ public class KalveroCodeAuthority : LazySingletonBehaviour<KalveroCodeAuthority>
     [SerializeField] private int _codeLength = 8;
     private volatile Regex? _regexKCode;
 
+    // Patterns come from the downloaded settings and run against scanned text: a bad one must not hang a thread.
+    internal static readonly TimeSpan PatternTimeout = TimeSpan.FromMilliseconds(200);
+
     public string AllowedCharacters
     {
         get => _alllowedCharacters;
@@ -77,7 +80,15 @@ public class KalveroCodeAuthority : LazySingletonBehaviour<KalveroCodeAuthority>
         if (code is null) return false;
         if (checkLength && code.Length != _codeLength) return false;
         var regex = _regexKCode;
-        return regex is not null && regex.IsMatch(code);
+        if (regex is null) return false;
+        try
+        {
+            return regex.IsMatch(code);
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            return false;
+        }
     }
 
     /// <summary><see cref="Evaluate"/> on the authority; on a worker only an authority that already exists is used.</summary>
@@ -163,7 +174,7 @@ public class KalveroCodeAuthority : LazySingletonBehaviour<KalveroCodeAuthority>
         if (string.IsNullOrEmpty(pattern)) return null;
         try
         {
-            return new Regex(pattern, RegexOptions.CultureInvariant);
+            return new Regex(pattern, RegexOptions.CultureInvariant, PatternTimeout);
         }
         catch (ArgumentException)
         {

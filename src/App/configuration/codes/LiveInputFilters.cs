@@ -97,17 +97,26 @@ public class LiveInputFieldPlaceHolder : Behaviour, ILiveTextFilter
         _reduceCaretPosition = 0;
         var input = _forceTo.Apply(value);
         var removed = 0;
-        if (_regexInput is not null && !_regexInput.IsMatch(input))
+        try
         {
-            if (_regexChars is not null)
+            if (_regexInput is not null && !_regexInput.IsMatch(input))
             {
-                var disallowed = _regexChars.Replace(input, "");
-                var distinct = disallowed.Distinct().Select(c => c.ToString()).ToArray();
-                var cleaned = input.Replace(distinct, "");
-                removed = input.Length - cleaned.Length;
-                input = cleaned;
+                if (_regexChars is not null)
+                {
+                    var disallowed = _regexChars.Replace(input, "");
+                    var distinct = disallowed.Distinct().Select(c => c.ToString()).ToArray();
+                    var cleaned = input.Replace(distinct, "");
+                    removed = input.Length - cleaned.Length;
+                    input = cleaned;
+                }
+                while (input.Length > 0 && !_regexInput.IsMatch(input)) input = input[..^1];
             }
-            while (input.Length > 0 && !_regexInput.IsMatch(input)) input = input[..^1];
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            // A pattern too slow to answer corrects nothing; the code is still checked before it is used.
+            input = _forceTo.Apply(value);
+            removed = 0;
         }
 
         if (input != value && IsAlive(_inputField))

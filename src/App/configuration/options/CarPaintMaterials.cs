@@ -46,7 +46,7 @@ public class CarPaintMaterials : Behaviour
         var found = new List<Material>();
         if (IsAlive(_model_root))
         {
-            var pattern = new Regex(_materialName, RegexOptions.CultureInvariant);
+            var pattern = new Regex(_materialName, RegexOptions.CultureInvariant, DataPatterns.MatchTimeout);
             foreach (var renderer in _model_root!.GetComponentsInChildren<MeshRenderer>())
             {
                 if (!renderer.IsActiveAndEnabled) continue;

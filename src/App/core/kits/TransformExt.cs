@@ -21,7 +21,7 @@ public static class TransformExt
     public static List<Transform> SearchChildWithRegEx(this Transform transform, string pattern, bool first)
     {
         var found = new List<Transform>();
-        Search(transform, new Regex(pattern), first, found);
+        Search(transform, new Regex(pattern, RegexOptions.None, DataPatterns.MatchTimeout), first, found);
         return found;
     }
 

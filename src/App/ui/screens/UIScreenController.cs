@@ -142,9 +142,9 @@ public partial class UIScreenController : SingletonBehaviour<UIScreenController>
         bool matches;
         try
         {
-            matches = Regex.IsMatch(current.Name, parts[1]);
+            matches = Regex.IsMatch(current.Name, parts[1], RegexOptions.None, DataPatterns.MatchTimeout);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or RegexMatchTimeoutException)
         {
             DebugZDL.LogError(this, "screen name pattern is not valid: " + parts[1] + "\n" + e.Message);
             return;

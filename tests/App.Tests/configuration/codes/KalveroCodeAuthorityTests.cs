@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using KalveroLens.App.Configuration.Codes;
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI;
@@ -67,6 +68,17 @@ public class KalveroCodeAuthorityTests
 
         authority.SetupPatterns(new KalveroCodePattern());
         Assert.Equal("^[A-Z]{0,6}$", authority.CodePattern);
+    }
+
+    [Fact]
+    public void A_downloaded_pattern_that_backtracks_without_end_is_cut_off()
+    {
+        using var world = new CodeTestWorld();
+        var authority = KalveroCodeAuthority.Instance!;
+        authority.SetupPatterns(new KalveroCodePattern { RegexCodePattern = "^(A+)+$", MaxCharacters = 40 });
+        Assert.NotEqual(Regex.InfiniteMatchTimeout, KalveroCodeAuthority.Compile(authority.CodePattern)!.MatchTimeout);
+
+        Assert.False(KalveroCodeAuthority.EvaluateCode(new string('A', 39) + "!", false));
     }
 
     [Fact]

@@ -177,15 +177,25 @@ public class KalveroCodeGetXMLSoapTests(SoapServerFixture fixture) : IClassFixtu
     {
         Reset();
         using var world = new CodeTestWorld();
-        var client = Client(fixture.EndPoint);
-        var first = new List<CodeResponse>();
-        var second = new List<CodeResponse>();
-        client.EvaluateKalveroCode("KZZZZZZZ", (r, _) => first.Add(r));
-        client.EvaluateKalveroCode("KS7Q4N2R", (r, _) => second.Add(r));
-        StepInRealTime(world, () => second.Count > 0);
-        StepInRealTime(world, () => false, 0.3);
-        Assert.Empty(first);
-        Assert.Equal([CodeResponse.KCodeSuccessful], second);
+        // The routine checks for a reply before its first yield; a slowed server keeps the first reply from
+        // landing inside the first call when this thread is held up between the two requests.
+        fixture.Server.Options.LatencyMs = 1000;
+        try
+        {
+            var client = Client(fixture.EndPoint);
+            var first = new List<CodeResponse>();
+            var second = new List<CodeResponse>();
+            client.EvaluateKalveroCode("KZZZZZZZ", (r, _) => first.Add(r));
+            client.EvaluateKalveroCode("KS7Q4N2R", (r, _) => second.Add(r));
+            StepInRealTime(world, () => second.Count > 0);
+            StepInRealTime(world, () => false, 0.3);
+            Assert.Empty(first);
+            Assert.Equal([CodeResponse.KCodeSuccessful], second);
+        }
+        finally
+        {
+            Reset();
+        }
     }
 
     [Fact]

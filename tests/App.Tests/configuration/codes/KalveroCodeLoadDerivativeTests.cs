@@ -112,9 +112,26 @@ public class KalveroCodeLoadDerivativeTests
         var client = KalveroCodeGetXMLSoap.Instance!;
         // An address nothing answers: the request is only started here.
         client.SetupService(new Zandrel.ReactiveKit.KalveroCodeServiceXMLSoap { UrlEndPoint = SoapServerFixture.DownUrl() });
-        var loader = KalveroCodeLoadDerivative.Instance!;
+        var (loader, events) = Loader();
         Assert.Equal(ok, loader.LoadKalveroCodeFromUniversalLink(DeepLinkActivation.Parse(link), out var url));
         Assert.Equal(returnUrl, url);
-        Assert.Equal(sentCode is not null, world.World.Routines.Count > 0);
+        if (sentCode is null)
+        {
+            Assert.Equal(0, world.World.Routines.Count);
+            Assert.Empty(events);
+            return;
+        }
+        // On a busy machine the refused connection can come back before the call returns, so the request is
+        // proven by its outcome rather than by a routine still running. Frame time follows the wall clock.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        while (events.Count == 0 && clock.Elapsed.TotalSeconds < 20)
+        {
+            Thread.Sleep(5);
+            var now = clock.Elapsed.TotalSeconds;
+            world.World.Step((float)(now - last));
+            last = now;
+        }
+        Assert.Equal(["unreachable"], events);
     }
 }

@@ -103,6 +103,17 @@ public class ExtensionHelperTests
     }
 
     [Fact]
+    public void A_pattern_from_a_scene_that_backtracks_without_end_is_cut_off()
+    {
+        using var t = new KitTestWorld();
+        var node = new SceneObject(new string('A', 40) + "!");
+        // Run apart so a missing time-out fails here instead of hanging the run; the ceiling is only a hang guard.
+        var search = Task.Run(() => node.Transform.SearchChildWithRegEx("^(A+)+$", false));
+        Assert.True(((IAsyncResult)search).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60)));
+        Assert.IsType<System.Text.RegularExpressions.RegexMatchTimeoutException>(search.Exception?.InnerException);
+    }
+
+    [Fact]
     public void Reset_local_transform_and_child_at_depth()
     {
         using var t = new KitTestWorld();

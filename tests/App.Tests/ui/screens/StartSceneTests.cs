@@ -26,7 +26,14 @@ public sealed class StartSceneTests
         File.WriteAllText(Path.Combine(Application.PersistentDataPath, "hello.txt"), "hi");
         string? text = null;
         AssetsService.Instance!.LoadTextAsset("persistent://hello.txt", 0, false).Subscribe(v => text = v);
-        Assert.True(t.World.StepUntil(() => text is not null, 300, ScreenTestWorld.Frame));
+        // The file is read on a worker, so frames go on until it arrives; the ceiling is wall-clock time, not frames.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (text is null && DateTime.UtcNow < deadline)
+        {
+            t.Step();
+            Thread.Sleep(1);
+        }
+        Assert.NotNull(text);
         t.Wait(0.9f);
         Assert.True(controller.IsCurrentScreen("Loading"));
         t.Wait(0.5f);
