@@ -41,6 +41,19 @@ public static class PreviewScene
         camera.Transform.LookAt(new Vector3(0, 0.65f, 0));
     }
 
+    /// <summary>
+    /// The app's own backdrop: a camera that only clears the window under the screens, drawn first so the AR camera
+    /// covers it once the AR view is shown.
+    /// </summary>
+    public static Camera BuildBackdrop()
+    {
+        var camera = new SceneObject("Backdrop Camera").AddComponent<Camera>();
+        camera.BackgroundColor = Background;
+        camera.CullingMask = 0;
+        camera.Depth = -100;
+        return camera;
+    }
+
     private static SceneObject Shape(string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Transform? parent = null)
     {
         var obj = new SceneObject(name);

@@ -53,8 +53,8 @@ public static class Program
                 server = embedded.BaseUri.ToString().TrimEnd('/');
                 Console.WriteLine($"Content from the embedded server at {server}");
             }
-            PreviewScene.Build();
-            // The app's screens go over the preview; a bundle preview shows the bundle's car alone.
+            // The app's screens and its AR view replace the preview; a bundle preview shows the bundle's car alone.
+            PreviewScene.BuildBackdrop();
             try
             {
                 StartScene.Load(server: server);

@@ -8,16 +8,24 @@ public static class StartScene
 {
     public const string FileName = "Start.scene.json";
 
-    /// <summary>Where the build puts the scene document, beside the program.</summary>
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "scenes", FileName);
+    /// <summary>Where the build puts the scene documents, beside the program.</summary>
+    public static string Directory => Path.Combine(AppContext.BaseDirectory, "scenes");
 
-    /// <summary>Adds the start scene's objects to the active scene; throws <see cref="SceneDocumentException"/> or an I/O error when it cannot.</summary>
+    public static string DefaultPath => Path.Combine(Directory, FileName);
+
+    /// <summary>
+    /// Adds the start scene's objects to the active scene and makes the AR scene loadable by name; throws
+    /// <see cref="SceneDocumentException"/> or an I/O error when it cannot.
+    /// </summary>
     public static IReadOnlyList<SceneObject> Load(string? path = null, string? server = null)
     {
         RegisterComponentTypes();
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path ?? DefaultPath))!;
+        var assets = new SceneTextAssets(directory);
+        ARScene.Register(Path.Combine(directory, ARScene.FileName), assets);
         var document = SceneDocument.Parse(File.ReadAllText(path ?? DefaultPath));
         if (server is not null) SetServer(document, server);
-        return SceneDocument.Populate(SceneManager.GetActiveScene(), document);
+        return SceneDocument.Populate(SceneManager.GetActiveScene(), document, assets);
     }
 
     /// <summary>
@@ -41,5 +49,34 @@ public static class StartScene
         ComponentRegistry.RegisterAssembly(typeof(UIScreenController).Assembly);
         // Car scenes from bundles place the variant switcher.
         ComponentRegistry.RegisterAssembly(typeof(global::VariantSwitcher).Assembly);
+        // The AR scene places the AR layer's session, origin, managers and camera parts.
+        ComponentRegistry.RegisterAssembly(typeof(KalveroLens.Platform.AR.ARSessionOrigin).Assembly);
+    }
+}
+
+/// <summary>The AR scene: the AR layer, placement, gestures and the car's content anchor, loaded beside the start scene.</summary>
+public static class ARScene
+{
+    public const string Name = "AR";
+    public const string FileName = "AR.scene.json";
+
+    /// <summary>Makes the scene loadable by <see cref="Name"/> in the current world.</summary>
+    public static void Register(string path, IAssetResolver? assets = null)
+    {
+        StartScene.RegisterComponentTypes();
+        World.Current.Scenes.AddSource(new SceneBuilderSource().Add(Name, SceneDocument.Builder(File.ReadAllText(path), assets)));
+    }
+}
+
+/// <summary>Text assets named by scene documents: files beside them.</summary>
+public sealed class SceneTextAssets(string directory) : IAssetResolver
+{
+    public EngineObject? Resolve(string name, Type type)
+    {
+        if (type != typeof(TextAsset)) return null;
+        var path = Path.Combine(directory, name);
+        // Names stay inside the scene folder.
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) != Path.GetFullPath(directory).TrimEnd(Path.DirectorySeparatorChar)) return null;
+        return File.Exists(path) ? new TextAsset(name, File.ReadAllText(path)) : null;
     }
 }

@@ -1,0 +1,61 @@
+using KalveroLens.App.Scenes;
+using KalveroLens.ContentServer;
+using KalveroLens.Engine;
+using Zandrel.ReactiveKit;
+using Zandrel.UtilityKit;
+
+namespace KalveroLens.Desktop.Tests.Flow;
+
+public sealed class CarToARFlowTests
+{
+    [Fact]
+    public async Task The_AR_scene_loads_beside_the_start_scene_hidden_and_the_catalogue_offers_the_download()
+    {
+        var dir = Directory.CreateTempSubdirectory("kl-flow-").FullName;
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), content);
+        var server = await ContentServerHost.StartAsync(content);
+        using var world = new World(new WorldOptions { DataPath = Path.Combine(dir, "data"), LogToConsole = false, LogToFile = false });
+        try
+        {
+            StartScene.Load(server: server.BaseUri.ToString().TrimEnd('/'));
+            Assert.True(StepUntil(world, () => AppState.availableVehicles.Value is { Count: > 0 } && world.Scenes.GetByName(ARScene.Name) is { IsLoaded: true }),
+                "the catalogue or the AR scene did not arrive");
+            world.StepFrames(10);
+            // Until a car is shown the AR layer is switched off, so nothing scans or draws behind the catalogue.
+            Assert.NotNull(SocketRegistry.FindSocket("Socket[AR]"));
+            Assert.False(GameObjectNamed("AR Session Origin").ActiveInHierarchy);
+
+            var screens = UIScreenController.Existing!;
+            var model = AppState.availableVehicles.Value![0];
+            var derivative = model.SubModels![0].Derivatives![0];
+            screens.ShowOverlayScreen("Derivatives");
+            world.StepFrames(30);
+            AppState.selectedUIModel.OnNext(model);
+            AppState.selectedUIDerivative.OnNext(derivative);
+            Assert.True(StepUntil(world, () => GameObjectNamed("Download Panel").GetComponent<KalveroLens.Engine.UI.CanvasGroup>()!.Alpha > 0.9f),
+                "the download panel was not offered");
+        }
+        finally
+        {
+            await server.StopAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static SceneObject GameObjectNamed(string name) =>
+        EngineObject.FindObjectsOfType<Transform>(includeInactive: true).First(t => t.SceneObject.Name == name).SceneObject;
+
+    // Downloads run on real time, so frames are spaced out while waiting.
+    private static bool StepUntil(World world, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            world.Step(1f / 60);
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+}
