@@ -10,18 +10,9 @@ namespace Zandrel.ReactiveKit;
 public static class HotspotsState
 {
     // State belongs to one world: a new world (every test, a host restart) starts from the initial values.
-    private static Values _values = new();
-    private static World? _valuesWorld;
+    private static readonly WorldLocal<Values> _state = new(static () => new Values());
 
-    private static Values Current
-    {
-        get
-        {
-            if (!World.HasCurrent || ReferenceEquals(_valuesWorld, World.Current)) return _values;
-            _valuesWorld = World.Current;
-            return _values = new Values();
-        }
-    }
+    private static Values Current => _state.Value;
 
     /// <summary>The parsed hotspots; null until the first document.</summary>
     public static ReactiveProperty<List<HotspotModel>?> availableHotspots => Current.AvailableHotspots;

@@ -7,22 +7,10 @@ namespace Zandrel.ReactiveKit;
 /// <summary>The quiz of the current settings document.</summary>
 public static class QuizState
 {
-    private static ReactiveProperty<QuizModel?> _currentQuiz = new(null);
-    private static World? _world;
+    private static readonly WorldLocal<ReactiveProperty<QuizModel?>> _currentQuiz = new(static () => new ReactiveProperty<QuizModel?>(null));
 
     /// <summary>Null until the first document; a new world starts without one.</summary>
-    public static ReactiveProperty<QuizModel?> currentQuiz
-    {
-        get
-        {
-            if (World.HasCurrent && !ReferenceEquals(_world, World.Current))
-            {
-                _world = World.Current;
-                _currentQuiz = new ReactiveProperty<QuizModel?>(null);
-            }
-            return _currentQuiz;
-        }
-    }
+    public static ReactiveProperty<QuizModel?> currentQuiz => _currentQuiz.Value;
 
     /// <summary>The questions that pass the tag filter, in document order; none when the quiz has no questions.</summary>
     public static List<QuizQuestionModel>? GetQuestionsWithTag(bool requireAll, IReadOnlyList<string?>? tags)

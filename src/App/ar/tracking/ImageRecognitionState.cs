@@ -7,19 +7,9 @@ namespace Zandrel.ReactiveKit;
 public static class ImageRecognitionState
 {
     // State belongs to one world: a new world (every test, a host restart) starts from the initial values.
-    private static Values _values = new();
-    private static World? _valuesWorld;
+    private static readonly WorldLocal<Values> _state = new(static () => new Values());
 
-    private static Values Current
-    {
-        get
-        {
-            var values = _values;
-            if (!World.HasCurrent || ReferenceEquals(_valuesWorld, World.Current)) return values;
-            _valuesWorld = World.Current;
-            return _values = new Values();
-        }
-    }
+    private static Values Current => _state.Value;
 
     public static ReactiveProperty<IReadOnlyList<TrackerDatabaseModel>?> trackerDatabases => Current.TrackerDatabases;
 

@@ -12,25 +12,13 @@ namespace Wexmoor.Kalvero.Configuration;
 /// </summary>
 public static class OptionsHooks
 {
-    private static World? _world;
-    private static ReactiveProperty<bool> _isARNativeActive = new(false);
+    private static readonly WorldLocal<ReactiveProperty<bool>> _isARNativeActive = new(static () => new ReactiveProperty<bool>(false));
 
     /// <summary>
     /// The AR state's plane-mode flag: false until the AR state's first frame. The AR state
     /// publishes into this one property, per world, so a new world starts outside plane mode.
     /// </summary>
-    public static ReactiveProperty<bool> isARNativeActive
-    {
-        get
-        {
-            if (World.HasCurrent && !ReferenceEquals(_world, World.Current))
-            {
-                _world = World.Current;
-                _isARNativeActive = new ReactiveProperty<bool>(false);
-            }
-            return _isARNativeActive;
-        }
-    }
+    public static ReactiveProperty<bool> isARNativeActive => _isARNativeActive.Value;
 
     /// <summary>
     /// Whether the car under the model socket may be driven: true when it has no wheel rig, else the rig's

@@ -14,19 +14,9 @@ namespace Zandrel.ReactiveKit;
 public static class AppState
 {
     // State belongs to one world: a new world (every test, a host restart) starts from the initial values.
-    private static Values _values = new();
-    private static World? _valuesWorld;
+    private static readonly WorldLocal<Values> _state = new(static () => new Values());
 
-    private static Values Current
-    {
-        get
-        {
-            var values = _values;
-            if (!World.HasCurrent || ReferenceEquals(_valuesWorld, World.Current)) return values;
-            _valuesWorld = World.Current;
-            return _values = new Values();
-        }
-    }
+    private static Values Current => _state.Value;
 
     public static ReactiveProperty<IReadOnlyList<KalveroModel>?> availableVehicles => Current.AvailableVehicles;
     public static ReactiveProperty<IReadOnlyList<KalveroRimModel>?> availableRims => Current.AvailableRims;
@@ -46,8 +36,7 @@ public static class AppState
     /// <summary>Back to the initial values, with new properties (old subscriptions stay on the old ones).</summary>
     internal static void Reset()
     {
-        _valuesWorld = World.HasCurrent ? World.Current : null;
-        _values = new Values();
+        _state.Reset();
     }
 
     /// <summary>
@@ -132,45 +121,20 @@ public static class AppState
 /// <summary>The derivative whose car scene is loaded.</summary>
 public static class VehicleState
 {
-    private static ReactiveProperty<KalveroDerivativeModel?> _currentDerivative = new(null);
-    private static World? _world;
+    private static readonly WorldLocal<ReactiveProperty<KalveroDerivativeModel?>> _currentDerivative = new(static () => new ReactiveProperty<KalveroDerivativeModel?>(null));
 
     /// <summary>Set with forced notification when a car's scene has loaded; none when it is unloaded.</summary>
-    public static ReactiveProperty<KalveroDerivativeModel?> currentDerivative
-    {
-        get
-        {
-            if (World.HasCurrent && !ReferenceEquals(_world, World.Current))
-            {
-                _world = World.Current;
-                _currentDerivative = new ReactiveProperty<KalveroDerivativeModel?>(null);
-            }
-            return _currentDerivative;
-        }
-    }
+    public static ReactiveProperty<KalveroDerivativeModel?> currentDerivative => _currentDerivative.Value;
 
     internal static void Reset()
     {
-        _world = World.HasCurrent ? World.Current : null;
-        _currentDerivative = new ReactiveProperty<KalveroDerivativeModel?>(null);
+        _currentDerivative.Reset();
     }
 }
 
 public static class PersistentState
 {
-    private static ReactiveProperty<bool> _isGDPREnable = new(false);
-    private static World? _world;
+    private static readonly WorldLocal<ReactiveProperty<bool>> _isGDPREnable = new(static () => new ReactiveProperty<bool>(false));
 
-    public static ReactiveProperty<bool> isGDPREnable
-    {
-        get
-        {
-            if (World.HasCurrent && !ReferenceEquals(_world, World.Current))
-            {
-                _world = World.Current;
-                _isGDPREnable = new ReactiveProperty<bool>(false);
-            }
-            return _isGDPREnable;
-        }
-    }
+    public static ReactiveProperty<bool> isGDPREnable => _isGDPREnable.Value;
 }
