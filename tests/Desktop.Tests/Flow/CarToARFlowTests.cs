@@ -43,6 +43,48 @@ public sealed class CarToARFlowTests
         }
     }
 
+    [Fact]
+    public async Task Download_from_the_embedded_server_loads_the_car_and_makes_it_current()
+    {
+        var dir = Directory.CreateTempSubdirectory("kl-flow-").FullName;
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), content);
+        var server = await ContentServerHost.StartAsync(content);
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Capture(string text, string stack, LogType type) => log.Enqueue($"{type}: {text}");
+        Log.MessageReceived += Capture;
+        using var world = new World(new WorldOptions { DataPath = Path.Combine(dir, "data"), LogToConsole = false, LogToFile = false });
+        try
+        {
+            // The settings controller restores the app's log level from this preference, so the flow's lines are written.
+            Preferences.SetInt(DebugZDL.SilenceLogsKey, 1);
+            StartScene.Load(server: server.BaseUri.ToString().TrimEnd('/'));
+            Assert.True(StepUntil(world, () => AppState.availableVehicles.Value is { Count: > 0 } && world.Scenes.GetByName(ARScene.Name) is { IsLoaded: true }),
+                "the catalogue or the AR scene did not arrive\n" + string.Join("\n", log));
+            world.StepFrames(10);
+
+            var model = AppState.availableVehicles.Value![0];
+            var derivative = model.SubModels![0].Derivatives![0];
+            UIScreenController.Existing!.ShowOverlayScreen("Derivatives");
+            world.StepFrames(30);
+            AppState.selectedUIModel.OnNext(model);
+            AppState.selectedUIDerivative.OnNext(derivative);
+            Assert.True(StepUntil(world, () => GameObjectNamed("Download Panel").GetComponent<KalveroLens.Engine.UI.CanvasGroup>()!.Alpha > 0.9f),
+                "the download panel was not offered\n" + string.Join("\n", log));
+
+            GameObjectNamed("Download Panel").GetComponentsInChildren<KalveroLens.Engine.UI.Button>(true).Single(b => b.SceneObject.Name == "Download").Press();
+            Assert.True(StepUntil(world, () => ReferenceEquals(VehicleState.currentDerivative.CurrentValue, derivative)),
+                "the downloaded car did not become current\n" + string.Join("\n", log));
+            Assert.NotNull(SocketRegistry.FindSocket("Socket[model]"));
+        }
+        finally
+        {
+            Log.MessageReceived -= Capture;
+            await server.StopAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     private static SceneObject GameObjectNamed(string name) =>
         EngineObject.FindObjectsOfType<Transform>(includeInactive: true).First(t => t.SceneObject.Name == name).SceneObject;
 

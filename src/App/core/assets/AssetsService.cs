@@ -74,18 +74,24 @@ public partial class AssetsService : LazySingletonBehaviour<AssetsService>
         base.OnDestroy();
     }
 
-    /// <summary>True when the platform reports any network; asked at most every two seconds, since the query is slow.</summary>
+    /// <summary>True when the platform reports any network or the app's server is on this machine; asked at most every two seconds, since the query is slow.</summary>
     public static bool IsInternetReachable
     {
         get
         {
             var now = Environment.TickCount64;
-            if (now - Interlocked.Read(ref _reachabilityCheckedAt) < 2000) return _reachable;
-            _reachable = NetworkInterface.GetIsNetworkAvailable();
+            var checkedAt = Interlocked.Read(ref _reachabilityCheckedAt);
+            // The never-checked mark stays out of the subtraction: it would overflow and read as "just checked".
+            if (checkedAt != long.MinValue && now - checkedAt < 2000) return _reachable;
+            _reachable = NetworkInterface.GetIsNetworkAvailable() || IsServerOnThisMachine();
             Interlocked.Exchange(ref _reachabilityCheckedAt, now);
             return _reachable;
         }
     }
+
+    // The desktop's embedded server is reached over loopback, which the platform's network test leaves out.
+    private static bool IsServerOnThisMachine() =>
+        Uri.TryCreate(SettingsService.GetUrlExpansion(SettingsService.UrlServerIndex), UriKind.Absolute, out var server) && server.IsLoopback;
 
     // ----- cache -----
 
