@@ -118,19 +118,8 @@ public static class UIEventSyncExtensions
     public static readonly SceneEvent<bool> emptyToggleEvent = new();
     public static readonly SceneEvent<string> emptyInputFieldEvent = new();
 
-    public static void SetValue(this Slider slider, float value)
-    {
-        var own = slider.OnValueChanged;
-        slider.OnValueChanged = emptySliderEvent;
-        try
-        {
-            slider.Value = value;
-        }
-        finally
-        {
-            slider.OnValueChanged = own;
-        }
-    }
+    // The slider's own silent setter does what swapping in the empty event would.
+    public static void SetValue(this Slider slider, float value) => slider.SetValueWithoutNotify(value);
 
     public static void SetValue(this Toggle toggle, bool value)
     {
@@ -146,17 +135,5 @@ public static class UIEventSyncExtensions
         }
     }
 
-    public static void SetValue(this InputField field, string value)
-    {
-        var own = field.OnValueChanged;
-        field.OnValueChanged = emptyInputFieldEvent;
-        try
-        {
-            field.Text = value;
-        }
-        finally
-        {
-            field.OnValueChanged = own;
-        }
-    }
+    public static void SetValue(this InputField field, string value) => field.SetTextWithoutNotify(value);
 }
