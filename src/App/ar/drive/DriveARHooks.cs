@@ -1,4 +1,3 @@
-using KalveroLens.Engine;
 namespace Zandrel.ReactiveKit;
 
 /// <summary>
@@ -9,9 +8,9 @@ public static class DriveARHooks
 {
     public static Func<float> Scale { get; set; } = ARStateScale;
 
-    private static float ARStateScale()
+    internal static float ARStateScale()
     {
-        var state = EngineObject.FindObjectOfType<KalveroLens.App.AR.ARState>();
+        var state = KalveroLens.App.AR.ARState.Existing;
         var scale = state is null ? 1f : state.scale.Value;
         return scale > 0 ? scale : 1f;
     }

@@ -26,6 +26,9 @@ public class ARState : SingletonBehaviour<ARState>
     [SceneCallable]
     public void OnScaleValueChanged(float value) => scale.Value = value;
 
+    /// <summary>The AR state of the running scene, without creating one.</summary>
+    public static ARState? Existing => PeekInstance();
+
     protected override void Update()
     {
         var active = ComputePlaneMode();
