@@ -22,6 +22,7 @@ public static class DerivativesScreen
             Info(ui),
             Actions(ui, shell));
         shell.Derivatives.Bind(ui.Add<BaseUIScreen>(screen));
+        ui.Add<QIVOAnalyticsDerivativeHandler>(screen, new { _event = QIVOAnalyticsDerivativeHandler.Events.Enabled, _eventName = "screen_view" });
         return ui.Hidden(screen);
     }
 
@@ -59,7 +60,10 @@ public static class DerivativesScreen
             _selectedGroup = selected,
             _nonSelectedGroup = unselected
         });
-        ui.Listen(tile.GetComponent<Button>()!.OnClick, Call.To(derivative, nameof(KalveroDerivativeUI.Select)));
+        var analytics = ui.Add<QIVOAnalyticsDerivativeHandler>(tile, new { _event = QIVOAnalyticsDerivativeHandler.Events.ButtonClick, _eventName = "select_content" });
+        ui.Listen(tile.GetComponent<Button>()!.OnClick,
+            Call.To(derivative, nameof(KalveroDerivativeUI.Select)),
+            Call.To(analytics, nameof(QIVOAnalyticsDerivativeHandler.SendAnalyticsEvent)));
         return derivative;
     }
 
@@ -111,6 +115,10 @@ public static class DerivativesScreen
         var setPanel = ui.Panel("Set Model Panel", ActionPanel(ui), "Surface", setName, delete, show);
         var setFade = setPanel.AddComponent<CanvasGroup>();
 
+        Report(ui, download, QIVOAnalyticsDerivativeButtonHandler.Events.ModelScreenButton, "download", sendDerivative: true);
+        Report(ui, show, QIVOAnalyticsDerivativeButtonHandler.Events.ConfigScreenButton, "show");
+        Report(ui, delete, QIVOAnalyticsDerivativeButtonHandler.Events.ModelScreenButton, "delete");
+
         var actions = ui.Node("Select Model", Place.BottomSheet(0), downloadPanel, setPanel);
         ui.Add<SelectModelControl>(actions, new
         {
@@ -135,6 +143,13 @@ public static class DerivativesScreen
             _noInternetDialogConfirmTerm = ui.Term("##OK")
         });
         return actions;
+    }
+
+    /// <summary>Reports a click of a catalogue button with the chosen model's screen path.</summary>
+    public static void Report(Ui ui, SceneObject button, QIVOAnalyticsDerivativeButtonHandler.Events kind, string name, bool sendDerivative = false)
+    {
+        var handler = ui.Add<QIVOAnalyticsDerivativeButtonHandler>(button, new { _event = kind, _nameParameter = name, _eventName = "select_content", _sendCustomUserEvent = sendDerivative });
+        ui.Listen(button.GetComponent<Button>()!.OnClick, Call.To(handler, nameof(QIVOAnalyticsDerivativeButtonHandler.SendAnalyticsEvent)));
     }
 
     private const float ActionPanelHeight = 120;

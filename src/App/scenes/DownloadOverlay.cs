@@ -1,3 +1,4 @@
+using KalveroLens.App.Catalogue;
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI;
 using KalveroLens.Engine.UI.Compose;
@@ -17,6 +18,7 @@ public static class DownloadOverlay
             ui.Text("Status", Place.Centred(480, 40, y: ui.Space(8)), "Download/Status_LoadingCar", TextRole.Title),
             progress,
             cancel);
+        DerivativesScreen.Report(ui, cancel, QIVOAnalyticsDerivativeButtonHandler.Events.AbortDownloadButton, "cancel_download");
         var fade = content.AddComponent<CanvasGroup>();
         var overlay = ui.Fill(Name, Place.Stretch(), "Backdrop", content);
         shell.Download.Bind(ui.Add<BaseUIScreen>(overlay));
