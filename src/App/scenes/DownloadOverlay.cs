@@ -19,6 +19,7 @@ public static class DownloadOverlay
         var overlay = ui.Fill(Name, Place.Stretch(), "Backdrop", content);
         shell.Download.Bind(ui.Add<BaseUIScreen>(overlay));
         ui.Add<PendingAssetsLoadingUIScreen>(overlay, new { _canvasGroup = fade, _cancelButton = cancel });
+        ui.Add<OverlayBackHandler>(overlay, new { _closeButton = cancel });
         return overlay;
     }
 }
