@@ -1,3 +1,4 @@
+using KalveroLens.CarModeller;
 using KalveroLens.Engine;
 
 // bundlebuilder <folder> <out.bundle> [--name NAME]
@@ -14,7 +15,11 @@ if (folder is null || output is null) { PrintUsage(); return 2; }
 
 try
 {
-    var result = BundlePacker.PackFolder(folder, name ?? Path.GetFileNameWithoutExtension(output));
+    var bundleName = name ?? Path.GetFileNameWithoutExtension(output);
+    // A folder with a "car.json" is a generated sample car; any other folder is packed as it is.
+    var result = File.Exists(Path.Combine(folder, CarSpec.FileName))
+        ? BundlePacker.Pack(SampleCar.Files(CarSpec.Read(Path.Combine(folder, CarSpec.FileName))), bundleName)
+        : BundlePacker.PackFolder(folder, bundleName);
     foreach (var skipped in result.Skipped) Console.WriteLine($"skipped {skipped}");
     var dir = Path.GetDirectoryName(Path.GetFullPath(output));
     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -23,7 +28,7 @@ try
     foreach (var scene in result.Manifest.Scenes) Console.WriteLine($"  scene {scene}");
     return 0;
 }
-catch (Exception ex) when (ex is AssetBundleException or IOException or UnauthorizedAccessException)
+catch (Exception ex) when (ex is AssetBundleException or IOException or UnauthorizedAccessException or InvalidDataException or Newtonsoft.Json.JsonException)
 {
     Console.Error.WriteLine($"Bundle not built: {ex.Message}");
     return 1;
