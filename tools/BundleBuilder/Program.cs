@@ -21,6 +21,12 @@ try
         ? BundlePacker.Pack(SampleCar.Files(CarSpec.Read(Path.Combine(folder, CarSpec.FileName))), bundleName)
         : BundlePacker.PackFolder(folder, bundleName);
     foreach (var skipped in result.Skipped) Console.WriteLine($"skipped {skipped}");
+    if (File.Exists(Path.Combine(folder, CarSpec.FileName)))
+    {
+        var groups = CarBuilder.Build(CarSpec.Read(Path.Combine(folder, CarSpec.FileName)));
+        foreach (var group in groups) Console.WriteLine($"  {group.Name}: {group.SelfAndDescendants().Sum(n => n.Mesh.TriangleCount)} triangles");
+        Console.WriteLine($"  model: {groups.SelectMany(g => g.SelfAndDescendants()).Sum(n => n.Mesh.TriangleCount)} triangles");
+    }
     var dir = Path.GetDirectoryName(Path.GetFullPath(output));
     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
     File.WriteAllBytes(output, result.Bytes);

@@ -84,7 +84,7 @@ public sealed partial class CarBuilder
 
     private void BuildBody(PartNode body, PartNode glass)
     {
-        var rings = LowerBodyRings(150, 72);
+        var rings = LowerBodyRings(116, 60);
         body.Mesh.Grid(rings, (_, _) => Paint, true, (i, _) => new Vector3(0, (_top[rings[i][0].Z] + Bottom(rings[i][0].Z)) / 2, rings[i][0].Z));
         BuildGlassHouse(body.Mesh, glass.Mesh, 80, 44);
         BuildWheelWells(body.Mesh);

@@ -17,7 +17,7 @@ public sealed partial class CarBuilder
         {
             var seat = cabin.Child(Name(_car, side > 0 ? "Int_Seat_Front_Left" : "Int_Seat_Front_Right"));
             var x = side * 0.38f;
-            SeatShape(seat.Mesh, new Vector3(x, FloorY + 0.2f, SeatZ), seatHalf);
+            SeatShape(seat.Mesh, new Vector3(x, FloorY + 0.2f * SeatScale(SeatZ), SeatZ), seatHalf);
             var door = cabin.Child(Name(_car, side > 0 ? "Int_DoorCard_Left" : "Int_DoorCard_Right"));
             var z0 = SeatZ - 1.0f;
             var z1 = p.WindscreenBase - 0.25f;
@@ -27,7 +27,7 @@ public sealed partial class CarBuilder
             armrest.Mesh.RoundedBox(Dash, new Vector3(side * (p.HalfWidth * 0.84f), belt - 0.16f, (z0 + z1) / 2 + 0.1f), new Vector3(0.04f, 0.03f, 0.25f), 4, 12);
         }
         var rear = cabin.Child(Name(_car, "Int_Seat_Rear"));
-        SeatShape(rear.Mesh, new Vector3(0, FloorY + 0.22f, SeatZ - 0.88f), 0.66f);
+        SeatShape(rear.Mesh, new Vector3(0, FloorY + 0.22f * SeatScale(SeatZ - 0.85f), SeatZ - 0.85f), 0.66f);
         var dash = cabin.Child(Name(_car, "Int_Dashboard"));
         var dz = p.WindscreenBase - 0.22f;
         var dy = _top[dz] - 0.06f;
@@ -53,15 +53,19 @@ public sealed partial class CarBuilder
         floor.Mesh.Box(Trim, new Vector3(0, FloorY, (SeatZ - 1.2f + p.WindscreenBase) / 2), new Vector3(p.HalfWidth * 0.85f, 0.01f, (p.WindscreenBase - SeatZ + 1.2f) / 2));
     }
 
-    private static void SeatShape(MeshData mesh, Vector3 cushion, float halfWidth)
+    // Seats shrink to fit under the roof above their headrests (a fastback is low over the rear bench).
+    private float SeatScale(float z) => MathF.Min(1f, (_roof[z - 0.4f] - FloorY - 0.22f) / 0.85f);
+
+    private void SeatShape(MeshData mesh, Vector3 cushion, float halfWidth)
     {
+        var k = SeatScale(cushion.Z);
         mesh.RoundedBox(Seat, cushion, new Vector3(halfWidth, 0.07f, 0.25f), 4, 20);
         var back = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.22f);
-        mesh.RoundedBox(Seat, cushion + new Vector3(0, 0.33f, -0.28f), new Vector3(halfWidth * 0.95f, 0.3f, 0.07f), 4, 20, back);
-        if (halfWidth < 0.4f) mesh.RoundedBox(Seat, cushion + new Vector3(0, 0.72f, -0.37f), new Vector3(0.12f, 0.08f, 0.05f), 3, 16, back);
+        mesh.RoundedBox(Seat, cushion + new Vector3(0, 0.33f * k, -0.28f), new Vector3(halfWidth * 0.95f, 0.3f * k, 0.07f), 4, 20, back);
+        if (halfWidth < 0.4f) mesh.RoundedBox(Seat, cushion + new Vector3(0, 0.72f * k, -0.37f), new Vector3(0.12f, 0.08f, 0.05f), 3, 16, back);
         else
             foreach (var x in new[] { -0.42f, 0f, 0.42f })
-                mesh.RoundedBox(Seat, cushion + new Vector3(x, 0.72f, -0.37f), new Vector3(0.11f, 0.07f, 0.05f), 3, 12, back);
+                mesh.RoundedBox(Seat, cushion + new Vector3(x, 0.72f * k, -0.37f), new Vector3(0.11f, 0.07f, 0.05f), 3, 12, back);
     }
 
     private void BuildTechnical()

@@ -68,11 +68,11 @@ public sealed partial class CarBuilder
                 var brake = axleNode.Child("Brake_" + side, position, rotation);
                 var disc = brake.Child("BrakeDisc_Icon");
                 var discRadius = RimRadius - (sport ? 0.035f : 0.06f);
-                disc.Mesh.Revolve(BrakeDisc, [new(0.07f, -0.03f), new(discRadius, -0.03f), new(discRadius, 0.0f), new(0.07f, 0.0f), new(0.07f, -0.03f)], 40, new Vector2(discRadius / 2, -0.015f));
+                disc.Mesh.Revolve(BrakeDisc, [new(0.07f, -0.03f), new(discRadius, -0.03f), new(discRadius, 0.0f), new(0.07f, 0.0f), new(0.07f, -0.03f)], 32, new Vector2(discRadius / 2, -0.015f));
                 if (sport)
-                    for (var k = 0; k < 24; k++)
+                    for (var k = 0; k < 12; k++)
                     {
-                        var a = 2 * MathF.PI * k / 24;
+                        var a = 2 * MathF.PI * k / 12;
                         disc.Mesh.Box(WheelWell, new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * (discRadius * 0.78f) + new Vector3(0, 0, 0.001f), new Vector3(0.008f, 0.008f, 0.001f));
                     }
                 var calliper = brake.Child("Calliper_transRotate");
@@ -129,7 +129,7 @@ public sealed partial class CarBuilder
         }
         profile.Add(new Vector2(inner, h - 0.02f));
         profile.Add(new Vector2(inner, -h + 0.02f));
-        mesh.Revolve(Tyre, profile, 56, new Vector2((r + inner) / 2, 0));
+        mesh.Revolve(Tyre, profile, 48, new Vector2((r + inner) / 2, 0));
     }
 
     private void BuildRim(MeshData mesh, string code)
@@ -140,11 +140,11 @@ public sealed partial class CarBuilder
         mesh.Revolve(barrel, [new(rr, -face), new(rr, face - 0.01f)], 48, new Vector2(rr + 0.5f, 0));
         mesh.Disc(RimSilver, rr - 0.022f, rr + 0.012f, face, 48, true);
         mesh.Disc(barrel, 0, 0.07f, face - 0.01f, 24, true);
-        mesh.RoundedBox(code == "CK8" ? RimAnthracite : Chrome, new Vector3(0, 0, face), new Vector3(0.035f, 0.035f, 0.012f), 2.2f, 16);
+        mesh.RoundedBox(code == "CK8" ? RimAnthracite : Chrome, new Vector3(0, 0, face), new Vector3(0.035f, 0.035f, 0.012f), 2.2f, 12);
         for (var k = 0; k < 5; k++)
         {
             var a = 2 * MathF.PI * k / 5;
-            mesh.RoundedBox(Chrome, new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * 0.052f + new Vector3(0, 0, face - 0.004f), new Vector3(0.008f, 0.008f, 0.006f), 2.4f, 8);
+            mesh.Box(Chrome, new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * 0.052f + new Vector3(0, 0, face - 0.004f), new Vector3(0.008f, 0.008f, 0.006f));
         }
         switch (code)
         {
@@ -170,7 +170,8 @@ public sealed partial class CarBuilder
     /// <summary>Spokes from the hub to the lip; <paramref name="sweep"/> bends them (radians gained from hub to lip).</summary>
     private void Spokes(MeshData mesh, string material, int count, float halfWidth, float halfThickness, float offset, float sweep)
     {
-        const int segments = 5;
+        // A straight spoke is one box; a swept one bends over several.
+        var segments = sweep == 0 ? 1 : 4;
         var r0 = 0.06f;
         var r1 = RimRadius - 0.015f;
         for (var k = 0; k < count; k++)

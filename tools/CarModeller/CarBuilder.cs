@@ -102,9 +102,9 @@ public sealed partial class CarBuilder
         m.RoundedBox(Chrome, new Vector3(0, p.TailHeight - 0.2f, p.Rear - 0.07f), new Vector3(0.07f, 0.035f, 0.015f), 2.4f, 16);
         if (_car.Spoiler || _car.Style == BodyStyle.Solenne)
         {
-            var z = _car.Style == BodyStyle.Solenne ? p.RoofEnd - 0.02f : p.Rear + 0.12f;
-            var y = _car.Style == BodyStyle.Solenne ? p.Roof - 0.03f : p.TailHeight + 0.02f;
-            m.RoundedBox(Paint, new Vector3(0, y, z - 0.06f), new Vector3(p.HalfWidth * 0.7f, 0.02f, 0.12f), 4, 20);
+            var z = _car.Style == BodyStyle.Solenne ? p.RoofEnd + 0.04f : p.Rear + 0.1f;
+            var y = _car.Style == BodyStyle.Solenne ? _roof[p.RoofEnd] + 0.01f : p.TailHeight + 0.02f;
+            m.RoundedBox(Paint, new Vector3(0, y, z), new Vector3(p.HalfWidth * 0.68f, 0.018f, 0.09f), 4, 20);
         }
         if (_car.Powertrain == Powertrain.Petrol)
             foreach (var side in new[] { -1f, 1f })

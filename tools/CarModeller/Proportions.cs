@@ -42,7 +42,7 @@ public sealed record Proportions
     {
         Length = 4.74f, HalfWidth = 0.93f, Wheelbase = 2.86f, WheelRadius = 0.345f, TyreWidth = 0.245f, Sill = 0.24f,
         NoseHeight = 0.62f, CowlHeight = 0.86f, BeltRear = 0.92f, TailHeight = 0.88f, Roof = 1.38f,
-        WindscreenBase = 0.72f, WindscreenTop = -0.22f, RoofEnd = -0.85f, RearWindowBase = -1.86f, SectionExponent = 4.2f
+        WindscreenBase = 0.78f, WindscreenTop = 0.02f, RoofEnd = -0.78f, RearWindowBase = -1.84f, SectionExponent = 4.2f
     };
 
     public static Proportions For(CarSpec car)
