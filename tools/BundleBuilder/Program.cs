@@ -1,7 +1,14 @@
 using KalveroLens.CarModeller;
 using KalveroLens.Engine;
 
-// bundlebuilder <folder> <out.bundle> [--name NAME]
+// bundlebuilder <folder> <out.bundle> [--name NAME]  |  bundlebuilder --sample-pictures <repository root>
+if (args.Length == 2 && args[0] == "--sample-pictures")
+{
+    var watch = System.Diagnostics.Stopwatch.StartNew();
+    foreach (var file in SamplePictures.WriteAll(args[1])) Console.WriteLine($"wrote {Path.GetRelativePath(args[1], file)}");
+    Console.WriteLine($"pictures rendered in {watch.Elapsed.TotalSeconds:0.0} s");
+    return 0;
+}
 string? folder = null, output = null, name = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -40,4 +47,4 @@ catch (Exception ex) when (ex is AssetBundleException or IOException or Unauthor
     return 1;
 }
 
-static void PrintUsage() => Console.WriteLine("Usage: BundleBuilder <folder> <out.bundle> [--name NAME]  (the name defaults to the output file name without extension)");
+static void PrintUsage() => Console.WriteLine("Usage: BundleBuilder <folder> <out.bundle> [--name NAME]  (the name defaults to the output file name without extension)\n       BundleBuilder --sample-pictures <repository root>  (renders the sample pictures from the generated cars)");

@@ -33,7 +33,7 @@ public sealed record Proportions
     public static readonly Proportions Solenne = new()
     {
         Length = 4.62f, HalfWidth = 0.94f, Wheelbase = 2.80f, WheelRadius = 0.37f, TyreWidth = 0.25f, Sill = 0.32f,
-        NoseHeight = 0.80f, CowlHeight = 1.02f, BeltRear = 1.08f, TailHeight = 1.02f, Roof = 1.66f,
+        NoseHeight = 0.9f, CowlHeight = 1.06f, BeltRear = 1.08f, TailHeight = 1.02f, Roof = 1.66f,
         WindscreenBase = 0.95f, WindscreenTop = 0.05f, RoofEnd = -1.55f, RearWindowBase = -2.02f, SectionExponent = 5f
     };
 
