@@ -10,6 +10,7 @@ namespace KalveroLens.CarModeller;
 public static class CarScene
 {
     public const string XRayOff = "XRay_Off";
+    public const string BrakeLightParameter = "parbrake";
 
     public static string XRayState(string part) => "XRay_" + part;
 
@@ -101,11 +102,19 @@ public static class CarScene
                 new JObject { ["id"] = "body", ["type"] = "Rigidbody", ["fields"] = new JObject { ["Mass"] = 1600, ["IsKinematic"] = true } },
                 new JObject
                 {
+                    ["id"] = "brakeLights",
+                    ["type"] = "Animator",
+                    ["fields"] = new JObject { ["Parameters"] = new JArray(new JObject { ["Name"] = BrakeLightParameter, ["Type"] = "Bool", ["DefaultValue"] = 0 }) }
+                },
+                new JObject
+                {
                     ["id"] = "setup",
                     ["type"] = "CarControllerSetup",
                     ["fields"] = new JObject
                     {
                         ["rigidbody"] = Ref("body"),
+                        ["brakeLightAnimator"] = Ref("brakeLights"),
+                        ["brakeLightAnimatorParameter"] = BrakeLightParameter,
                         ["wheelFL"] = Ref("colliderFL"),
                         ["wheelFR"] = Ref("colliderFR"),
                         ["wheelRL"] = Ref("colliderRL"),

@@ -157,6 +157,55 @@ public sealed class SampleCarDefinitionTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cars))]
+    public void The_wheel_rig_turns_the_active_rim_and_the_drive_set_up_switches_the_brake_light_parameter(string id)
+    {
+        var car = Load(id);
+        var spec = car.Spec;
+        var rig = car.Socket.GetComponent<SetupWheelConfigurationWXM>()!;
+        Assert.True(rig.IsDrivingSetup);
+        // Wheels, every rim group and both brake sets each bring one node per position.
+        Assert.Equal(1 + spec.RimGroups.Count + 2, rig.GetPositionNodes(CarWheelPoseWXM.WheelPosition.RR).Count);
+        car.Switcher.SwitchVariantsLogged(spec.DefaultRim, false);
+        car.Switcher.SwitchVariantsLogged(spec.Rims[^1], true);
+        rig.Enabled = false;
+        rig.Enabled = true;
+        var front = rig.GetActiveTransforms(CarWheelPoseWXM.WheelPosition.FL);
+        string Kind(SetupWheelConfigurationWXM.ActiveTransform a) => a._xf.SceneObject.Name + ":" + a._mod;
+        Assert.Equal(["Tyre_transRotate:RotYZ", "Rim_transRotate:RotYZ", "Calliper_transRotate:RotY", "BrakeDisc_Icon:RotZ"], front.Select(Kind));
+        Assert.Same(car.Objects[CarBuilder.RimGroup(spec, spec.Rims[^1].Split('+')[0])][0].Transform,
+            front[1]._xf.Parent!.Parent!.Parent);
+        Assert.Equal(["Tyre_transRotate:RotZ", "Rim_transRotate:RotZ", "Calliper_transRotate:RotY", "BrakeDisc_Icon:RotZ"], rig.GetActiveTransforms(CarWheelPoseWXM.WheelPosition.RR).Select(Kind));
+
+        var vehicle = car.Socket.GetComponentInChildren<CarControllerSetup>(true)!;
+        Assert.NotNull(vehicle.wheelFL);
+        Assert.NotNull(vehicle.wheelRR);
+        car.Socket.GetComponentInChildren<CarControllerTarget>(true)!.SetBraking(true);
+        Assert.True(vehicle.brakeLightAnimator!.GetBool(CarScene.BrakeLightParameter));
+        Assert.Equal(3, car.Socket.GetComponentsInChildren<CarController>(true).Count());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Bundles_are_packed_once_until_a_source_changes_and_the_same_sources_give_the_same_bytes()
+    {
+        var sources = Path.Combine(_dir, "sources");
+        Directory.CreateDirectory(Path.Combine(sources, "k23o15"));
+        File.Copy(Path.Combine(Sources, "k23o15", CarSpec.FileName), Path.Combine(sources, "k23o15", CarSpec.FileName));
+        var content = Path.Combine(_dir, "content");
+        Assert.Equal(2, SampleCarBundles.BuildMissing(sources, content).Count);
+        var first = File.ReadAllBytes(Path.Combine(content, "v1.0.0/android/high/cars/k23o15.bundle"));
+        Assert.Empty(SampleCarBundles.BuildMissing(sources, content));
+
+        var spec = Path.Combine(sources, "k23o15", CarSpec.FileName);
+        File.WriteAllText(spec, File.ReadAllText(spec).Replace("\"Stretch\": 1.0", "\"Stretch\": 1.01", StringComparison.Ordinal));
+        Assert.Equal(2, SampleCarBundles.BuildMissing(sources, content).Count);
+        Assert.NotEqual(first, File.ReadAllBytes(Path.Combine(content, "v1.0.0/android/high/cars/k23o15.bundle")));
+        Assert.Equal(SampleCar.PackFolder(Path.Combine(Sources, "k23o15"), "k23o15"), SampleCar.PackFolder(Path.Combine(Sources, "k23o15"), "k23o15"));
+        Assert.Equal(first, SampleCar.PackFolder(Path.Combine(Sources, "k23o15"), "k23o15"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
     public void The_option_lists_match_the_sample_settings_and_the_bundle_has_a_real_size(string id)
     {
         var spec = CarSpec.Read(Path.Combine(Sources, id, CarSpec.FileName));
