@@ -16,25 +16,31 @@ public static class SampleCarBundles
     /// <summary>Builds every bundle under <paramref name="contentRoot"/> whose sources changed; returns the files written.</summary>
     public static IReadOnlyList<string> BuildMissing(string sourceRoot, string contentRoot)
     {
+        if (!Directory.Exists(sourceRoot)) return [];
+        // Cars pack side by side: each writes only its own bundles.
+        var folders = Directory.EnumerateDirectories(sourceRoot).Order(StringComparer.Ordinal).ToArray();
+        var written = new List<string>[folders.Length];
+        Parallel.For(0, folders.Length, i => written[i] = BuildFolder(folders[i], contentRoot));
+        return written.SelectMany(list => list).ToList();
+    }
+
+    private static List<string> BuildFolder(string folder, string contentRoot)
+    {
         var written = new List<string>();
-        if (!Directory.Exists(sourceRoot)) return written;
-        foreach (var folder in Directory.EnumerateDirectories(sourceRoot).Order(StringComparer.Ordinal))
+        var name = Path.GetFileName(folder);
+        var hash = SourceHash(folder);
+        byte[]? bytes = null;
+        foreach (var subdirectory in ModelSubdirectories)
         {
-            var name = Path.GetFileName(folder);
-            var hash = SourceHash(folder);
-            byte[]? bytes = null;
-            foreach (var subdirectory in ModelSubdirectories)
-            {
-                var target = Path.Combine(contentRoot, string.Format(CarsFolder, subdirectory), name + ".bundle");
-                if (File.Exists(target) && File.Exists(target + HashSuffix) && File.ReadAllText(target + HashSuffix) == hash) continue;
-                bytes ??= SampleCar.PackFolder(folder, name);
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                var temporary = target + ".part";
-                File.WriteAllBytes(temporary, bytes);
-                File.Move(temporary, target, true);
-                File.WriteAllText(target + HashSuffix, hash);
-                written.Add(target);
-            }
+            var target = Path.Combine(contentRoot, string.Format(CarsFolder, subdirectory), name + ".bundle");
+            if (File.Exists(target) && File.Exists(target + HashSuffix) && File.ReadAllText(target + HashSuffix) == hash) continue;
+            bytes ??= SampleCar.PackFolder(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            var temporary = target + ".part";
+            File.WriteAllBytes(temporary, bytes);
+            File.Move(temporary, target, true);
+            File.WriteAllText(target + HashSuffix, hash);
+            written.Add(target);
         }
         return written;
     }
