@@ -19,7 +19,7 @@ public sealed partial class CarBuilder
             p.Rear + 0.22f, p.TailHeight,
             p.RearWindowBase, p.BeltRear,
             p.WindscreenBase, p.CowlHeight,
-            p.FrontAxle + 0.1f, (p.CowlHeight + p.NoseHeight) / 2 + 0.03f,
+            p.FrontAxle + 0.1f, p.CowlHeight - (p.CowlHeight - p.NoseHeight) * p.BonnetDrop,
             p.Front - 0.22f, p.NoseHeight + 0.02f,
             p.Front, p.NoseHeight - 0.1f);
         _bottom = Curve.Of(p.Rear, p.Sill + 0.16f, p.Rear + 0.4f, p.Sill, p.Front - 0.4f, p.Sill, p.Front, p.Sill + 0.14f);

@@ -100,12 +100,7 @@ public sealed partial class CarBuilder
         var m = node.Mesh;
         m.RoundedBox(Trim, new Vector3(0, p.Sill + 0.09f, p.Rear + 0.0f), new Vector3(p.HalfWidth * 0.78f, 0.06f, 0.09f), 4, 20);
         m.RoundedBox(Chrome, new Vector3(0, p.TailHeight - 0.2f, p.Rear - 0.07f), new Vector3(0.07f, 0.035f, 0.015f), 2.4f, 16);
-        if (_car.Spoiler || _car.Style == BodyStyle.Solenne)
-        {
-            var z = _car.Style == BodyStyle.Solenne ? p.RoofEnd + 0.04f : p.Rear + 0.1f;
-            var y = _car.Style == BodyStyle.Solenne ? _roof[p.RoofEnd] + 0.01f : p.TailHeight + 0.02f;
-            m.RoundedBox(Paint, new Vector3(0, y, z), new Vector3(p.HalfWidth * 0.68f, 0.018f, 0.09f), 4, 20);
-        }
+        if (_car.Spoiler) m.RoundedBox(Paint, new Vector3(0, p.TailHeight + 0.02f, p.Rear + 0.1f), new Vector3(p.HalfWidth * 0.68f, 0.018f, 0.09f), 4, 20);
         if (_car.Powertrain == Powertrain.Petrol)
             foreach (var side in new[] { -1f, 1f })
                 m.Revolve(Chrome, [new(0.035f, p.Rear - 0.02f), new(0.04f, p.Rear - 0.06f), new(0.032f, p.Rear - 0.06f)], 16, new Vector2(0.0f, p.Rear));

@@ -21,6 +21,8 @@ public sealed record Proportions
     public float WindscreenTop { get; init; }
     public float RoofEnd { get; init; }
     public float RearWindowBase { get; init; }
+    /// <summary>How far the bonnet has fallen from the cowl towards the nose over the front axle (0 flat, 1 all the way).</summary>
+    public float BonnetDrop { get; init; }
     /// <summary>How square the body's section is (2 an ellipse, higher a rounded box).</summary>
     public float SectionExponent { get; init; }
 
@@ -32,9 +34,9 @@ public sealed record Proportions
     /// <summary>A tall crossover: upright glass house, short hatch.</summary>
     public static readonly Proportions Solenne = new()
     {
-        Length = 4.62f, HalfWidth = 0.94f, Wheelbase = 2.80f, WheelRadius = 0.37f, TyreWidth = 0.25f, Sill = 0.32f,
+        HalfWidth = 0.94f, Wheelbase = 2.80f, WheelRadius = 0.37f, TyreWidth = 0.25f, Sill = 0.32f,
         NoseHeight = 0.9f, CowlHeight = 1.06f, BeltRear = 1.08f, TailHeight = 1.02f, Roof = 1.66f,
-        WindscreenBase = 0.95f, WindscreenTop = 0.05f, RoofEnd = -1.55f, RearWindowBase = -2.02f, SectionExponent = 5f
+        WindscreenBase = 0.95f, WindscreenTop = 0.05f, RoofEnd = -1.55f, RearWindowBase = -2.02f, SectionExponent = 5f, BonnetDrop = 0.3f, Length = 4.5f
     };
 
     /// <summary>A low coupé-saloon: long bonnet, fastback glass house, boot lip.</summary>
@@ -42,7 +44,7 @@ public sealed record Proportions
     {
         Length = 4.74f, HalfWidth = 0.93f, Wheelbase = 2.86f, WheelRadius = 0.345f, TyreWidth = 0.245f, Sill = 0.24f,
         NoseHeight = 0.62f, CowlHeight = 0.86f, BeltRear = 0.92f, TailHeight = 0.88f, Roof = 1.38f,
-        WindscreenBase = 0.78f, WindscreenTop = 0.02f, RoofEnd = -0.78f, RearWindowBase = -1.84f, SectionExponent = 4.2f
+        WindscreenBase = 0.78f, WindscreenTop = 0.02f, RoofEnd = -0.78f, RearWindowBase = -1.84f, SectionExponent = 4.2f, BonnetDrop = 0.5f
     };
 
     public static Proportions For(CarSpec car)
