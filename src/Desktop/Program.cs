@@ -30,6 +30,8 @@ public static class Program
         if (options.Locale is not null) I18nController.LocaleOption = options.Locale;
         if (options.DeviceModel is not null) DeviceInfo.DeviceModel = options.DeviceModel;
 
+        // The simulated room's printed pictures and its cars are the sample cars, whichever server the app uses.
+        KalveroLens.Platform.AR.VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);
         var preview = BundlePreview.RequestedFile is { } bundleFile ? BundlePreview.Start(bundleFile) : null;
         ContentServerHost? embedded = null;
         if (preview is null)
@@ -42,8 +44,6 @@ public static class Program
                 {
                     // The car bundles are build outputs: packed from their sources beside the content on first run.
                     SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), contentRoot);
-                    // The room's printed pictures and its cars are the sample cars too.
-                    KalveroLens.Platform.AR.VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);
                     embedded = ContentServerHost.StartAsync(contentRoot).GetAwaiter().GetResult();
                 }
                 catch (Exception ex) when (ex is IOException or DirectoryNotFoundException or UnauthorizedAccessException or AssetBundleException)
