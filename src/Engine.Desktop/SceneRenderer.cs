@@ -60,10 +60,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame (for the benchmark's report).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles handed to GL in the last frame (for the benchmark's report).</summary>
+    public long Triangles { get; private set; }
+
     /// <summary>Draws every enabled camera; screen cameras into the back buffer of the given size in pixels.</summary>
     public void RenderAll()
     {
         DrawCalls = 0;
+        Triangles = 0;
         var cameras = Camera.InDrawOrder();
         foreach (var camera in cameras)
             if (camera.TargetTexture is { } t && EngineObject.IsAlive(t)) RenderCamera(camera);
@@ -212,9 +216,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static void DrawSingle(LitShader shader, in MeshDraw draw, in Matrix4x4 viewProjection)
+    private void DrawSingle(LitShader shader, in MeshDraw draw, in Matrix4x4 viewProjection)
     {
         var part = draw.Mesh.Parts[draw.Part];
+        Triangles += part.TriangleCount;
         shader.SetTransform(draw.Model, viewProjection);
         Rlgl.EnableVertexArray(part.VaoId);
         if (part.Indices != null) Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
@@ -232,6 +237,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Batched vertices are already in world space.
         shader.SetTransform(Matrix4x4.Identity, viewProjection);
         Rlgl.DrawVertexArrayElements(0, indexCount, null);
+        Triangles += indexCount / 3;
     }
 
     private void Apply(LitShader shader, Engine.Material material)
