@@ -39,7 +39,7 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
 fi
 
 # Every test project runs on its own with its own results file, so a project that ends without results is named.
-projects=(tests/*/*.csproj)
+mapfile -t projects < <(grep -l '<IsTestProject>true</IsTestProject>' tests/*/*.csproj)
 pids=()
 for project in "${projects[@]}"; do
   name=$(basename "$project" .csproj)
