@@ -67,6 +67,7 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath
         });
         KalveroLens.Engine.Desktop.UI.UiPainter.Install(host);
+        StartupProbe.Attach(host);
         try
         {
             return host.Run();
