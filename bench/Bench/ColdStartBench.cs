@@ -6,7 +6,8 @@ namespace KalveroLens.Bench;
 /// <summary>
 /// Process start to the first frame that shows the catalogue's tiles, with the embedded server: three starts on an
 /// empty data folder and three with the settings already cached. Arguments NAME=VALUE set environment variables
-/// of the app (for example DOTNET_TieredPGO=0) to compare runtime settings.
+/// of the app (for example DOTNET_TieredPGO=0) to compare runtime settings; an argument ending in ".dll" starts that
+/// build of the app (for example a published one) in place of the one built beside the benchmarks.
 /// </summary>
 public sealed class ColdStartBench : IBench
 {
@@ -20,7 +21,7 @@ public sealed class ColdStartBench : IBench
 
     public void Run(string[] args)
     {
-        var program = FindProgram();
+        var program = args.FirstOrDefault(a => a.EndsWith(".dll", StringComparison.Ordinal)) ?? FindProgram();
         if (program is null)
         {
             Console.WriteLine("the app is not built: run `dotnet build src/Desktop -c Release` first");
