@@ -18,6 +18,8 @@ internal sealed unsafe class GpuResources : IDisposable
         public RaylibMesh[] Parts = Array.Empty<RaylibMesh>();
         /// <summary>Centre of the mesh's local bounds, kept so that distance sorting does not walk the vertices each frame.</summary>
         public Vector3 Center;
+        /// <summary>Half the size of the local bounds, for the renderer's view test.</summary>
+        public Vector3 Extents;
     }
 
     internal sealed class GpuTexture
@@ -53,7 +55,7 @@ internal sealed unsafe class GpuResources : IDisposable
         if (mesh.BackendHandle is GpuMesh known && known.Version == mesh.Version && _meshes.Contains(known)) return known;
         if (mesh.BackendHandle is GpuMesh stale) FreeMesh(stale);
         var (min, max) = mesh.Bounds;
-        var gpu = new GpuMesh { Version = mesh.Version, Parts = new RaylibMesh[mesh.SubMeshCount], Center = (min + max) / 2 };
+        var gpu = new GpuMesh { Version = mesh.Version, Parts = new RaylibMesh[mesh.SubMeshCount], Center = (min + max) / 2, Extents = (max - min) / 2 };
         for (var i = 0; i < mesh.SubMeshCount; i++) gpu.Parts[i] = Upload(mesh, mesh.GetTriangles(i));
         mesh.BackendHandle = gpu;
         _meshes.Add(gpu);
