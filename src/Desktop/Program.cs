@@ -56,6 +56,8 @@ public static class Program
                     try
                     {
                         server = starting.GetAwaiter().GetResult().BaseUri.ToString().TrimEnd('/');
+                        // The room's printed pictures and its cars are the sample cars too.
+                        KalveroLens.Platform.AR.VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);
                     }
                     catch (Exception ex) when (ex is IOException or DirectoryNotFoundException or UnauthorizedAccessException or AssetBundleException)
                     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Data;
 using KalveroLens.Bench;
+using KalveroLens.CarModeller;
 using KalveroLens.Engine;
 
 namespace Wexmoor.Kalvero.VariantSwitcher.Tests;
@@ -142,12 +143,41 @@ public sealed class ChangedEntriesTests : IDisposable
                 Build = BenchmarkCar.BuildCar,
             },
         };
-        foreach (var folder in Directory.EnumerateDirectories(Path.Combine(AppContext.BaseDirectory, "sample-cars")).Order(StringComparer.Ordinal))
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "sample-cars"), "car.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
-            string Read(string name) => File.ReadAllText(Path.Combine(folder, "texts", name));
-            cars[Path.GetFileName(folder)] = new CarTexts(Read("visualDefinitionsMega.json"), Read("packageList.json"), Read("defaultConfig.json"), Read("optionLists.json"));
+            var car = CarSpec.Read(file);
+            cars[car.Id] = new CarTexts(CarDefinitions.Mega(car), CarDefinitions.PackageList(car), CarDefinitions.DefaultConfig(car), CarDefinitions.OptionLists(car))
+            {
+                Build = () => FromModel(car),
+            };
         }
         return cars;
+    }
+
+    /// <summary>A sample car as its bundle's scene holds it: the generated parts and x-ray parts with their materials.</summary>
+    private static (SceneObject Root, List<Material> Materials) FromModel(CarSpec car)
+    {
+        var materials = CarMaterials.For(car).Select(spec =>
+        {
+            var material = new Material("Kalvero/Car") { Name = spec.Name };
+            material.SetColor("_Color", new Color(spec.Color.X, spec.Color.Y, spec.Color.Z, spec.Color.W));
+            material.SetFloat("_Shininess", 1 - spec.Roughness);
+            material.SetFloat("_Fresnel", spec.Metallic);
+            return material;
+        }).ToList();
+        var byName = materials.GroupBy(m => m.Name).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        var root = new SceneObject("car");
+        void Add(PartNode node, Transform parent)
+        {
+            var part = new SceneObject(node.Name);
+            part.Transform.SetParent(parent, false);
+            if (node.Mesh.Triangles.Count > 0)
+                part.AddComponent<MeshRenderer>().SharedMaterials = node.Mesh.Triangles.Keys.Select(k => byName.GetValueOrDefault(k)).ToArray();
+            foreach (var child in node.Children) Add(child, part.Transform);
+        }
+        var xray = CarBuilder.BuildXRay(car);
+        foreach (var node in CarBuilder.Build(car).Concat(xray.Parts).Append(xray.Shell)) Add(node, root.Transform);
+        return (root, materials);
     }
 
     /// <summary>A car's four texts and how to build its model; by default a flat model of every name the texts give.</summary>
