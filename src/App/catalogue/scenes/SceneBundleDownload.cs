@@ -80,7 +80,7 @@ public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
         if (!_bundleRead)
         {
             _bundleRead = true;
-            if (_bytes is not null && !AssetBundle.TryLoadFromMemory(_bytes, BundleLimits.Default, out _bundle, out var why)) LoadError = why;
+            if (_bytes is not null && !AssetBundle.TryLoadFromMemory(_bytes, BundleLimits.Default, out _bundle, out var why, ContentSceneTypes.Registry)) LoadError = why;
         }
         error = _bundle is null ? LoadError ?? Error : null;
         return _bundle;

@@ -110,7 +110,7 @@ public partial class AssetsService
 
     private AssetBundle? LoadPlainBundle(byte[] bytes)
     {
-        if (AssetBundle.TryLoadFromMemory(bytes, BundleLimits.Default, out var bundle, out var error)) return bundle;
+        if (AssetBundle.TryLoadFromMemory(bytes, BundleLimits.Default, out var bundle, out var error, ContentSceneTypes.Registry)) return bundle;
         DebugZDL.LogError(this, "Asset Service trying to load a non supported asset!");
         DebugZDL.LogError(this, error);
         return null;
