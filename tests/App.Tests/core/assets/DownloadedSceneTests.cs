@@ -33,8 +33,8 @@ public sealed class DownloadedSceneTests : IClassFixture<ContentServerFixture>, 
 
     private void OnLog(string text, string stack, LogType type) => _lines.Add(text);
 
-    private static byte[] Bundle(string name, string scene) => BundlePacker.Pack(
-        [("scenes/Car_Hostile.scene.json", Encoding.UTF8.GetBytes(scene))], name).Bytes;
+    private static byte[] Bundle(string name, string scene, string sceneName = "Car_Hostile") => BundlePacker.Pack(
+        [($"scenes/{sceneName}.scene.json", Encoding.UTF8.GetBytes(scene))], name).Bytes;
 
     // On start, the scene wipes every folder of the data folder.
     private const string WipingScene = """
@@ -84,5 +84,26 @@ public sealed class DownloadedSceneTests : IClassFixture<ContentServerFixture>, 
         var roots = SceneDocument.Populate(_app.World.Scenes.Active, SceneDocument.Parse(scene), null, ContentSceneTypes.Registry);
         roots[1].GetComponent<EventInvokation>()!.Invoke();
         Assert.False(roots[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void ASceneDocumentRefusedWhileBuildingFailsTheLoad()
+    {
+        // Passes the bundle's checks, fails when its listener is wired.
+        const string scene = """
+            { "format": 1, "objects": [ { "id": "e", "name": "Trigger", "components": [ { "type": "EventInvokation", "fields": {
+                "_event": { "listeners": [ { "target": "nobody", "operation": "SetActive", "argument": false } ] } } } ] } ] }
+            """;
+        _content.Serve("broken/broken.bundle", Bundle("broken", scene, "Car_Broken"));
+        Assert.NotNull(_app.Run(_app.Service.LoadAssetBundle(_content.Url("broken/broken.bundle"), 1, false)).Single);
+        var loaded = 0;
+        _app.World.Scenes.SceneLoaded += (_, _) => loaded++;
+
+        var result = _app.Run(_app.Service.LoadScene("Car_Broken", LoadSceneMode.Additive, true));
+
+        var error = Assert.IsType<SceneLoadException>(result.Error);
+        Assert.Contains("unknown id 'nobody'", error.Message);
+        Assert.Null(SceneManager.GetSceneByName("Car_Broken"));
+        Assert.Equal(0, loaded);
     }
 }
