@@ -9,7 +9,7 @@ using Zandrel.ReactiveKit;
 /// </summary>
 public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
 {
-    private const string CacheFolder = "SceneBundles";
+    internal const string CacheFolder = "SceneBundles";
     private readonly CancellationTokenSource _cancel = new();
     private byte[]? _bytes;
     private AssetBundle? _bundle;
@@ -42,8 +42,14 @@ public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
             download.Finish(null, "only http and https addresses can be downloaded: " + url);
             return download;
         }
-        var folder = Path.Combine(Application.PersistentDataPath, CacheFolder, Hash(url));
-        var cached = Path.Combine(folder, version + ".bundle");
+        // Through the one path check, so a link placed in the data folder cannot carry the copy elsewhere.
+        var cached = AssetPath.Combine(Application.PersistentDataPath, $"{CacheFolder}/{Hash(url)}/{version}.bundle");
+        if (cached is null)
+        {
+            download.Finish(null, "the download cache for this address lies outside the data folder: " + url);
+            return download;
+        }
+        var folder = Path.GetDirectoryName(cached)!;
         _ = Task.Run(async () =>
         {
             try
