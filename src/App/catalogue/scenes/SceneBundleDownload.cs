@@ -57,11 +57,20 @@ public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
                 if (File.Exists(cached))
                 {
                     var stored = await File.ReadAllBytesAsync(cached, download._cancel.Token);
-                    dispatcher.Post(() => download.Finish(stored, null));
-                    return;
+                    // A copy that is not a bundle is downloaded again rather than trusted.
+                    if (AssetChecks.PlainBundle(stored) is null)
+                    {
+                        dispatcher.Post(() => download.Finish(stored, null));
+                        return;
+                    }
                 }
                 var bytes = await AssetsHttp.GetBytesAsync(uri, HttpTimeouts.Default,
                     p => dispatcher.Post(() => download.Progress = p), download._cancel.Token);
+                if (AssetChecks.PlainBundle(bytes) is { } refused)
+                {
+                    dispatcher.Post(() => download.Finish(null, refused + ": " + url));
+                    return;
+                }
                 Store(folder, cached, bytes);
                 dispatcher.Post(() => download.Finish(bytes, null));
             }
