@@ -64,7 +64,7 @@ public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
                         return;
                     }
                 }
-                var bytes = await AssetsHttp.GetBytesAsync(uri, HttpTimeouts.Default,
+                var bytes = await AssetsHttp.GetBytesAsync(uri, HttpTimeouts.Default, DownloadLimits.Default.Bundle,
                     p => dispatcher.Post(() => download.Progress = p), download._cancel.Token);
                 if (AssetChecks.PlainBundle(bytes) is { } refused)
                 {
@@ -77,8 +77,9 @@ public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
             catch (OperationCanceledException)
             {
             }
-            catch (Exception e) when (e is AssetHttpException or IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // Whatever went wrong, the download ends with it, so nobody waits on it for ever.
                 dispatcher.Post(() => download.Finish(null, e.Message));
             }
         });

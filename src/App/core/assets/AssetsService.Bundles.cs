@@ -19,7 +19,7 @@ public partial class AssetsService
     public Observable<AssetBundle?> LoadAssetBundle(string url, long version, bool forceUseCache)
     {
         if (TryGetLoadedBundle(url, out var known)) return Observable.Return<AssetBundle?>(known);
-        return Observable.Create<AssetBundle?>(observer => LoadAssetRequest(url, version, forceUseCache, AssetChecks.PlainBundle).Subscribe(response =>
+        return Observable.Create<AssetBundle?>(observer => LoadAssetRequest(url, version, forceUseCache, AssetKind.Bundle, AssetChecks.PlainBundle).Subscribe(response =>
         {
             byte[]? bytes;
             using (response)
@@ -45,17 +45,17 @@ public partial class AssetsService
     {
         if (TryGetLoadedBundle(url, out var known)) return Observable.Return<AssetBundle?>(known);
         var fileName = BundleFileName(url);
-        return LoadBinaryAsset(url, version, forceUseCache, AssetChecks.MaybeEncipheredBundle(fileName, PassPhrase)).Select(bytes =>
+        return LoadBinaryAsset(url, version, forceUseCache, AssetKind.Bundle, AssetChecks.MaybeEncipheredBundle(fileName, PassPhrase)).Select(bytes =>
             BundleFromBytes(url, version, bytes, data => EncipheredBundles.LoadAssetBundle(data, fileName, PassPhrase, this)));
     }
 
     /// <summary>The bytes of <paramref name="url"/> through the pipeline; ends with an error when no source answered.</summary>
-    public Observable<byte[]> LoadBinaryAsset(string url, long version, bool forceUseCache) => LoadBinaryAsset(url, version, forceUseCache, null);
+    public Observable<byte[]> LoadBinaryAsset(string url, long version, bool forceUseCache) => LoadBinaryAsset(url, version, forceUseCache, AssetKind.Other, null);
 
-    private Observable<byte[]> LoadBinaryAsset(string url, long version, bool forceUseCache, Func<byte[], string?>? check)
+    private Observable<byte[]> LoadBinaryAsset(string url, long version, bool forceUseCache, AssetKind kind, Func<byte[], string?>? check)
     {
         if (_binaryCaching && _binaryMap.TryGetValue(url, out var known)) return Observable.Return(known);
-        return Observable.Create<byte[]>(observer => LoadAssetRequest(url, version, forceUseCache, check).Subscribe(response =>
+        return Observable.Create<byte[]>(observer => LoadAssetRequest(url, version, forceUseCache, kind, check).Subscribe(response =>
         {
             using (response)
             {

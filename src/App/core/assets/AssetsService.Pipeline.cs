@@ -13,13 +13,14 @@ public partial class AssetsService
     /// shipped copy, else an empty response. A cached copy that is new enough is read instead of the remote one.
     /// </summary>
     public Observable<AssetResponse> LoadAssetRequest(string url, long version, bool forceUseCache) =>
-        LoadAssetRequest(url, version, forceUseCache, null);
+        LoadAssetRequest(url, version, forceUseCache, AssetKind.Other, null);
 
     /// <summary>
-    /// As <see cref="LoadAssetRequest(string, long, bool)"/>, where a body that fails <paramref name="check"/> counts
-    /// as a failed source: it is not cached, and the next source is tried.
+    /// As <see cref="LoadAssetRequest(string, long, bool)"/> for an asset of <paramref name="kind"/>, whose size limit
+    /// bounds every source; a body that fails <paramref name="check"/> counts as a failed source: it is not cached,
+    /// and the next source is tried.
     /// </summary>
-    internal Observable<AssetResponse> LoadAssetRequest(string url, long version, bool forceUseCache, Func<byte[], string?>? check)
+    internal Observable<AssetResponse> LoadAssetRequest(string url, long version, bool forceUseCache, AssetKind kind, Func<byte[], string?>? check)
     {
         if (!IsInternetReachable) DebugZDL.LogWarning(this, "Internet is not reachable");
 
@@ -42,13 +43,13 @@ public partial class AssetsService
             if (size > 0) _requestsSize.TryAdd(mainLocation.Text, size);
         });
 
-        var request = new PipelineRequest(this, url, version, main, cache, shipped, caching, requireCacheRefresh, check);
+        var request = new PipelineRequest(this, url, version, main, cache, shipped, caching, requireCacheRefresh, _inspectorSettings.Limits.For(kind), check);
         return Observable.Create<AssetResponse>(observer => request.Run(observer));
     }
 
     private sealed class PipelineRequest(
         AssetsService service, string url, long version, AssetLocation main, AssetLocation? cache, AssetLocation? shipped,
-        bool caching, bool requireCacheRefresh, Func<byte[], string?>? check)
+        bool caching, bool requireCacheRefresh, long maxBytes, Func<byte[], string?>? check)
     {
         private bool _requireCacheRefresh = requireCacheRefresh;
         // The first body that failed the check: handed to the loader only when no source has a usable one, so the
@@ -145,8 +146,8 @@ public partial class AssetsService
                 try
                 {
                     bytes = location.IsRemote
-                        ? await AssetsHttp.GetBytesAsync(location.Uri, timeouts, relay!.Report, token)
-                        : File.ReadAllBytes(location.FilePath!);
+                        ? await AssetsHttp.GetBytesAsync(location.Uri, timeouts, maxBytes, relay!.Report, token)
+                        : ReadFile(location.FilePath!, maxBytes);
                     if (check?.Invoke(bytes) is { } refused)
                     {
                         var body = bytes;
@@ -172,6 +173,13 @@ public partial class AssetsService
                 });
             }, CancellationToken.None);
         }
+    }
+
+    private static byte[] ReadFile(string path, long maxBytes)
+    {
+        var length = new FileInfo(path).Length;
+        if (length > maxBytes) throw new IOException($"the file is {length} bytes, more than the limit of {maxBytes}");
+        return File.ReadAllBytes(path);
     }
 
     // Hands the latest download progress to the main thread without queueing one action per received chunk.
