@@ -289,7 +289,9 @@ public sealed class AssetBundle : EngineObject
     {
         try
         {
-            foreach (var uri in GltfModel.ExternalUris(ReadEntry(asset)))
+            var bytes = ReadEntry(asset);
+            GltfModel.CheckNodeTree(bytes, _limits);
+            foreach (var uri in GltfModel.ExternalUris(bytes))
                 ResolveModelFile(asset, uri);
         }
         catch (AssetBundleException ex)

@@ -130,7 +130,18 @@ public sealed class AssetBundleTests : IDisposable
             { "glTF buffer over http", () => Gltf("https://example.com/car.bin"), "it points outside the bundle" },
             { "glTF buffer from a file URI", () => Gltf("file:///etc/passwd"), "it points outside the bundle" },
             { "glTF buffer by absolute path", () => Gltf("/etc/passwd"), "it points outside the bundle" },
+            { "glTF node chain 60000 deep", () => Nodes(60_000, i => i + 1 < 60_000 ? $"[{i + 1}]" : null), "it has 60000 nodes, more than the limit of 20000" },
+            { "glTF node chain 5000 deep", () => Nodes(5_000, i => i + 1 < 5_000 ? $"[{i + 1}]" : null), "its node tree is deeper than 128 levels" },
+            { "glTF with more nodes than the limit", () => Nodes(20_001, _ => null), "it has 20001 nodes, more than the limit of 20000" },
+            { "glTF node cycle", () => Nodes(3, i => $"[{(i + 1) % 3}]"), "its node tree has a cycle or a node with two parents" },
         };
+
+        static byte[] Nodes(int count, Func<int, string?> children)
+        {
+            var nodes = string.Join(",", Enumerable.Range(0, count).Select(i => children(i) is { } c ? $"{{\"children\":{c}}}" : "{}"));
+            var gltf = $$"""{ "asset": { "version": "2.0" }, "nodes": [{{nodes}}] }""";
+            return BundlePacker.Pack(BundleFixture.Files(gltf), "car_test").Bytes;
+        }
     }
 
     [Theory]

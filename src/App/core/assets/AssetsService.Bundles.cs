@@ -22,6 +22,7 @@ public partial class AssetsService
         return Observable.Create<AssetBundle?>(observer => LoadAssetRequest(url, version, forceUseCache, AssetKind.Bundle, AssetChecks.PlainBundle).Subscribe(response =>
         {
             byte[]? bytes;
+            bool fromCache;
             using (response)
             {
                 if (response.IsEmpty)
@@ -30,8 +31,12 @@ public partial class AssetsService
                     return;
                 }
                 bytes = response.Bytes;
+                fromCache = response.Location == Resolve(url, ProtocolType.PersistentAsset)?.Text;
             }
-            observer.OnNext(BundleFromBytes(url, version, bytes, plain => LoadPlainBundle(plain)));
+            var bundle = BundleFromBytes(url, version, bytes, plain => LoadPlainBundle(plain));
+            // A cached copy that is refused would be read instead of downloading at every start; it goes.
+            if (bundle is null && fromCache) DeleteCachedAsset(url);
+            observer.OnNext(bundle);
             observer.OnCompleted();
         }));
     }

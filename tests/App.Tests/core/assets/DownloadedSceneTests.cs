@@ -106,4 +106,23 @@ public sealed class DownloadedSceneTests : IClassFixture<ContentServerFixture>, 
         Assert.Null(SceneManager.GetSceneByName("Car_Broken"));
         Assert.Equal(0, loaded);
     }
+
+    [Fact]
+    public void ACachedBundleThatIsRefusedIsDroppedSoTheNextStartDownloadsAgain()
+    {
+        // A model whose node chain is far deeper than any car: refused when the bundle is opened.
+        var nodes = string.Join(",", Enumerable.Range(0, 5000).Select(i => i + 1 < 5000 ? $"{{\"children\":[{i + 1}]}}" : "{}"));
+        var bytes = BundlePacker.Pack([("models/deep.gltf", Encoding.UTF8.GetBytes($$"""{ "asset": { "version": "2.0" }, "nodes": [{{nodes}}] }"""))], "deep").Bytes;
+        var url = ContentServerFixture.DownUrl("cars/deep.bundle");
+        var cached = AssetsService.GetLocalPath(url, AssetsService.ProtocolType.PersistentAsset)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllBytes(cached, bytes);
+        File.WriteAllText(cached + ".meta", "5");
+
+        Assert.Null(_app.Run(_app.Service.LoadAssetBundle(url, 5, false)).Single);
+
+        Assert.Contains(_lines, l => l.Contains("its node tree is deeper than", StringComparison.Ordinal));
+        Assert.False(File.Exists(cached + ".meta"));
+        Assert.True(_app.Service.IsCacheRefreshRequired(url, 5, false));
+    }
 }
