@@ -208,6 +208,19 @@ public sealed class AssetBundle : EngineObject
         if (!entries.TryGetValue(BundleManifest.EntryName, out var manifestEntry)) throw Refused($"it has no '{BundleManifest.EntryName}'");
         var manifest = ReadManifest(ReadEntry(manifestEntry, Math.Min(MaxManifestBytes, limits.MaxEntryBytes)));
         CheckManifest(manifest, entries);
+        // Every entry unpacks once, so a damaged bundle (a changed byte, an enciphered one deciphered wrongly) is
+        // refused here rather than half-way through its scene.
+        foreach (var entry in entries.Values)
+        {
+            try
+            {
+                ReadEntry(entry, limits.MaxEntryBytes);
+            }
+            catch (AssetBundleException ex)
+            {
+                throw Refused(ex.Message);
+            }
+        }
 
         var world = World.Current;
         if (LoadedByWorld.TryGetValue(world, out var loaded) && loaded.Any(b => b.Name == manifest.Name))
@@ -322,6 +335,8 @@ public sealed class AssetBundle : EngineObject
                 read += n;
             }
             if (stream.ReadByte() != -1) throw new AssetBundleException($"entry '{entry.FullName}' holds more data than it declares");
+            // The reader stops at the declared size; data cut there, or changed, shows only in the checksum.
+            if (Crc32.Of(buffer) != entry.Crc32) throw new AssetBundleException($"entry '{entry.FullName}' is damaged: its data does not match its checksum");
             return buffer;
         }
         catch (InvalidDataException ex)

@@ -40,6 +40,21 @@ public sealed class EncipheredBundlesTests : IDisposable
         BundlePacker.Pack([("texts/Options.json", Encoding.UTF8.GetBytes("A2A2_on"))], "q47s20").Bytes;
 
     [Fact]
+    public void AnEncipheredBundleWithOneChangedByteIsRefused()
+    {
+        // A text that does not compress much, so the middle of the archive is that entry's data.
+        var random = new Random(3);
+        var text = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(0, 4096).Select(_ => (char)random.Next('a', 'z' + 1))));
+        var plain = BundlePacker.Pack([("texts/Noise.txt", text)], "q47s20").Bytes;
+        var enciphered = EncipheredBundles.EncipherAssetBundle(plain, "cars/q47s20.bundle");
+        enciphered[enciphered.Length / 2] ^= 0x01;
+
+        Assert.Null(EncipheredBundles.LoadAssetBundle(enciphered, "cars/q47s20.bundle"));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Contains(_errors, e => e.Contains("entry 'texts/Noise.txt' is damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ShippedPassPhraseIsElevenCharacters() => Assert.Equal(11, EncipheredBundles.PassPhrase.Length);
 
     [Fact]
