@@ -154,8 +154,9 @@ public sealed partial class CarConfigRx
     public static void SetupVLORegion(WLORegion market)
     {
         var link = S.Link;
-        link.WloUserID = UpToLastEquals(link.WloUserID) + market.UserID;
-        link.WloLang = UpToLastEquals(link.WloLang) + market.lang;
+        // The market may come from a code service's reply: escaped, it stays the value of its own parameter.
+        link.WloUserID = UpToLastEquals(link.WloUserID) + Uri.EscapeDataString(market.UserID ?? "");
+        link.WloLang = UpToLastEquals(link.WloLang) + Uri.EscapeDataString(market.lang ?? "");
         DebugZDL.Log(typeof(CarConfigRx), "setup region: " + market);
     }
 
