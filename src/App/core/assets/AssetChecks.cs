@@ -45,12 +45,15 @@ internal static class AssetChecks
         return PlainBundle(plain);
     };
 
-    /// <summary>A PNG or JPEG whose header gives its size.</summary>
+    /// <summary>A PNG or JPEG whose header gives a size the engine decodes.</summary>
     public static string? Image(byte[] bytes)
     {
         try
         {
-            return StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes)) is null ? "the body is not a PNG or JPEG image" : null;
+            if (StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes)) is not { } info) return "the body is not a PNG or JPEG image";
+            return (long)info.Width * info.Height > Texture2D.MaxDecodedPixels
+                ? $"the image is {info.Width} × {info.Height} pixels, more than the limit of {Texture2D.MaxDecodedPixels}"
+                : null;
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
         {
