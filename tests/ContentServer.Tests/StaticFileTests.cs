@@ -65,6 +65,14 @@ public sealed class StaticFileTests
     }
 
     [Fact]
+    public async Task A_path_of_thousands_of_segments_is_answered_without_a_server_error()
+    {
+        using var response = await client.GetAsync(string.Join("/", Enumerable.Repeat("a", 3000)) + "/x.json");
+
+        Assert.True(response.StatusCode is HttpStatusCode.RequestUriTooLong or HttpStatusCode.NotFound, response.StatusCode.ToString());
+    }
+
+    [Fact]
     public async Task Links_that_lead_out_of_the_content_folder_are_not_followed()
     {
         var fileLink = Path.Combine(fixture.ContentRoot, "linked-secret.txt");

@@ -131,6 +131,17 @@ public sealed class AppSettingsControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_huge_text_in_the_document_is_logged_only_in_part()
+    {
+        var huge = new string('x', 1_000_000);
+
+        Apply("{\"propertySwitches\": {\"" + huge + ":on\": [\"%android\"]}}");
+
+        Assert.True(_world.Count("processing property switch xxx") == 1);
+        Assert.All(_world.Texts, line => Assert.True(line.Length < 10_000, $"a line of {line.Length} characters"));
+    }
+
+    [Fact]
     public void Quality_is_chosen_by_lower_case_name_and_unknown_names_change_nothing()
     {
         var screen = _world.World.Screen;
