@@ -46,12 +46,19 @@ public sealed class EncipheredBundlesTests : IDisposable
         var random = new Random(3);
         var text = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(0, 4096).Select(_ => (char)random.Next('a', 'z' + 1))));
         var plain = BundlePacker.Pack([("texts/Noise.txt", text)], "q47s20").Bytes;
+        // A cipher-text byte whose block, and the next one it touches, lie inside the entry's compressed data.
+        // The name's first appearance is in its local header, 30 bytes in.
+        var header = plain.AsSpan().IndexOf("texts/Noise.txt"u8) - 30;
+        var dataStart = header + 30 + BitConverter.ToUInt16(plain, header + 26) + BitConverter.ToUInt16(plain, header + 28);
+        var block = (dataStart + BitConverter.ToInt32(plain, header + 18) / 2) / 32;
+        Assert.True(block * 32 >= dataStart);
         var enciphered = EncipheredBundles.EncipherAssetBundle(plain, "cars/q47s20.bundle");
-        enciphered[enciphered.Length / 2] ^= 0x01;
+        enciphered[64 + block * 32 + 5] ^= 0x01;
 
         Assert.Null(EncipheredBundles.LoadAssetBundle(enciphered, "cars/q47s20.bundle"));
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
-        Assert.Contains(_errors, e => e.Contains("entry 'texts/Noise.txt' is damaged", StringComparison.Ordinal));
+        // Damaged data fails its checksum, its decompression or its declared size, whichever shows first.
+        Assert.Contains(_errors, e => e.Contains("entry 'texts/Noise.txt'", StringComparison.Ordinal));
     }
 
     [Fact]
