@@ -25,7 +25,7 @@ public sealed class DownloadLimitTests : IDisposable
         Zandrel.UtilityKit.DebugZDL.ResetToDefaults();
 
         Assert.IsType<AssetLoadException>(result.Error);
-        Assert.Contains(lines, l => l.Contains("more than the limit", StringComparison.Ordinal));
+        Assert.True(lines.Any(l => l.Contains("more than the limit", StringComparison.Ordinal)), string.Join("\n", lines));
     }
 
     [Fact]

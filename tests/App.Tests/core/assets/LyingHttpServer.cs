@@ -52,11 +52,20 @@ public sealed class LyingHttpServer : IDisposable
                     if (read == 0) return;
                     seen.Append(Encoding.ASCII.GetString(request, 0, read));
                 }
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(headers.TrimEnd() + "\r\n\r\n"), _stop.Token);
+                // Never reused: a reply after a HEAD would otherwise be read as the start of the next answer.
+                var close = headers.Contains("Connection:", StringComparison.OrdinalIgnoreCase) ? "" : "\r\nConnection: close";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(headers.TrimEnd() + close + "\r\n\r\n"), _stop.Token);
                 var chunk = new byte[64 * 1024];
                 Array.Fill(chunk, filler);
                 for (long sent = 0; sent < bodyBytes; sent += chunk.Length)
                     await stream.WriteAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, bodyBytes - sent)), _stop.Token);
+                // Half-close and wait for the client to hang up, so the reply is not cut by a reset.
+                client.Client.Shutdown(SocketShutdown.Send);
+                using var linger = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                linger.CancelAfter(TimeSpan.FromSeconds(10));
+                while (await stream.ReadAsync(request, linger.Token) > 0)
+                {
+                }
             }
             catch (Exception)
             {
