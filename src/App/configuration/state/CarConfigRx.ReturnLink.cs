@@ -179,7 +179,7 @@ public sealed partial class CarConfigRx
     public void OnVehicleStateDerivativeChanged(KalveroDerivativeModel? derivative)
     {
         if (derivative is null) return;
-        StoreWLOHookUrl(AssembleWloDefaultUrl + S.Link.WloOrderType + derivative.OrderType);
+        StoreWLOHookUrl(AssembleWloDefaultUrl + S.Link.WloOrderType + Uri.EscapeDataString(derivative.OrderType ?? ""));
     }
 
     /// <summary>Asks whether to go back to the web configurator; confirming opens the address in the system browser.</summary>

@@ -90,6 +90,17 @@ public class ReturnLinkTests
         Assert.Equal(DefaultBase + "&userID=DE&lang=de&ORDERTYPE=K23O15A0", CarConfigRx.WloHookUrl);
     }
 
+    [Fact]
+    public void An_order_type_from_the_settings_document_stays_one_value()
+    {
+        using var world = new ConfigTestWorld(sampleTerms: false);
+        _ = CarConfigRx.Instance;
+
+        VehicleState.currentDerivative.OnNext(ConfigTestWorld.Derivative("Q47S20", "T&lang=xx#"));
+
+        Assert.Equal(DefaultBase + "&userID=CC&lang=cc&ORDERTYPE=T%26lang%3Dxx%23", CarConfigRx.WloHookUrl);
+    }
+
     [Theory]
     [InlineData("de&ORDERTYPE=EVIL", "BE", "&userID=BE&lang=de%26ORDERTYPE%3DEVIL&webcode=KS7Q4N2R")]
     [InlineData("fr", "BE#", "&userID=BE%23&lang=fr&webcode=KS7Q4N2R")]
