@@ -12,6 +12,7 @@ public static class DownloadOverlay
     public static SceneObject Build(Ui ui, StartShell shell)
     {
         var cancel = ui.Button("Cancel", Place.Centred(200, 52, y: -ui.Space(5)), "Menu/Button_Cancel", "Secondary", "OnSecondary");
+        DerivativesScreen.Report(ui, cancel, "abort_download", "cancel", KalveroLens.App.Catalogue.QIVOAnalyticsDerivativeButtonHandler.Events.AbortDownloadButton);
         var content = ui.Node("Content", Place.Stretch(),
             ui.Text("Status", Place.Centred(480, 40, y: ui.Space(5)), "Download/Status_LoadingCar", TextRole.Title),
             cancel);

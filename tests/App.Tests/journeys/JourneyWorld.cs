@@ -49,7 +49,7 @@ public sealed class JourneyCollection : ICollectionFixture<SampleServer>
 /// <summary>The app as it starts in the window (start scene and AR scene against the sample server), and a user to drive it.</summary>
 public sealed class JourneyWorld : AppTestWorld
 {
-    public JourneyWorld(SampleServer server, string? locale = null) : base("kl-journey-", dataAndShipped: false, logLevel: null)
+    public JourneyWorld(SampleServer server, string? locale = null) : base("kl-journey-", dataAndShipped: false)
     {
         ResetAppStatics();
         if (locale is not null) I18nController.LocaleOption = locale;
@@ -58,6 +58,11 @@ public sealed class JourneyWorld : AppTestWorld
     }
 
     public UserDriver User { get; }
+
+    /// <summary>The app's log lines, for a failure to show what the app said.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Lines { get; } = new();
+
+    protected override void Record(string text, Engine.LogType type) => Lines.Enqueue($"{type}: {text}");
 
     public UIScreenController Screens => UIScreenController.Existing ?? throw new InvalidOperationException("no screen controller");
 

@@ -19,7 +19,7 @@ public sealed class UiHooks
 /// Composes UI objects in code: layout presets, palette-styled panels, term-bound labels, buttons whose clicks are
 /// persistent listeners, layout groups, scroll views and list templates. As when a scene document is read, objects
 /// are created with activation suspended and fields and listeners are set in <see cref="Finish"/>, before any Awake,
-/// so components wake with their composed state. A listener wired here is persistent, kept apart from run-time ones.
+/// so components wake with their composed state (and laid out, where the objects sit on a canvas). A listener wired here is persistent, kept apart from run-time ones.
 /// </summary>
 public sealed class Ui : IDisposable
 {
@@ -27,6 +27,7 @@ public sealed class Ui : IDisposable
     private readonly List<Action> _pendingFields = new();
     private readonly List<Action> _pendingListeners = new();
     private readonly List<string> _terms = new();
+    private readonly List<RectTransform> _rects = new();
     private bool _open = true;
 
     public Ui(UiStyle style, UiHooks? hooks = null)
@@ -54,6 +55,7 @@ public sealed class Ui : IDisposable
     {
         var obj = new SceneObject(name);
         var rect = obj.AddComponent<RectTransform>();
+        _rects.Add(rect);
         place.ApplyTo(rect);
         if (place.SafeArea) Hooks.KeepInSafeArea?.Invoke(rect);
         Adopt(obj, children);
@@ -321,6 +323,9 @@ public sealed class Ui : IDisposable
         {
             foreach (var pending in _pendingFields) pending();
             foreach (var pending in _pendingListeners) pending();
+            // Components wake with their objects already laid out, as a document saved laid out gives them.
+            foreach (var canvas in _rects.Select(r => r.GetComponentInParent<Canvas>(includeInactive: true)?.RootCanvas).Distinct())
+                canvas?.UpdateLayout();
         }
         finally
         {
