@@ -27,20 +27,15 @@ public static class DerivativesScreen
         return ui.Hidden(screen);
     }
 
-    /// <summary>Where the list, the facts card and the action sheet sit, from the bottom up.</summary>
-    private const float ActionHeight = 120, ActionLift = 16, InfoHeight = 250;
-
-    private static float InfoLift(Ui ui) => ActionLift + ActionHeight + ui.Space(2);
-
     private static SceneObject SubModels(Ui ui)
     {
         var title = ui.Sized(ui.Node("Title", Place.Flow,
-            ui.Text("Text", Place.Stretch(), null, TextRole.Heading, "Text", TextAlignment.MiddleLeft)), preferredHeight: 32);
-        var grid = ui.Sized(ui.Grid("Grid", Place.Flow, new Vector2(150, 100), ui.Space(1.5f)), preferredHeight: 128);
+            ui.Text("Text", Place.Stretch(), null, TextRole.Body, "Text", TextAlignment.MiddleLeft)), preferredHeight: 30);
+        var grid = ui.Sized(ui.Grid("Grid", Place.Flow, new Vector2(150, 100), ui.Space(1.25f)), preferredHeight: 120);
         var tile = DerivativeTile(ui);
-        var consumption = ui.Sized(ScreenParts.ConsumptionRows(ui, "Consumption", Place.Flow), preferredHeight: ScreenParts.ConsumptionHeight);
+        var consumption = ui.Sized(ScreenParts.ConsumptionRows(ui, "Consumption", Place.Flow), preferredHeight: 130);
 
-        var list = ui.Column("SubModels", Place.Flow, ui.Space(1),
+        var list = ui.Column("SubModels", Place.Flow, 6,
             ui.Template(title), ui.Template(grid), ui.Template(tile.SceneObject), ui.Template(consumption));
         ui.Add<KalveroSubmodelListUI>(list, new
         {
@@ -49,7 +44,8 @@ public static class DerivativesScreen
             _derivativeUIPrefab = tile,
             _submodelDisclaimerPrefab = consumption
         });
-        return ui.Scroll("SubModel List", Place.Inset(ui.Space(2.5f), InfoLift(ui) + InfoHeight + ui.Space(1), ui.Space(2.5f), TitleBar.Height + ui.Space(1)), list);
+        // The upper half scrolls, so a model with many derivatives never runs into the panel below.
+        return ui.Scroll("SubModel Scroll", Place.Region(new Vector2(0, 0.5f), Vector2.One, ui.Space(2.5f), ui.Space(1), ui.Space(2.5f), ui.Space(10)), list);
     }
 
     private static KalveroDerivativeUI DerivativeTile(Ui ui)
@@ -65,34 +61,38 @@ public static class DerivativesScreen
             _selectedGroup = selected,
             _nonSelectedGroup = unselected
         });
-        var analytics = ui.Add<QIVOAnalyticsDerivativeHandler>(tile, new { _event = QIVOAnalyticsDerivativeHandler.Events.ButtonClick, _eventName = "select_item" });
+        var analytics = ui.Add<QIVOAnalyticsDerivativeHandler>(tile, new { _event = QIVOAnalyticsDerivativeHandler.Events.ButtonClick, _eventName = "select_content" });
         ui.Listen(tile.GetComponent<Button>()!.OnClick,
-            Call.To(derivative, nameof(KalveroDerivativeUI.Select)), Call.To(analytics, nameof(QIVOAnalyticsDerivativeHandler.SendAnalyticsEvent)));
+            Call.To(derivative, nameof(KalveroDerivativeUI.Select)),
+            Call.To(analytics, nameof(QIVOAnalyticsDerivativeHandler.SendAnalyticsEvent)));
         return derivative;
     }
 
-    /// <summary>The facts card of the chosen derivative: a picture, a fun fact beside it and its figures under them.</summary>
     private static SceneObject Info(Ui ui)
     {
         var image = ui.Picture("FunImage", Place.Stretch());
         var top = ui.Hidden(ui.Panel("TopFade", Place.TopSheet(20), "Shade", 0, false));
         var bottom = ui.Hidden(ui.Panel("BottomFade", Place.BottomSheet(20), "Shade", 0, false));
-        var pad = ui.Space(1.5f);
-        var envelope = ui.Node("Envelope", Place.Region(new Vector2(0, 0.55f), new Vector2(0.45f, 1), pad, 0, 0, pad), image, top, bottom);
-        var title = ui.Text("FunfactTitle", Place.Region(new Vector2(0.45f, 1), Vector2.One, pad, -ui.Space(1) - 30, pad, ui.Space(1)),
+        // The panel moves the envelope's edges itself, so the margins sit on a frame around it.
+        var envelope = ui.Node("Envelope", Place.Stretch(), image, top, bottom);
+        var frame = ui.Node("Frame", Place.Region(new Vector2(0, 0.42f), new Vector2(0.45f, 1), ui.Space(1.5f), 0, 0, ui.Space(1.5f)), envelope);
+        var title = ui.Text("FunfactTitle", new Place(new Vector2(0.47f, 1), Vector2.One, new Vector2(0, -ui.Space(3)), new Vector2(-ui.Space(1.5f), 30), new Vector2(0.5f, 0.5f)),
             null, TextRole.Body, "Text", TextAlignment.MiddleLeft);
-        var text = ui.Text("FunfactText", Place.Region(new Vector2(0.45f, 0.55f), Vector2.One, pad, 0, pad, ui.Space(1) + 34),
+        var text = ui.Text("FunfactText", Place.Region(new Vector2(0.47f, 0.42f), Vector2.One, 0, 0, ui.Space(1.5f), ui.Space(6)),
             null, TextRole.Caption, "TextSoft", TextAlignment.UpperLeft);
-        var consumption = ScreenParts.ConsumptionRows(ui, "Consumption", Place.BottomSheet(ScreenParts.ConsumptionHeight, pad, pad));
+        // The values share one line, so the rows and the disclaimer fit under the picture.
+        var consumption = ScreenParts.ConsumptionRows(ui, "Consumption", Place.Region(Vector2.Zero, new Vector2(1, 0.4f), ui.Space(1.5f), ui.Space(1), ui.Space(1.5f), 0),
+            valuesSideBySide: true);
 
-        var info = ui.Panel("Info", Place.BottomSheet(InfoHeight, ui.Space(2.5f), InfoLift(ui)), "Surface", ui.Style.CornerRadius, false,
-            envelope, title, text, consumption);
+        // Between the list and the action panel: nothing of it lies under the name, size or buttons.
+        var info = ui.Panel("Info", Place.Region(Vector2.Zero, new Vector2(1, 0.5f), ui.Space(2.5f), ActionPanelHeight + ui.Space(2.5f), ui.Space(2.5f), ui.Space(1)),
+            "Surface", ui.Style.CornerRadius, false, frame, title, text, consumption);
         ui.Add<KalveroDerivativeDownloadInfo>(info, new
         {
             _disclaimerUI = consumption,
             _funfactTitleLabel = title,
             _funfactDescriptionLabel = text,
-            _funImageEnvelope = envelope,
+            _funImageEnvelope = envelope.GetComponent<RectTransform>(),
             _funImage = image,
             _funTopFadeToBlack = top,
             _funBottomFadeToBlack = bottom
@@ -107,16 +107,18 @@ public static class DerivativesScreen
         var size = ui.Text("Size", new Place(Vector2.Zero, new Vector2(0.5f, 0), new Vector2(0, ui.Space(4)), new Vector2(-ui.Space(2), 40), new Vector2(0.5f, 0.5f)),
             null, TextRole.Body, "TextMuted");
         var download = ui.Button("Download", RightAction(ui), "Download/Button_Download");
-        Report(ui, download, "download_car", "download");
         var downloadPanel = ui.Panel("Download Panel", ActionPanel(ui), "Surface", downloadName, size, download);
         var downloadFade = downloadPanel.AddComponent<CanvasGroup>();
 
         var setName = ui.Text("Name", Place.TopSheet(36, ui.Space(2), ui.Space(0.5f)), null, TextRole.Heading);
         var delete = ui.Button("Delete", LeftAction(ui), "Download/Button_Delete", "Secondary", "OnSecondary");
         var show = ui.Button("Show", RightAction(ui), "Download/Button_Show");
-        Report(ui, show, "show_car", "show");
         var setPanel = ui.Panel("Set Model Panel", ActionPanel(ui), "Surface", setName, delete, show);
         var setFade = setPanel.AddComponent<CanvasGroup>();
+
+        Report(ui, download, QIVOAnalyticsDerivativeButtonHandler.Events.ModelScreenButton, "download", sendDerivative: true);
+        Report(ui, show, QIVOAnalyticsDerivativeButtonHandler.Events.ConfigScreenButton, "show");
+        Report(ui, delete, QIVOAnalyticsDerivativeButtonHandler.Events.ModelScreenButton, "delete");
 
         var actions = ui.Node("Select Model", Place.BottomSheet(0), downloadPanel, setPanel);
         ui.Add<SelectModelControl>(actions, new
@@ -144,14 +146,16 @@ public static class DerivativesScreen
         return actions;
     }
 
-    /// <summary>Reports a click on an action button of the chosen derivative.</summary>
-    internal static void Report(Ui ui, SceneObject button, string eventName, string name, QIVOAnalyticsDerivativeButtonHandler.Events kind = QIVOAnalyticsDerivativeButtonHandler.Events.ModelScreenButton)
+    /// <summary>Reports a click of a catalogue button with the chosen model's screen path.</summary>
+    public static void Report(Ui ui, SceneObject button, QIVOAnalyticsDerivativeButtonHandler.Events kind, string name, bool sendDerivative = false)
     {
-        var handler = ui.Add<QIVOAnalyticsDerivativeButtonHandler>(button, new { _event = kind, _eventName = eventName, _nameParameter = name });
+        var handler = ui.Add<QIVOAnalyticsDerivativeButtonHandler>(button, new { _event = kind, _nameParameter = name, _eventName = "select_content", _sendCustomUserEvent = sendDerivative });
         ui.Listen(button.GetComponent<Button>()!.OnClick, Call.To(handler, nameof(QIVOAnalyticsDerivativeButtonHandler.SendAnalyticsEvent)));
     }
 
-    private static Place ActionPanel(Ui ui) => Place.BottomSheet(ActionHeight, ui.Space(2.5f), ActionLift);
+    private const float ActionPanelHeight = 120;
+
+    private static Place ActionPanel(Ui ui) => Place.BottomSheet(ActionPanelHeight, ui.Space(2.5f), ui.Space(1.25f));
 
     private static Place LeftAction(Ui ui) =>
         new(Vector2.Zero, new Vector2(0.5f, 0), new Vector2(0, ui.Space(4.25f)), new Vector2(-ui.Space(3), 52), new Vector2(0.5f, 0.5f));

@@ -22,23 +22,21 @@ public static class ScreenParts
     }
 
     /// <summary>
-    /// The consumption and emission figures of a sub-model or derivative (litres, grams, kWh and a custom value side
-    /// by side, the disclaimer under them), each shown only when its value exists.
+    /// The consumption and emission lines of a sub-model or derivative (litres, grams, kWh, a custom value and the
+    /// disclaimer), each row shown only when its value exists.
     /// </summary>
-    public static SceneObject ConsumptionRows(Ui ui, string name, Place place)
+    public static SceneObject ConsumptionRows(Ui ui, string name, Place place, bool valuesSideBySide = false)
     {
-        SceneObject Figure(string figureName) =>
-            ui.Sized(ui.Node(figureName, Place.Flow, ui.Text("Value", Place.Stretch(), null, TextRole.Caption, "TextSoft", TextAlignment.MiddleLeft)),
-                preferredHeight: 40, flexibleWidth: 1);
-        var litres = Figure("Litres");
-        var grams = Figure("Grams");
-        var kwh = Figure("Kwh");
-        var custom = Figure("Custom");
-        var disclaimer = ui.Sized(ui.Node("Disclaimer", Place.Flow,
-            ui.Text("Value", Place.Stretch(), null, TextRole.Caption, "TextMuted", TextAlignment.UpperLeft)), preferredHeight: 44);
-        var rows = ui.Column(name, place, ui.Space(1),
-            ui.Sized(ui.Row("Figures", Place.Flow, ui.Space(2), litres, grams, kwh, custom), preferredHeight: 40),
-            disclaimer);
+        SceneObject Row(string rowName) =>
+            ui.Sized(ui.Node(rowName, Place.Flow, ui.Text("Value", Place.Stretch(), null, TextRole.Caption, "TextSoft", TextAlignment.MiddleLeft)), preferredHeight: 40);
+        var litres = Row("Litres");
+        var grams = Row("Grams");
+        var kwh = Row("Kwh");
+        var custom = Row("Custom");
+        var disclaimer = Row("Disclaimer");
+        var rows = valuesSideBySide
+            ? ui.Column(name, place, 2, ui.Sized(ui.Row("Values", Place.Flow, ui.Space(1), litres, grams, kwh), preferredHeight: 40), custom, disclaimer)
+            : ui.Column(name, place, 2, litres, grams, kwh, custom, disclaimer);
         static Label ValueOf(SceneObject row) => row.GetComponentInChildren<Label>(true)!;
         ui.Add<KalveroConsumptionDisclaimer>(rows, new
         {
@@ -50,9 +48,6 @@ public static class ScreenParts
         });
         return rows;
     }
-
-    /// <summary>The height <see cref="ConsumptionRows"/> takes in a list.</summary>
-    public const float ConsumptionHeight = 92;
 
     /// <summary>A hint on a rounded strip above the bottom edge of an AR screen.</summary>
     public static SceneObject Hint(Ui ui, string term) =>

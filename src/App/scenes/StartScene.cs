@@ -88,6 +88,7 @@ public static class StartScene
     private static SceneObject Services(Ui ui, string server)
     {
         var services = new SceneObject("Services");
+        ui.Add<DebugLogSettings>(services);
         var colours = new CIValueStorage.ColorDictionary();
         foreach (var (name, colour) in AppUi.Palette) colours[name] = colour;
         ui.Add<CIValueStorage>(services, new { _colorDictionary = colours });
