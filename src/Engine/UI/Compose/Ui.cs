@@ -193,12 +193,13 @@ public sealed class Ui : IDisposable
     /// </summary>
     public SceneObject Switch(string name, Place place, string onColour = "Primary", string offColour = "SurfaceRaised", params Call[] onChanged)
     {
-        var knob = Style.Space(3);
         var radius = place.Size.Y / 2;
+        var knob = place.Size.Y - Style.Space(0.75f);
         var onFill = Panel("On", Place.Stretch(), onColour, radius, false,
             Panel("Knob", Place.At(new Vector2(1, 0.5f), knob, knob, -radius), "White", knob / 2, false));
+        // The fill with its knob covers the off knob while on.
         var obj = Panel(name, place, offColour, radius, true,
-            Panel("Knob", Place.At(new Vector2(0, 0.5f), knob, knob, radius), "White", knob / 2, false),
+            Panel("Knob", Place.At(new Vector2(0, 0.5f), knob, knob, radius), "TextMuted", knob / 2, false),
             onFill);
         var toggle = obj.AddComponent<Toggle>();
         toggle.TargetGraphic = obj.GetComponent<Image>();
