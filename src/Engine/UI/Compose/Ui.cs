@@ -13,6 +13,9 @@ public sealed class UiHooks
 
     /// <summary>A sprite of the sprite store by name, or null.</summary>
     public Func<string, Sprite?>? Sprite { get; init; }
+
+    /// <summary>Gives a composed button its state colours (the app takes them from its colour store).</summary>
+    public Action<Ui, Button>? StyleButton { get; init; }
 }
 
 /// <summary>
@@ -172,6 +175,7 @@ public sealed class Ui : IDisposable
         var obj = Panel(name, place, colour, Style.CornerRadius, true);
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = obj.GetComponent<Image>();
+        Hooks.StyleButton?.Invoke(this, button);
         if (term is not null) Adopt(obj, Text("Label", Place.Stretch(), term, role, textColour));
         if (onClick.Length > 0) Listen(button.OnClick, onClick);
         return obj;
@@ -183,6 +187,7 @@ public sealed class Ui : IDisposable
         var obj = Panel(name, place, "Clear", 0, true, Glyph("Label", Place.Stretch(), glyph, size, colour));
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = obj.GetComponent<Image>();
+        Hooks.StyleButton?.Invoke(this, button);
         if (onClick.Length > 0) Listen(button.OnClick, onClick);
         return obj;
     }
