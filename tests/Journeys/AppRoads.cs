@@ -19,6 +19,7 @@ public static class AppRoads
     {
         user.WaitForScreen(HomeScreen.Name);
         user.WaitForText("Catalogue");
+        user.WaitForText("Kalvero Lens");
         user.WaitForText(Model);
         // The title bar answers its buttons once it has faded in, as a person waits for it.
         user.Step(30);
