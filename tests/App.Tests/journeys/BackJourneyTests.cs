@@ -21,6 +21,13 @@ public sealed class BackJourneyTests(SampleServer server)
             () => MenuRoads.IsOpen(DebugOverlays.Name), "Close")
     };
 
+    /// <summary>The overlay a place was opened over, which back leaves open.</summary>
+    private static readonly Dictionary<string, string> UnderIt = new()
+    {
+        ["side menu over derivatives"] = DerivativesScreen.Name,
+        ["clear-cars question"] = SideMenu.Name
+    };
+
     public static TheoryData<string, bool> Cases()
     {
         var cases = new TheoryData<string, bool>();
@@ -48,7 +55,7 @@ public sealed class BackJourneyTests(SampleServer server)
         user.WaitUntil(() => !isShown(), $"{place} to close");
 
         // One step back at a time: an overlay over another closes alone.
-        if (place == "side menu over derivatives") Assert.True(MenuRoads.IsOpen(DerivativesScreen.Name));
+        if (UnderIt.TryGetValue(place, out var below)) Assert.True(MenuRoads.IsOpen(below), $"{below} should still be open under {place}");
         else AppRoads.ReachHome(user);
         user.Step(30);
         Assert.False(isShown());
