@@ -5,10 +5,10 @@ namespace KalveroLens.Desktop.Tests.Flow;
 
 public sealed class MainRoadWindowTests
 {
-    [Fact]
+    [WindowFact]
     public async Task The_main_road_walked_in_the_window_draws_every_step()
     {
-        if (ScreenshotRuns.NoDisplay("the main-road window journey is skipped (run it under xvfb-run).")) return;
+        WindowTests.RequireDisplay();
         var shots = new List<string>();
         await AppWindow.Walk("KL_ROAD_SHOT_DIR", (user, shot) => AppRoads.MainRoad(user, step => shots.Add(shot($"{shots.Count + 1:00}-{step}"))));
 

@@ -6,10 +6,10 @@ namespace KalveroLens.Desktop.Tests.Flow;
 
 public sealed class ShellWindowTests
 {
-    [Fact]
+    [WindowFact]
     public async Task The_side_menu_its_entries_and_a_German_catalogue_draw_in_the_window()
     {
-        if (ScreenshotRuns.NoDisplay("the shell window journey is skipped (run it under xvfb-run).")) return;
+        WindowTests.RequireDisplay();
         var shots = new Dictionary<string, string>();
         await AppWindow.Walk("KL_SHELL_SHOT_DIR", (user, shot) =>
         {
