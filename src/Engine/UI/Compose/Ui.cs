@@ -204,7 +204,7 @@ public sealed class Ui : IDisposable
             Panel("Knob", Place.At(new Vector2(1, 0.5f), knob, knob, -radius), "White", knob / 2, false));
         // The fill with its knob covers the off knob while on.
         var obj = Panel(name, place, offColour, radius, true,
-            Panel("Knob", Place.At(new Vector2(0, 0.5f), knob, knob, radius), "TextMuted", knob / 2, false),
+            Panel("Knob", Place.At(new Vector2(0, 0.5f), knob, knob, radius), "White", knob / 2, false),
             onFill);
         var toggle = obj.AddComponent<Toggle>();
         toggle.TargetGraphic = obj.GetComponent<Image>();
