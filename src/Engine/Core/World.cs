@@ -36,7 +36,7 @@ public sealed class World : IDisposable
         Options = options;
         Clock = new FrameClock();
         App = new ApplicationState(options);
-        Log.Configure(options.LogToConsole, options.LogToFile ? Path.Combine(App.DataPath, "Logs", "engine.log") : null);
+        Log.Configure(options.LogToConsole, options.LogToFile ? Path.Combine(App.DataPath, ApplicationState.LogsFolderName, "engine.log") : null);
         Scenes = new SceneRegistry(this);
         Routines = new RoutineRunner(this);
         Dispatcher = new MainThreadDispatcher();

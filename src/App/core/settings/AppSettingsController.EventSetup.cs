@@ -208,7 +208,13 @@ public partial class AppSettingsController
         }
     }
 
-    /// <summary>Deletes every folder directly inside the data folder (the asset cache with the downloaded cars); files there stay.</summary>
+    /// <summary>Folders of the data folder that hold the user's own things, not downloaded content.</summary>
+    public static readonly IReadOnlyList<string> KeptFolders = [KalveroLens.Platform.Share.SharedFolder.FolderName, ApplicationState.LogsFolderName];
+
+    /// <summary>
+    /// Deletes every folder directly inside the data folder (the asset cache with the downloaded cars) except the
+    /// user's saved pictures and the logs; files there stay.
+    /// </summary>
     public static void ClearAppCachedData()
     {
         var folder = Application.PersistentDataPath;
@@ -230,6 +236,7 @@ public partial class AppSettingsController
         }
         foreach (var sub in folders)
         {
+            if (KeptFolders.Contains(Path.GetFileName(sub), StringComparer.OrdinalIgnoreCase)) continue;
             try
             {
                 AppDataFolder.DeleteInside(folder, sub);

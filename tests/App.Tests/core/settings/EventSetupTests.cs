@@ -131,10 +131,14 @@ public sealed class EventSetupTests : IDisposable
     }
 
     [Fact]
-    public void Clear_cars_deletes_the_folders_of_the_data_folder_and_keeps_its_files()
+    public void Clear_cars_deletes_the_downloaded_folders_and_keeps_files_saved_pictures_and_logs()
     {
         var cache = Directory.CreateDirectory(Path.Combine(DataPath, "AssetCache", "cars")).Parent!.FullName;
         File.WriteAllText(Path.Combine(cache, "cars", "car.bundle"), "x");
+        var picture = Path.Combine(Directory.CreateDirectory(Path.Combine(DataPath, "Shared")).FullName, "car.png");
+        File.WriteAllText(picture, "x");
+        var logFile = Path.Combine(Directory.CreateDirectory(Path.Combine(DataPath, "Logs")).FullName, "old.log");
+        File.WriteAllText(logFile, "x");
         var kept = Path.Combine(DataPath, "AppState.dat");
         File.WriteAllText(kept, "x");
         var outside = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "outside-" + Guid.NewGuid().ToString("N"))).FullName;
@@ -148,6 +152,8 @@ public sealed class EventSetupTests : IDisposable
             Assert.False(Directory.Exists(cache));
             Assert.False(Directory.Exists(link));
             Assert.True(File.Exists(kept));
+            Assert.True(File.Exists(picture));
+            Assert.True(File.Exists(logFile));
             // A link inside the data folder is removed, never followed.
             Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
             Assert.Contains("All car models and cached data removed.\n", _dialogs.Bodies("restart").Single());
