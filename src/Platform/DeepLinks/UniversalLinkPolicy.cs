@@ -24,9 +24,8 @@ public static class UniversalLinkPolicy
             reason = $"link longer than {MaxLength} characters";
             return false;
         }
-        foreach (var c in link)
+        if (!IsLinkText(link))
         {
-            if (IsUriCharacter(c)) continue;
             reason = "link holds characters a link may not hold (blanks, markup or control characters)";
             return false;
         }
@@ -40,6 +39,14 @@ public static class UniversalLinkPolicy
             reason = "not a link of " + LinkHost;
             return false;
         }
+        return true;
+    }
+
+    /// <summary>True when every character may stand in a link as written (escapes included).</summary>
+    public static bool IsLinkText(string text)
+    {
+        foreach (var c in text)
+            if (!IsUriCharacter(c)) return false;
         return true;
     }
 

@@ -12,7 +12,14 @@ public partial class AssetsService
     /// copy (stored in the cache when caching applies), else the cached copy (when caching applies), else the
     /// shipped copy, else an empty response. A cached copy that is new enough is read instead of the remote one.
     /// </summary>
-    public Observable<AssetResponse> LoadAssetRequest(string url, long version, bool forceUseCache)
+    public Observable<AssetResponse> LoadAssetRequest(string url, long version, bool forceUseCache) =>
+        LoadAssetRequest(url, version, forceUseCache, null);
+
+    /// <summary>
+    /// As <see cref="LoadAssetRequest(string, long, bool)"/>, where a body that fails <paramref name="check"/> counts
+    /// as a failed source: it is not cached, and the next source is tried.
+    /// </summary>
+    internal Observable<AssetResponse> LoadAssetRequest(string url, long version, bool forceUseCache, Func<byte[], string?>? check)
     {
         if (!IsInternetReachable) DebugZDL.LogWarning(this, "Internet is not reachable");
 
@@ -35,13 +42,13 @@ public partial class AssetsService
             if (size > 0) _requestsSize.TryAdd(mainLocation.Text, size);
         });
 
-        var request = new PipelineRequest(this, url, version, main, cache, shipped, caching, requireCacheRefresh);
+        var request = new PipelineRequest(this, url, version, main, cache, shipped, caching, requireCacheRefresh, check);
         return Observable.Create<AssetResponse>(observer => request.Run(observer));
     }
 
     private sealed class PipelineRequest(
         AssetsService service, string url, long version, AssetLocation main, AssetLocation? cache, AssetLocation? shipped,
-        bool caching, bool requireCacheRefresh)
+        bool caching, bool requireCacheRefresh, Func<byte[], string?>? check)
     {
         private bool _requireCacheRefresh = requireCacheRefresh;
 
@@ -117,7 +124,8 @@ public partial class AssetsService
         }
 
         // Reads one location off the main thread and hands the body (or the reason it failed) back on it. A
-        // remote body is stored in the cache before it is handed back, and only after a successful status.
+        // remote body is stored in the cache before it is handed back, and only after a successful status and
+        // once it passed the loader's check.
         private void Fetch(AssetLocation location, string? storeTo, CancellationTokenSource cancel, Action<byte[]?, string?> done)
         {
             var dispatcher = service._dispatcher;
@@ -135,7 +143,12 @@ public partial class AssetsService
                     bytes = location.IsRemote
                         ? await AssetsHttp.GetBytesAsync(location.Uri, timeouts, relay!.Report, token)
                         : File.ReadAllBytes(location.FilePath!);
-                    if (storeTo is not null) storeError = WriteCacheEntry(storeTo, bytes, version);
+                    if (check?.Invoke(bytes) is { } refused)
+                    {
+                        bytes = null;
+                        error = refused;
+                    }
+                    else if (storeTo is not null) storeError = WriteCacheEntry(storeTo, bytes, version);
                 }
                 catch (OperationCanceledException) when (token.IsCancellationRequested)
                 {

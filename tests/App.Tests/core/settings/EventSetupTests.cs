@@ -80,14 +80,36 @@ public sealed class EventSetupTests : IDisposable
     }
 
     [Fact]
-    public void Markup_in_a_payload_cannot_restyle_the_dialog()
+    public void Markup_in_a_payload_is_neither_stored_nor_shown()
     {
         AppSettingsController.SaveEventResponse("<color=red><link=\"http://evil\">x</link></color>.json");
 
         var body = Assert.Single(_dialogs.Calls).Body;
-        Assert.DoesNotContain("<link", body);
-        Assert.DoesNotContain("<color=red><link", body);
-        Assert.Contains("link=\"http://evil\"", body);
+        Assert.DoesNotContain("evil", body);
+        Assert.Contains("was not stored", body);
+        Assert.False(Preferences.HasKey("eventSetup"));
+    }
+
+    [Theory]
+    [InlineData("v1.0.0/android/settings.json", true)]
+    [InlineData("http://127.0.0.1:5000/v1.0.0/android/settings.json", true)]
+    [InlineData("https://evil.example/settings.json", false)]
+    [InlineData("http://127.0.0.1:5001/settings.json", false)]
+    [InlineData("http://127.0.0.1:5000@evil.example/settings.json", false)]
+    public void Only_a_set_up_on_the_apps_server_is_stored(string payload, bool stored)
+    {
+        SettingsService.SetUrlExpansion(SettingsService.UrlServerIndex, "http://127.0.0.1:5000");
+        try
+        {
+            AppSettingsController.SaveEventResponse(payload);
+
+            Assert.Equal(stored, Preferences.HasKey("eventSetup"));
+            Assert.Equal(stored ? "restart" : "raw", Assert.Single(_dialogs.Calls).Kind);
+        }
+        finally
+        {
+            SettingsService.ClearUrlExpansions();
+        }
     }
 
     [Fact]
