@@ -63,18 +63,8 @@ public static class Program
             }
             // The app's screens and its AR view replace the preview; a bundle preview shows the bundle's car alone.
             PreviewScene.BuildBackdrop();
-            try
-            {
-                StartScene.Load(server: server);
-                KalveroLens.App.Configuration.Codes.CodeRoad.Install();
-            }
-            catch (Exception ex) when (ex is SceneDocumentException or IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"KalveroLens: the start scene could not be loaded from {StartScene.DefaultPath}: {ex.Message}");
-                world.Dispose();
-                embedded?.StopAsync().GetAwaiter().GetResult();
-                return 1;
-            }
+            StartScene.Load(server: server);
+            KalveroLens.App.Configuration.Codes.CodeRoad.Install();
         }
         // The receiver holds the link until the start scene's distributor listens, whenever its start step runs.
         if (options.Link is not null) DeliverLink(options.Link);

@@ -12,14 +12,7 @@ public partial class AssetsService
     /// copy (stored in the cache when caching applies), else the cached copy (when caching applies), else the
     /// shipped copy, else an empty response. A cached copy that is new enough is read instead of the remote one.
     /// </summary>
-    public Observable<AssetResponse> LoadAssetRequest(string url, long version, bool forceUseCache) =>
-        LoadAssetRequest(url, version, forceUseCache, null);
-
-    /// <summary>
-    /// As <see cref="LoadAssetRequest(string, long, bool)"/>, where a body that fails <paramref name="check"/> counts
-    /// as a failed source: it is not cached, and the next source is tried.
-    /// </summary>
-    internal Observable<AssetResponse> LoadAssetRequest(string url, long version, bool forceUseCache, Func<byte[], string?>? check)
+    public Observable<AssetResponse> LoadAssetRequest(string url, long version, bool forceUseCache)
     {
         if (!IsInternetReachable) DebugZDL.LogWarning(this, "Internet is not reachable");
 
@@ -42,20 +35,21 @@ public partial class AssetsService
             if (size > 0) _requestsSize.TryAdd(mainLocation.Text, size);
         });
 
-        var request = new PipelineRequest(this, url, version, main, cache, shipped, caching, requireCacheRefresh, check);
+        var request = new PipelineRequest(this, url, version, main, cache, shipped, caching, requireCacheRefresh);
         return Observable.Create<AssetResponse>(observer => request.Run(observer));
     }
 
     private sealed class PipelineRequest(
         AssetsService service, string url, long version, AssetLocation main, AssetLocation? cache, AssetLocation? shipped,
-        bool caching, bool requireCacheRefresh, Func<byte[], string?>? check)
+        bool caching, bool requireCacheRefresh)
     {
         private bool _requireCacheRefresh = requireCacheRefresh;
 
         public IDisposable Run(Observer<AssetResponse> observer)
         {
             var cancel = CancellationTokenSource.CreateLinkedTokenSource(service._lifetime.Token);
-            var storeTo = _requireCacheRefresh && caching && cache is not null && main.IsRemote ? cache.FilePath : null;
+            // A shipped main copy is stored too: the tracking layer opens its data sets only from the data folder.
+            var storeTo = _requireCacheRefresh && caching && cache is not null ? cache.FilePath : null;
             Fetch(main, storeTo, cancel, (bytes, error) =>
             {
                 if (bytes is not null)
@@ -123,9 +117,8 @@ public partial class AssetsService
             observer.OnCompleted();
         }
 
-        // Reads one location off the main thread and hands the body (or the reason it failed) back on it. A
-        // remote body is stored in the cache before it is handed back, and only after a successful status and
-        // once it passed the loader's check.
+        // Reads one location off the main thread and hands the body (or the reason it failed) back on it. The
+        // main body is stored in the cache before it is handed back, and only after a successful read.
         private void Fetch(AssetLocation location, string? storeTo, CancellationTokenSource cancel, Action<byte[]?, string?> done)
         {
             var dispatcher = service._dispatcher;
@@ -143,12 +136,7 @@ public partial class AssetsService
                     bytes = location.IsRemote
                         ? await AssetsHttp.GetBytesAsync(location.Uri, timeouts, relay!.Report, token)
                         : File.ReadAllBytes(location.FilePath!);
-                    if (check?.Invoke(bytes) is { } refused)
-                    {
-                        bytes = null;
-                        error = refused;
-                    }
-                    else if (storeTo is not null) storeError = WriteCacheEntry(storeTo, bytes, version);
+                    if (storeTo is not null) storeError = WriteCacheEntry(storeTo, bytes, version);
                 }
                 catch (OperationCanceledException) when (token.IsCancellationRequested)
                 {

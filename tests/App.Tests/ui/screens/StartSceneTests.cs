@@ -43,4 +43,25 @@ public sealed class StartSceneTests
         Assert.Equal("Kalvero Lens", controller.TitleScreen.TitleLabel!.Text);
         Assert.Equal(0f, AssetsService.Instance.PendingRequestsProgress());
     }
+
+    [Fact]
+    public void Start_scene_sets_the_stack_trace_mode_of_each_log_type_and_leaves_assertions_alone()
+    {
+        LogType[] types = [LogType.Log, LogType.Warning, LogType.Error, LogType.Exception, LogType.Assert];
+        var before = types.ToDictionary(t => t, Log.GetStackTraceMode);
+        try
+        {
+            foreach (var type in types) Log.SetStackTraceMode(type, StackTraceMode.Full);
+            using var t = new ScreenTestWorld();
+            StartScene.Load();
+
+            Assert.Equal(
+                [StackTraceMode.None, StackTraceMode.None, StackTraceMode.ScriptOnly, StackTraceMode.ScriptOnly, StackTraceMode.Full],
+                types.Select(Log.GetStackTraceMode));
+        }
+        finally
+        {
+            foreach (var (type, mode) in before) Log.SetStackTraceMode(type, mode);
+        }
+    }
 }
