@@ -52,11 +52,13 @@ public static class StartScene
         var scan = ScanScreen.Build(ui, shell);
         var place = PlaceScreen.Build(ui, shell);
         var ar = ARScreen.Build(ui, shell);
-        var titleBar = TitleBar.Build(ui);
+        var debug = DebugOverlays.Build(ui, shell);
+        var sideMenu = SideMenu.Build(ui, shell);
+        var titleBar = TitleBar.Build(ui, shell);
         var dialog = DialogOverlay.Build(ui);
         var restart = RestartDialog.Build(ui);
         var canvas = Canvas(ui,
-            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar),
+            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar, debug, sideMenu),
             titleBar, dialog, restart);
 
         var controller = new SceneObject("UIScreenController");
@@ -64,7 +66,7 @@ public static class StartScene
         {
             _screensList = new[] { loading, home, scan, place, ar },
             _defaultScreen = loading,
-            _overlayScreensList = new[] { dialog, restart, derivatives, download },
+            _overlayScreensList = new[] { dialog, restart, derivatives, download, sideMenu, debug },
             _titleScreen = titleBar
         }));
 
