@@ -64,7 +64,6 @@ public static class Program
             // The app's screens and its AR view replace the preview; a bundle preview shows the bundle's car alone.
             PreviewScene.BuildBackdrop();
             StartScene.Load(server: server);
-            KalveroLens.App.Configuration.Codes.CodeRoad.Install();
         }
         // The receiver holds the link until the start scene's distributor listens, whenever its start step runs.
         if (options.Link is not null) DeliverLink(options.Link);

@@ -41,7 +41,6 @@ internal sealed class CodeAppSession : IAsyncDisposable
         var session = new CodeAppSession(dir, server, world);
         Preferences.SetInt(DebugZDL.SilenceLogsKey, 1);
         StartScene.Load(server: server.BaseUri.ToString().TrimEnd('/'));
-        CodeRoad.Install();
         var loader = KalveroCodeLoadDerivative.Instance!;
         loader.ResponseSuccessfulEvent.AddListener(() => session.Outcomes.Add("success"));
         loader.ResponseFailEvent.AddListener(code => session.Outcomes.Add("fail " + (KalveroCodeGetXMLSoap.CodeResponse)code));

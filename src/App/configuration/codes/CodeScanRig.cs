@@ -1,6 +1,7 @@
 using System.Numerics;
 using KalveroLens.App.AR;
 using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
 using Zandrel.UtilityKit;
 
 namespace KalveroLens.App.Configuration.Codes;
@@ -25,19 +26,31 @@ public class CodeScanRig : Behaviour
     private Transform? _bottomRight;
     private Transform? _centre;
     private bool _switchedAROn;
+    [SerializeField] private RectTransform? _frame;
+    [SerializeField] private SceneEvent _onScanned = new();
+
+    /// <summary>The on-screen scan frame whose square is scanned; without one, a centred square of the screen.</summary>
+    public RectTransform? Frame { get => _frame; set => _frame = value; }
 
     public QRScanner? Scanner => _scanner;
     public ScreenCaptureRegion? Sampler => _sampler;
     public bool IsOpen => IsAlive(_scannerObject) && _scannerObject!.ActiveSelf;
 
     /// <summary>Raised once the scanner has fired (a configurator or event set-up code) and the rig has closed.</summary>
-    public SceneEvent OnScanned { get; } = new();
+    public SceneEvent OnScanned => _onScanned;
 
     /// <summary>The scan square in screen pixels (origin bottom-left), for the screen's frame.</summary>
     public static ScreenRect FrameRect(int screenWidth, int screenHeight)
     {
         var side = MathF.Floor(MathF.Min(screenWidth, screenHeight) * FrameShare);
         return new ScreenRect(MathF.Floor((screenWidth - side) / 2), MathF.Floor((screenHeight - side) / 2), side, side);
+    }
+
+    // The scanner reads a square: the largest one centred in the frame, on whole pixels.
+    private static ScreenRect Square(ScreenRect frame)
+    {
+        var side = MathF.Floor(MathF.Min(frame.Width, frame.Height));
+        return new ScreenRect(MathF.Floor(frame.X + (frame.Width - side) / 2), MathF.Floor(frame.Y + (frame.Height - side) / 2), side, side);
     }
 
     /// <summary>A closed rig on its own root object.</summary>
@@ -68,7 +81,7 @@ public class CodeScanRig : Behaviour
     public void Open()
     {
         if (IsOpen || !IsAlive(_scannerObject)) return;
-        var rect = FrameRect(Screen.Width, Screen.Height);
+        var rect = IsAlive(_frame) ? Square(_frame!.GetScreenRect()) : FrameRect(Screen.Width, Screen.Height);
         _topLeft!.Position = new Vector3(rect.X, rect.Y + rect.Height, 0);
         _bottomRight!.Position = new Vector3(rect.X + rect.Width, rect.Y, 0);
         _centre!.Position = new Vector3(rect.X + rect.Width / 2, rect.Y + rect.Height / 2, 0);
