@@ -44,7 +44,7 @@ public static class RoomPosters
         ];
         // Facing into the room (+Z) from a wall at -Z; seen from inside, the first poster is on the left.
         var facing = MathX.FromEuler(0, 180, 0) * MathX.FromEuler(-90, 0, 0);
-        const float spacing = 1.1f;
+        const float spacing = 1.5f;
         var result = new List<RoomPoster>();
         for (var i = 0; i < posters.Length; i++)
         {
