@@ -26,10 +26,17 @@ public static class Program
 
         var dataFolder = Path.GetFullPath(options.DataDirectory ?? ApplicationState.DefaultDataPath());
         // A second launch with a link hands it to the running app and ends, as a phone does with an open app.
-        if (options.Link is not null && !options.Bench && LinkChannel.TrySend(dataFolder, options.Link))
+        if (options.Link is not null && !options.Bench)
         {
-            Console.WriteLine("The link was handed to the running Kalvero Lens.");
-            return 0;
+            switch (LinkChannel.TrySend(dataFolder, options.Link))
+            {
+                case LinkChannel.SendResult.Handed:
+                    Console.WriteLine("The link was handed to the running Kalvero Lens.");
+                    return 0;
+                case LinkChannel.SendResult.TooLong:
+                    Console.Error.WriteLine($"KalveroLens: the link is longer than {UniversalLinkPolicy.MaxLength} characters and was refused.");
+                    return 2;
+            }
         }
 
         var world = new World(new WorldOptions { DataPath = dataFolder });

@@ -34,24 +34,34 @@ public sealed class LinkChannel : IDisposable
 
     public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
 
-    /// <summary>Hands <paramref name="link"/> to the instance listening in <paramref name="dataFolder"/>; false when none listens.</summary>
-    public static bool TrySend(string dataFolder, string link)
+    /// <summary>What became of a link handed to a running instance.</summary>
+    public enum SendResult
+    {
+        NoInstance,
+        Handed,
+        /// <summary>An instance listens, but the link is longer than a line may be.</summary>
+        TooLong
+    }
+
+    /// <summary>Hands <paramref name="link"/> to the instance listening in <paramref name="dataFolder"/>, if one does.</summary>
+    public static SendResult TrySend(string dataFolder, string link)
     {
         var path = PathIn(dataFolder);
-        if (!File.Exists(path)) return false;
+        if (!File.Exists(path)) return SendResult.NoInstance;
         var bytes = Encoding.UTF8.GetBytes(link.Replace("\r", "").Replace("\n", "") + "\n");
-        if (bytes.Length > MaxLineBytes) return false;
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.Connect(new UnixDomainSocketEndPoint(path));
+            // The running app would drop it unread; it is refused here, without a second app.
+            if (bytes.Length > MaxLineBytes) return SendResult.TooLong;
             socket.Send(bytes);
             socket.Shutdown(SocketShutdown.Send);
-            return true;
+            return SendResult.Handed;
         }
         catch (SocketException)
         {
-            return false;
+            return SendResult.NoInstance;
         }
     }
 

@@ -66,7 +66,8 @@ public class LinkEntryTests
         // Only one instance listens per data folder.
         Assert.Null(LinkChannel.Listen(world.DataPath, _ => { }));
 
-        Assert.True(LinkChannel.TrySend(world.DataPath, "https://lens.kalvero.example/open?webcode=KS7Q4N2R"));
+        Assert.Equal(LinkChannel.SendResult.Handed, LinkChannel.TrySend(world.DataPath, "https://lens.kalvero.example/open?webcode=KS7Q4N2R"));
+        Assert.Equal(LinkChannel.SendResult.TooLong, LinkChannel.TrySend(world.DataPath, new string('a', LinkChannel.MaxLineBytes)));
         Assert.True(File.Exists(channel!.SocketPath));
         Assert.True(received.TryTake(out var line, TimeSpan.FromSeconds(5)));
         Assert.Equal("https://lens.kalvero.example/open?webcode=KS7Q4N2R", line);
@@ -100,7 +101,7 @@ public class LinkEntryTests
         // A crashed instance leaves its socket file with no one listening behind it.
         var path = LinkChannel.PathIn(world.DataPath);
         File.WriteAllText(path, "");
-        Assert.False(LinkChannel.TrySend(world.DataPath, "https://lens.kalvero.example/open?webcode=KS7Q4N2R"));
+        Assert.Equal(LinkChannel.SendResult.NoInstance, LinkChannel.TrySend(world.DataPath, "https://lens.kalvero.example/open?webcode=KS7Q4N2R"));
 
         using var channel = LinkChannel.Listen(world.DataPath, _ => { });
         Assert.NotNull(channel);
