@@ -3,9 +3,6 @@ namespace KalveroLens.Engine;
 /// <summary>Product facts, folders and the quit state of the running app.</summary>
 public sealed class ApplicationState
 {
-    /// <summary>Folder of the log files inside the data folder.</summary>
-    public const string LogsFolderName = "Logs";
-
     internal ApplicationState(WorldOptions options)
     {
         Version = options.Version;

@@ -5,10 +5,10 @@ namespace KalveroLens.Desktop.Tests.Codes;
 
 public sealed class EnterCodeWindowTests
 {
-    [Fact]
+    [WindowFact]
     public async Task The_code_screen_in_the_window_filters_what_is_typed_and_loads_the_code()
     {
-        if (ScreenshotRuns.NoDisplay("the code screen")) return;
+        WindowTests.RequireDisplay();
         await using var app = await CodeAppSession.StartAsync();
         var typing = Path.Combine(Path.GetTempPath(), "kl-enter-code.png");
         var offered = Path.Combine(Path.GetTempPath(), "kl-enter-code-offered.png");

@@ -8,10 +8,10 @@ public sealed class LinkJourneyTests
     private const string CodeLink = "https://lens.kalvero.example/open?webcode=KS7Q4N2R";
     private const string EventLink = "https://lens.kalvero.example/open?eventSetup=v1.0.0/android/settings.json";
 
-    [Fact]
+    [WindowFact]
     public async Task A_running_app_takes_the_links_of_later_launches_and_refuses_hostile_ones_storing_nothing()
     {
-        if (ScreenshotRuns.NoDisplay("the link journey")) return;
+        WindowTests.RequireDisplay();
         var dir = Directory.CreateTempSubdirectory("kl-links-").FullName;
         var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
         // The app's own log lines are written from the start, so the journey can read what became of each link.

@@ -9,10 +9,10 @@ namespace KalveroLens.Desktop.Tests.Codes;
 
 public sealed class ScanJourneyTests
 {
-    [Fact]
+    [WindowFact]
     public async Task The_user_scans_each_poster_of_the_room_from_the_side_menu_and_meets_its_outcome()
     {
-        if (ScreenshotRuns.NoDisplay("the poster walk")) return;
+        WindowTests.RequireDisplay();
         await using var app = await CodeAppSession.StartAsync();
         var picture = Path.Combine(Directory.CreateDirectory(Path.Combine(app.DataPath, "Shared")).FullName, "my car.png");
         File.WriteAllText(picture, "x");

@@ -115,7 +115,8 @@ public class KalveroCodeAuthority : LazySingletonBehaviour<KalveroCodeAuthority>
 
     /// <summary>
     /// Reads a configurator query: text without "?", one "?", then exactly two parts joined by "&amp;", each
-    /// "webcode=" + a code, "wloHookUrl=" + an escaped return address, or anything else (ignored).
+    /// "webcode=" + a code, "wloHookUrl=" + an escaped return address, or anything else (ignored). A query
+    /// without a webcode is refused.
     /// </summary>
     public static bool EvaluateVLOQRCode(string? text, out string code, out string returnUrl) =>
         EvaluateVLOQRCode(text, out code, out returnUrl, static line => DebugZDL.Log(typeof(KalveroCodeAuthority), line));
@@ -165,6 +166,11 @@ public class KalveroCodeAuthority : LazySingletonBehaviour<KalveroCodeAuthority>
             {
                 summary.Append("  <color=yellow>unknonw token</color>: ").Append(part).Append('\n');
             }
+        }
+        if (code.Length == 0)
+        {
+            log("<color=red>invalid qr code:</color> no webcode in " + pieces[1] + "\n");
+            return false;
         }
         log(summary.ToString());
         return true;

@@ -252,7 +252,7 @@ public partial class AppSettingsController
     }
 
     /// <summary>Folders of the data folder that hold the user's own things, not downloaded content.</summary>
-    public static readonly IReadOnlyList<string> KeptFolders = [KalveroLens.Platform.Share.SharedFolder.FolderName, ApplicationState.LogsFolderName];
+    public static readonly IReadOnlyList<string> KeptFolders = [KalveroLens.Platform.Share.SharedFolder.FolderName, World.LogFolderName];
 
     /// <summary>
     /// Deletes every folder directly inside the data folder (the asset cache with the downloaded cars) except the
