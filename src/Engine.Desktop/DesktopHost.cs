@@ -231,6 +231,14 @@ public sealed class DesktopHost : IGraphicsBackend
 
     void IGraphicsBackend.ReleaseRenderTexture(RenderTexture texture) => _gpu?.Release(texture);
 
+    byte[]? IGraphicsBackend.ReadScreenPixels(int x, int y, int width, int height)
+    {
+        if (_gpu is null || width <= 0 || height <= 0 || x < 0 || y < 0) return null;
+        if (x + width > Raylib.GetRenderWidth() || y + height > Raylib.GetRenderHeight()) return null;
+        Rlgl.DrawRenderBatchActive();
+        return GlNative.ReadRegion(x, y, width, height);
+    }
+
     unsafe Engine.Texture2D? IGraphicsBackend.CaptureScreen()
     {
         if (_gpu is null) return null;

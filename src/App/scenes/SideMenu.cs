@@ -74,11 +74,17 @@ public static class SideMenu
         return ui.Adopt(Row(ui, "Analytics", "Menu/AnalyticsConsent", toggle), consent);
     }
 
-    /// <summary>Entering a configuration code: hidden until its screen exists (the code screens add it).</summary>
-    private static SceneObject? EnterCodeEntry(Ui ui, StartShell shell) => null;
+    /// <summary>Entering a configuration code on its screen.</summary>
+    private static SceneObject EnterCodeEntry(Ui ui, StartShell shell) =>
+        Entry(ui, "Enter Code", "Menu/EnterCode",
+            Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), Name),
+            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), EnterCodeScreen.Name));
 
-    /// <summary>Scanning a code: hidden until its screen exists (the code screens add it).</summary>
-    private static SceneObject? ScanCodeEntry(Ui ui, StartShell shell) => null;
+    /// <summary>Scanning a code with the camera on its screen.</summary>
+    private static SceneObject ScanCodeEntry(Ui ui, StartShell shell) =>
+        Entry(ui, "Scan Code", "Menu/ScanCode",
+            Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), Name),
+            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), ScanCodeScreen.Name));
 
     /// <summary>Clearing the downloaded cars: the maintenance command, which asks before it deletes and confirms with the restart dialog.</summary>
     private static SceneObject ClearCarsEntry(Ui ui)
