@@ -40,8 +40,8 @@ public static class Program
                 var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
                 try
                 {
-                    // The car bundles are build outputs: packed from their sources beside the content on first run.
-                    SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), contentRoot);
+                    // The sample bundles are build outputs: packed from their sources beside the content when missing or older.
+                    SampleCarBundles.BuildAll(AppContext.BaseDirectory, contentRoot);
                     embedded = ContentServerHost.StartAsync(contentRoot).GetAwaiter().GetResult();
                 }
                 catch (Exception ex) when (ex is IOException or DirectoryNotFoundException or UnauthorizedAccessException or AssetBundleException)
