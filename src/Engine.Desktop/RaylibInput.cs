@@ -9,6 +9,7 @@ internal sealed class RaylibInput
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] Keys = BuildKeyTable();
 
     private readonly TouchSimulator _touches = new();
+    private bool _heldLastFrame;
 
     /// <summary>Held for a simulated second finger (pinch and two-finger turn).</summary>
     public KeyboardKey PinchModifier { get; set; } = KeyboardKey.LeftControl;
@@ -30,7 +31,15 @@ internal sealed class RaylibInput
         var framebuffer = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var position = TouchSimulator.ToBottomLeftPixels(Raylib.GetMousePosition(), window, framebuffer);
         var left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.SetMouse(position, left, Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        var middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        // A press and release inside one frame leave the button state unchanged; only the tap gesture, raised as the
+        // press arrives, tells of it. It is fed as a press and release, which the input state spreads over two frames.
+        if (!left && !_heldLastFrame && (Raylib.IsGestureDetected(Gesture.Tap) || Raylib.IsGestureDetected(Gesture.DoubleTap)))
+            input.SetMouse(position, true, right, middle);
+        _heldLastFrame = left;
+        input.SetMouse(position, left, right, middle);
+        left = input.GetMouseButton(0);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
 
