@@ -24,6 +24,12 @@ public static class Program
             return 0;
         }
 
+        var dataPath = options.DataDirectory ?? ApplicationState.DefaultDataPath();
+        if (ApplicationState.WhyNotUsable(dataPath) is { } why)
+        {
+            Console.Error.WriteLine($"KalveroLens: the data folder {dataPath} cannot be used: {why}");
+            return 1;
+        }
         var world = new World(new WorldOptions { DataPath = options.DataDirectory });
         if (options.Bench) return FrameBenchmark.Run(world, options.WindowWidth, options.WindowHeight);
 

@@ -13,7 +13,9 @@ public sealed class WindowSmokeTests
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            await ScreenshotRuns.RunProgram(["--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", "360x640"]);
+            var messages = await ScreenshotRuns.RunProgram(["--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", "360x640"]);
+            // The sound library's device probe stays out of the terminal, on machines with or without sound.
+            Assert.DoesNotContain("ALSA", messages);
 
             var image = ScreenshotRuns.ReadPng(shot);
             Assert.NotNull(image);
