@@ -291,7 +291,7 @@ public class SelectModelControl : Behaviour
                         return;
                     }
                     VehicleState.currentDerivative.OnNext(currentModel);
-                    UIScreenController.Instance?.HideOverlayScreen(_downloadScreen);
+                    HideDownloadScreenWhenSwitched(downloadUI);
                     UIScreenController.Instance?.HideOverlayScreen(_sideMenuScreen);
                     DeleteCarMenuTextures();
                     _onModelSceneLoad.Invoke();
@@ -301,6 +301,23 @@ public class SelectModelControl : Behaviour
             {
                 if (end.IsFailure) LoadFailed(downloadUI, end.Exception?.Message ?? "");
             });
+    }
+
+    // The AR view starts at once while the waiting screen still waits before its switch: hidden now, the waiting
+    // overlay would uncover the catalogue over the AR view for that time, so it stays until the switch.
+    private void HideDownloadScreenWhenSwitched(PendingAssetsLoadingUIScreen? downloadUI)
+    {
+        if (!IsAlive(downloadUI) || !downloadUI!.IsTransitionPending)
+        {
+            UIScreenController.Instance?.HideOverlayScreen(_downloadScreen);
+            return;
+        }
+        void Hide()
+        {
+            downloadUI.Switched -= Hide;
+            UIScreenController.Instance?.HideOverlayScreen(_downloadScreen);
+        }
+        downloadUI.Switched += Hide;
     }
 
     private void LoadFailed(PendingAssetsLoadingUIScreen? downloadUI, string message)
