@@ -15,7 +15,7 @@ public static class LoadingScreen
             ui.Glyph("Brand", Place.Centred(480, 70, y: ui.Space(7.5f)), "<b>KALVERO</b> LENS", ui.Style.Type(TextRole.Display).Size),
             ui.Text("Status", Place.Centred(480, 40, y: -ui.Space(2.5f)), "Loading/Status", TextRole.Body, "TextMuted"));
         var fade = content.AddComponent<CanvasGroup>();
-        var screen = ui.Fill(Name, Place.Stretch(), "Background", content);
+        var screen = ui.Fill(Name, Place.Stretch(), "Background", SplashVideo.Build(ui), content);
         ui.Add<BaseUIScreen>(screen);
         ui.Add<PendingAssetsLoadingUIScreen>(screen, new { _targetScreenName = HomeScreen.Name, _canvasGroup = fade });
         return screen;

@@ -80,7 +80,14 @@ public static class StartScene
         ui.Listen(placed.onMessageReceived, Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), ARScreen.Name));
         ui.Add<Socket>(uiSocket, new { _receiveMessage = new[] { placed } });
 
-        return [services, eventSystem, canvas, controller, sceneLoader, arPlug, uiSocket];
+        // Fonts of the settings, the retry dialog of a failed first start, and the debug panel on a canvas of its own above the screens.
+        ui.Add<FontAssetService>(services, new { _root = canvas });
+        ui.Add<ServerUnreachableDialog>(services);
+        var debug = Canvas(ui, DebugOverlay.Build(ui, canvas.Transform.Find("Screens")!.SceneObject));
+        debug.Name = "Debug Canvas";
+        debug.GetComponent<Canvas>()!.SortingOrder = 50;
+
+        return [services, eventSystem, canvas, controller, sceneLoader, arPlug, uiSocket, debug];
     }
 
     private static SceneObject Services(Ui ui, string server)
