@@ -87,6 +87,7 @@ public sealed class DesktopHost : IGraphicsBackend
             _renderer?.Dispose();
             _gpu?.Dispose();
             _audio?.Dispose();
+            _input.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;

@@ -4,12 +4,13 @@ using Raylib_cs;
 namespace KalveroLens.Engine.Desktop;
 
 /// <summary>Copies the window's keyboard, mouse and wheel into the engine's input state before each frame.</summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] Keys = BuildKeyTable();
 
     private readonly TouchSimulator _touches = new();
     private bool _heldLastFrame;
+    private readonly X11RawButtons? _rawButtons = X11RawButtons.TryOpen();
 
     /// <summary>Held for a simulated second finger (pinch and two-finger turn).</summary>
     public KeyboardKey PinchModifier { get; set; } = KeyboardKey.LeftControl;
@@ -33,9 +34,10 @@ internal sealed class RaylibInput
         var left = Raylib.IsMouseButtonDown(MouseButton.Left);
         var right = Raylib.IsMouseButtonDown(MouseButton.Right);
         var middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        // A press and release inside one frame leave the button state unchanged; only the tap gesture, raised as the
-        // press arrives, tells of it. It is fed as a press and release, which the input state spreads over two frames.
-        if (!left && !_heldLastFrame && (Raylib.IsGestureDetected(Gesture.Tap) || Raylib.IsGestureDetected(Gesture.DoubleTap)))
+        // A press and release inside one frame leave the button state unchanged; the raw button events tell of it.
+        // It is fed as a press and release, which the input state spreads over two frames.
+        var (presses, _) = _rawButtons?.Drain() ?? (0, 0);
+        if (!left && !_heldLastFrame && presses > 0 && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
             input.SetMouse(position, true, right, middle);
         _heldLastFrame = left;
         input.SetMouse(position, left, right, middle);
@@ -71,4 +73,6 @@ internal sealed class RaylibInput
         });
         return table.ToArray();
     }
+
+    public void Dispose() => _rawButtons?.Dispose();
 }
