@@ -14,9 +14,9 @@ public static class TitleBar
     public static SceneObject Build(Ui ui)
     {
         var title = ui.Text("Title", Place.Inset(80, 0, 80, 0), null, TextRole.Title);
-        var back = BarButton(ui, "Back", left: true, "\u2039");
-        var menu = BarButton(ui, "Menu", left: false, "\u2261");
-        var exit = BarButton(ui, "Exit", left: false, "\u00d7");
+        var back = BarButton(ui, "Back", left: true, Icons.Glyph("chevron-left"));
+        var menu = BarButton(ui, "Menu", left: false, Icons.Glyph("menu"));
+        var exit = BarButton(ui, "Exit", left: false, Icons.Glyph("x"));
         var bar = ui.Fill(Name, Place.TopBar(Height), "Bar", title, back, menu, exit);
         ui.Add<TitleUIScreen>(bar, new
         {
