@@ -24,6 +24,11 @@ public static class Program
             return 0;
         }
 
+        if (!options.Bench)
+        {
+            options = options.InPortrait(out var turned);
+            if (turned) Console.WriteLine($"KalveroLens keeps portrait: the window opens at {options.WindowWidth}x{options.WindowHeight}.");
+        }
         var dataPath = options.DataDirectory ?? ApplicationState.DefaultDataPath();
         if (ApplicationState.WhyNotUsable(dataPath) is { } why)
         {
@@ -70,7 +75,8 @@ public static class Program
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath
+            ScreenshotPath = options.ScreenshotPath,
+            KeepPortrait = true
         });
         KalveroLens.Engine.Desktop.UI.UiPainter.Install(host);
         try

@@ -142,6 +142,8 @@ public sealed class DesktopHost : IGraphicsBackend
 
     private void UpdateScreen()
     {
+        if (_options.KeepPortrait && Raylib.IsWindowResized() && Raylib.GetScreenWidth() > Raylib.GetScreenHeight())
+            Raylib.SetWindowSize(Math.Max(1, Raylib.GetScreenHeight() * 9 / 16), Raylib.GetScreenHeight());
         var screen = _world.Screen;
         screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         screen.Height = Math.Max(1, Raylib.GetRenderHeight());

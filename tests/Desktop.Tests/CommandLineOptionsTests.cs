@@ -92,6 +92,17 @@ public sealed class CommandLineOptionsTests
         Assert.Contains("it is a file, not a folder", lines[0]);
     }
 
+    [Theory]
+    [InlineData("960x540", 540, 960, true)]
+    [InlineData("540x960", 540, 960, false)]
+    [InlineData("800x800", 800, 800, false)]
+    public void ALandscapeWindowIsTurnedToPortrait(string window, int width, int height, bool turned)
+    {
+        var (options, _) = CommandLineOptions.Parse(["--window", window]);
+        var portrait = options!.InPortrait(out var wasTurned);
+        Assert.Equal((width, height, turned), (portrait.WindowWidth, portrait.WindowHeight, wasTurned));
+    }
+
     [Fact]
     public void ServerLocaleAndDeviceModelAreTakenAsGiven()
     {
