@@ -226,7 +226,15 @@ public class SelectModelControl : Behaviour
             else UnloadCurrentModel(true, Load);
             return;
         }
-        _downloadScreen!.OnShow.AddListener(OnShown);
+        if (_downloadScreen!.SceneObject.ActiveSelf && waiting is not null && waiting.IsTransitionPending)
+        {
+            // Still up from the last load, waiting for its switch: this load takes the overlay over.
+            waiting.OnCancel();
+            waiting.OnUIScreenShown();
+            OnShown();
+            return;
+        }
+        _downloadScreen.OnShow.AddListener(OnShown);
         controller.ShowOverlayScreen(_downloadScreen);
     }
 
