@@ -52,11 +52,13 @@ public static class StartScene
         var scan = ScanScreen.Build(ui, shell);
         var place = PlaceScreen.Build(ui, shell);
         var ar = ARScreen.Build(ui, shell);
-        var titleBar = TitleBar.Build(ui);
+        var debug = DebugOverlays.Build(ui, shell);
+        var sideMenu = SideMenu.Build(ui, shell);
+        var titleBar = TitleBar.Build(ui, shell);
         var dialog = DialogOverlay.Build(ui);
         var restart = RestartDialog.Build(ui);
         var canvas = Canvas(ui,
-            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar),
+            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar, debug, sideMenu),
             titleBar, dialog, restart);
 
         var controller = new SceneObject("UIScreenController");
@@ -64,7 +66,7 @@ public static class StartScene
         {
             _screensList = new[] { loading, home, scan, place, ar },
             _defaultScreen = loading,
-            _overlayScreensList = new[] { dialog, restart, derivatives, download },
+            _overlayScreensList = new[] { dialog, restart, derivatives, download, sideMenu, debug },
             _titleScreen = titleBar
         }));
 
@@ -80,19 +82,18 @@ public static class StartScene
         ui.Listen(placed.onMessageReceived, Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), ARScreen.Name));
         ui.Add<Socket>(uiSocket, new { _receiveMessage = new[] { placed } });
 
-        // Fonts of the settings, the retry dialog of a failed first start, and the debug panel on a canvas of its own above the screens.
+        // Fonts of the settings, the retry dialog of a failed first start, and the hidden gesture that opens the debug overlays.
         ui.Add<FontAssetService>(services, new { _root = canvas });
         ui.Add<ServerUnreachableDialog>(services);
-        var debug = Canvas(ui, DebugOverlay.Build(ui, canvas.Transform.Find("Screens")!.SceneObject));
-        debug.Name = "Debug Canvas";
-        debug.GetComponent<Canvas>()!.SortingOrder = 50;
+        ui.Add<DebugOverlayGesture>(services, new { _overlay = debug.GetComponent<BaseUIScreen>() });
 
-        return [services, eventSystem, canvas, controller, sceneLoader, arPlug, uiSocket, debug];
+        return [services, eventSystem, canvas, controller, sceneLoader, arPlug, uiSocket];
     }
 
     private static SceneObject Services(Ui ui, string server)
     {
         var services = new SceneObject("Services");
+        ui.Add<DebugLogSettings>(services);
         var colours = new CIValueStorage.ColorDictionary();
         foreach (var (name, colour) in AppUi.Palette) colours[name] = colour;
         ui.Add<CIValueStorage>(services, new { _colorDictionary = colours });

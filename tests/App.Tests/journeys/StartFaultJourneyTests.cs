@@ -1,6 +1,7 @@
 using KalveroLens.App.Scenes;
 using KalveroLens.ContentServer;
 using KalveroLens.Engine;
+using KalveroLens.Journeys;
 
 namespace KalveroLens.App.Tests.Journeys;
 
@@ -31,7 +32,7 @@ public sealed class StartFaultJourneyTests(SampleServer server)
 
             started = await ContentServerHost.StartAsync(down.ContentRoot, port: new Uri(address).Port);
             user.Tap("Retry");
-            app.WaitForScreen(HomeScreen.Name);
+            app.User.WaitForScreen(HomeScreen.Name);
             user.WaitForText("Catalogue");
             Assert.DoesNotContain("No connection", user.VisibleLabels());
         }
@@ -47,7 +48,7 @@ public sealed class StartFaultJourneyTests(SampleServer server)
     {
         using var app = new JourneyWorld(server);
         var user = app.User;
-        app.WaitForScreen(HomeScreen.Name);
+        app.User.WaitForScreen(HomeScreen.Name);
         var title = new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height - 20);
 
         for (var i = 0; i < 4; i++) user.TapAt(title);
@@ -57,7 +58,7 @@ public sealed class StartFaultJourneyTests(SampleServer server)
         Assert.Contains(user.VisibleLabels(), l => l.StartsWith("scale   1 : ", StringComparison.Ordinal));
         Assert.Contains(user.VisibleLabels(), l => l.StartsWith("brightness : ", StringComparison.Ordinal));
 
-        user.Tap("Close Debug");
+        user.Tap("Close");
         Assert.DoesNotContain(user.VisibleLabels(), l => l.StartsWith("version ", StringComparison.Ordinal));
     }
 }

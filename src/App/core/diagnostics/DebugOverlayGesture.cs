@@ -5,33 +5,31 @@ using KalveroLens.Engine;
 #pragma warning disable CS0649
 
 /// <summary>
-/// Opens and closes the debug panel on a hidden gesture: <see cref="Taps"/> quick taps on the middle of the top
-/// edge (where the screen's title sits), each within <see cref="TapWindow"/> seconds of the last. A menu entry can
-/// call <see cref="Toggle"/> too.
+/// Opens and closes the debug overlays on a hidden gesture: <see cref="Taps"/> quick taps on the middle of the top
+/// edge (where the screen's title sits), each within <see cref="TapWindow"/> seconds of the last.
 /// </summary>
 public class DebugOverlayGesture : Behaviour
 {
     /// <summary>The area taps count in, as fractions of the screen from the bottom-left corner (x, y, width, height).</summary>
     public static readonly Vector4 Area = new(1f / 3, 0.9f, 1f / 3, 0.1f);
 
-    [SerializeField] private SceneObject? _panel;
+    [SerializeField] private BaseUIScreen? _overlay;
     [SerializeField] private int _taps = 5;
     [SerializeField] private float _tapWindow = 0.6f;
 
     private int _count;
     private float _lastTap = float.NegativeInfinity;
 
-    public SceneObject? Panel
-    {
-        get => _panel;
-        set => _panel = value;
-    }
-
     public int Taps => _taps;
     public float TapWindow => _tapWindow;
 
     [SceneCallable]
-    public void Toggle() => _panel?.SetActive(!_panel.ActiveSelf);
+    public void Toggle()
+    {
+        if (!IsAlive(_overlay) || UIScreenController.Instance is not { } screens) return;
+        if (_overlay!.SceneObject.ActiveSelf) screens.HideOverlayScreen(_overlay);
+        else screens.ShowOverlayScreen(_overlay);
+    }
 
     protected override void Update()
     {
