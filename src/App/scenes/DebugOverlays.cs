@@ -54,7 +54,7 @@ public static class DebugOverlays
         SceneObject Step(string name, string icon) => ui.Sized(ui.GlyphButton(name, Place.Flow, Icons.Glyph(icon), 24), preferredWidth: 44, preferredHeight: 40);
         var previous = Step("Previous Sky", "chevron-left");
         var next = Step("Next Sky", "chevron-right");
-        var row = ui.Sized(ui.Row("Sky", Place.Flow, ui.Space(1), previous, ui.Glyph("Sky Label", Place.Flow, Icons.WithText("cloud-sun", "sky"), 14), next), preferredHeight: 40);
+        var row = ui.Sized(ui.Row("Sky", Place.Flow, ui.Space(1), previous, ui.Glyph("Sky Label", Place.Flow, Icons.Glyph("cloud-sun"), 20), next), preferredHeight: 40);
         var changer = ui.Add<SkydomeChanger>(row, new { _visuals = row, _environments = SkyCubes() });
         ui.Listen(previous.GetComponent<Button>()!.OnClick, Call.To(changer, nameof(SkydomeChanger.PrevEnvironment)));
         ui.Listen(next.GetComponent<Button>()!.OnClick, Call.To(changer, nameof(SkydomeChanger.NextEnvironment)));
