@@ -51,8 +51,10 @@ public static class Program
                 var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
                 try
                 {
-                    // The sample bundles are build outputs: packed from their sources beside the content when missing or older.
+                    // The sample bundles are build outputs: packed from their sources beside the content when they changed.
                     SampleCarBundles.BuildAll(AppContext.BaseDirectory, contentRoot);
+                    // The room's printed pictures and its cars are the sample cars too.
+                    KalveroLens.Platform.AR.VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);
                     embedded = ContentServerHost.StartAsync(contentRoot).GetAwaiter().GetResult();
                 }
                 catch (Exception ex) when (ex is IOException or DirectoryNotFoundException or UnauthorizedAccessException or AssetBundleException)

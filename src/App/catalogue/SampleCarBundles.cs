@@ -1,52 +1,47 @@
+using System.Security.Cryptography;
+using KalveroLens.CarModeller;
 using KalveroLens.Engine;
 
 /// <summary>
-/// Packs the sample content's bundles from their sources: the cars (one copy per model subdirectory), the font set
-/// the settings name (from the shipped fonts) and the additional scenes. Bundles are build outputs: the app and the
-/// tests build the missing or outdated ones before serving, and leave up-to-date ones alone.
+/// Packs the sample content's bundles from their sources: the cars (one copy per model subdirectory; a folder with a
+/// "car.json" is a generated car, whose models, texts and scene the modeller makes), the font set the settings name
+/// (from the shipped fonts) and the additional scenes. Bundles are build outputs keyed by a hash of their sources
+/// (and, for cars, the modeller), so each is built once.
 /// </summary>
 public static class SampleCarBundles
 {
     public static readonly string[] ModelSubdirectories = ["high", "low"];
     public const string CarsFolder = "v1.0.0/android/{0}/cars";
+    public const string HashSuffix = ".sha256";
     public const string FontsFolder = "v1.0.0/android/{0}/fonts";
     public const string ScenesFolder = "v1.0.0/android/scenes";
     public const string FontBundleName = "kalvero-fonts";
 
-    /// <summary>Builds every car bundle under <paramref name="contentRoot"/> whose sources are newer; returns the files written.</summary>
+    /// <summary>Builds every bundle under <paramref name="contentRoot"/> whose sources changed; returns the files written.</summary>
     public static IReadOnlyList<string> BuildMissing(string sourceRoot, string contentRoot)
     {
-        var written = new List<string>();
-        if (!Directory.Exists(sourceRoot)) return written;
-        foreach (var folder in Directory.EnumerateDirectories(sourceRoot).Order(StringComparer.Ordinal))
-        {
-            var name = Path.GetFileName(folder);
-            Build(folder, name, ModelSubdirectories.Select(d => Path.Combine(contentRoot, string.Format(CarsFolder, d), name + ".bundle")), written);
-        }
-        return written;
+        if (!Directory.Exists(sourceRoot)) return [];
+        // Cars pack side by side: each writes only its own bundles.
+        var folders = Directory.EnumerateDirectories(sourceRoot).Order(StringComparer.Ordinal).ToArray();
+        var written = new List<string>[folders.Length];
+        Parallel.For(0, folders.Length, i => written[i] = BuildFolder(folders[i], contentRoot));
+        return written.SelectMany(list => list).ToList();
     }
 
     /// <summary>Packs the font files of <paramref name="fontFolder"/> into the font set bundle of each model subdirectory.</summary>
-    public static IReadOnlyList<string> BuildFonts(string fontFolder, string contentRoot)
-    {
-        var written = new List<string>();
-        if (Directory.Exists(fontFolder))
-            Build(fontFolder, FontBundleName, ModelSubdirectories.Select(d => Path.Combine(contentRoot, string.Format(FontsFolder, d), FontBundleName + ".bundle")), written);
-        return written;
-    }
+    public static IReadOnlyList<string> BuildFonts(string fontFolder, string contentRoot) =>
+        Directory.Exists(fontFolder)
+            ? Build(ModelSubdirectories.Select(d => Path.Combine(contentRoot, string.Format(FontsFolder, d), FontBundleName + ".bundle")),
+                SourceHash(fontFolder, withModeller: false), () => BundlePacker.PackFolder(fontFolder, FontBundleName).Bytes)
+            : [];
 
     /// <summary>Packs each folder below <paramref name="sourceRoot"/> into an additional-scene bundle of that name.</summary>
-    public static IReadOnlyList<string> BuildScenes(string sourceRoot, string contentRoot)
-    {
-        var written = new List<string>();
-        if (!Directory.Exists(sourceRoot)) return written;
-        foreach (var folder in Directory.EnumerateDirectories(sourceRoot).Order(StringComparer.Ordinal))
-        {
-            var name = Path.GetFileName(folder);
-            Build(folder, name, [Path.Combine(contentRoot, ScenesFolder, name + ".bundle")], written);
-        }
-        return written;
-    }
+    public static IReadOnlyList<string> BuildScenes(string sourceRoot, string contentRoot) =>
+        Directory.Exists(sourceRoot)
+            ? Directory.EnumerateDirectories(sourceRoot).Order(StringComparer.Ordinal).SelectMany(folder => Build(
+                [Path.Combine(contentRoot, ScenesFolder, Path.GetFileName(folder) + ".bundle")],
+                SourceHash(folder, withModeller: false), () => BundlePacker.PackFolder(folder, Path.GetFileName(folder)).Bytes)).ToList()
+            : [];
 
     /// <summary>Cars, fonts and additional scenes, from the source folders beside the program.</summary>
     public static IReadOnlyList<string> BuildAll(string baseDirectory, string contentRoot) =>
@@ -56,19 +51,42 @@ public static class SampleCarBundles
         .. BuildScenes(Path.Combine(baseDirectory, "content-src", "scenes"), contentRoot)
     ];
 
-    private static void Build(string folder, string name, IEnumerable<string> targets, List<string> written)
+    private static List<string> BuildFolder(string folder, string contentRoot)
     {
-        var newest = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Select(File.GetLastWriteTimeUtc).DefaultIfEmpty().Max();
+        var name = Path.GetFileName(folder);
+        return Build(ModelSubdirectories.Select(d => Path.Combine(contentRoot, string.Format(CarsFolder, d), name + ".bundle")),
+            SourceHash(folder, withModeller: true), () => SampleCar.PackFolder(folder, name));
+    }
+
+    private static List<string> Build(IEnumerable<string> targets, string hash, Func<byte[]> pack)
+    {
+        var written = new List<string>();
         byte[]? bytes = null;
         foreach (var target in targets)
         {
-            if (File.Exists(target) && File.GetLastWriteTimeUtc(target) >= newest) continue;
-            bytes ??= BundlePacker.PackFolder(folder, name).Bytes;
+            if (File.Exists(target) && File.Exists(target + HashSuffix) && File.ReadAllText(target + HashSuffix) == hash) continue;
+            bytes ??= pack();
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             var temporary = target + ".part";
             File.WriteAllBytes(temporary, bytes);
             File.Move(temporary, target, true);
+            File.WriteAllText(target + HashSuffix, hash);
             written.Add(target);
         }
+        return written;
+    }
+
+    private static string SourceHash(string folder, bool withModeller)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        // The modeller's own code is a source of the cars too: a changed modeller rebuilds every car.
+        var modeller = typeof(SampleCar).Assembly.Location;
+        if (withModeller && File.Exists(modeller)) sha.AppendData(File.ReadAllBytes(modeller));
+        foreach (var path in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            sha.AppendData(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, path).Replace('\\', '/') + "\n"));
+            sha.AppendData(File.ReadAllBytes(path));
+        }
+        return Convert.ToHexString(sha.GetHashAndReset());
     }
 }
