@@ -66,7 +66,16 @@ public static class CarScene
                 new JObject { ["type"] = "CarConfigurationJson" },
                 new JObject { ["type"] = "CarPaintMaterials", ["fields"] = new JObject { ["_model_root"] = Ref("model") } },
                 new JObject { ["id"] = "rig", ["type"] = "SetupWheelConfigurationWXM", ["fields"] = new JObject { ["_rootTransform"] = Ref("model") } },
-                new JObject { ["type"] = "LabeledEventInvokation", ["fields"] = new JObject { ["_labeledEvents"] = labeled } }),
+                new JObject
+                {
+                    ["type"] = "LabeledEventInvokation",
+                    ["fields"] = new JObject
+                    {
+                        // Every label first restores what the previous x-ray view hid, so the next one remembers the whole car.
+                        ["_masterEvent"] = Listeners(Call("rig", "OnLeaveXRayRestoreActiveXFs")),
+                        ["_labeledEvents"] = labeled
+                    }
+                }),
             ["children"] = new JArray(
                 new JObject { ["id"] = "model", ["name"] = "model", ["model"] = modelFile },
                 new JObject

@@ -44,9 +44,9 @@ public class CarPaintMaterials : Behaviour
     public void InitCarpaintMaterialList()
     {
         var found = new List<Material>();
-        if (IsAlive(_model_root))
+        var pattern = IsAlive(_model_root) ? DataPatterns.Compile(_materialName, RegexOptions.CultureInvariant, this) : null;
+        if (pattern is not null)
         {
-            var pattern = new Regex(_materialName, RegexOptions.CultureInvariant, DataPatterns.MatchTimeout);
             foreach (var renderer in _model_root!.GetComponentsInChildren<MeshRenderer>())
             {
                 if (!renderer.IsActiveAndEnabled) continue;
@@ -57,7 +57,7 @@ public class CarPaintMaterials : Behaviour
                         DebugZDL.LogError(renderer, "renderer has no material set\n");
                         continue;
                     }
-                    if (pattern.IsMatch(material.Name) && material.HasProperty(MainColor) && !found.Contains(material)) found.Add(material);
+                    if (DataPatterns.IsMatch(pattern, material.Name, this) && material.HasProperty(MainColor) && !found.Contains(material)) found.Add(material);
                 }
             }
         }
