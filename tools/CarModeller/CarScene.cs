@@ -49,8 +49,6 @@ public static class CarScene
                     ["fields"] = new JObject { ["_receiveMessage"] = new JArray(Message("Placed"), Message("RayEnterPlane"), Message("RayExitPlane")) }
                 },
                 new JObject { ["type"] = "VariantSwitcher" },
-                // The car's sky: the settings' lighting values and the debug sky changer act on it.
-                new JObject { ["type"] = "ImageBasedLightingSky" },
                 new JObject
                 {
                     ["type"] = "ApplicationRoot",
