@@ -24,7 +24,17 @@ public static class Program
             return 0;
         }
 
+        if (!options.Bench)
+        {
+            options = options.InPortrait(out var turned);
+            if (turned) Console.WriteLine($"KalveroLens keeps portrait: the window opens at {options.WindowWidth}x{options.WindowHeight}.");
+        }
         var dataFolder = Path.GetFullPath(options.DataDirectory ?? ApplicationState.DefaultDataPath());
+        if (ApplicationState.WhyNotUsable(dataFolder) is { } why)
+        {
+            Console.Error.WriteLine($"KalveroLens: the data folder {dataFolder} cannot be used: {why}");
+            return 1;
+        }
         // A second launch with a link hands it to the running app and ends, as a phone does with an open app.
         if (options.Link is not null && !options.Bench)
         {
@@ -58,8 +68,8 @@ public static class Program
             {
                 starting = Task.Run(() =>
                 {
-                    // The car bundles are build outputs: packed from their sources beside the content on first run.
-                    SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), contentRoot);
+                    // The sample bundles are build outputs: packed from their sources beside the content when they changed.
+                    SampleCarBundles.BuildAll(AppContext.BaseDirectory, contentRoot);
                     return ContentServerHost.StartAsync(contentRoot);
                 });
             }
@@ -94,7 +104,8 @@ public static class Program
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath
+            ScreenshotPath = options.ScreenshotPath,
+            KeepPortrait = true
         });
         KalveroLens.Engine.Desktop.UI.UiPainter.Install(host);
         StartupProbe.Attach(host);

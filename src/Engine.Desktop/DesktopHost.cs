@@ -90,6 +90,7 @@ public sealed class DesktopHost : IGraphicsBackend
             _renderer?.Dispose();
             _gpu?.Dispose();
             _audio?.Dispose();
+            _input.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
@@ -144,6 +145,8 @@ public sealed class DesktopHost : IGraphicsBackend
 
     private void UpdateScreen()
     {
+        if (_options.KeepPortrait && Raylib.IsWindowResized() && Raylib.GetScreenWidth() > Raylib.GetScreenHeight())
+            Raylib.SetWindowSize(Math.Max(1, Raylib.GetScreenHeight() * 9 / 16), Raylib.GetScreenHeight());
         var screen = _world.Screen;
         screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         screen.Height = Math.Max(1, Raylib.GetRenderHeight());

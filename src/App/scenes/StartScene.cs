@@ -85,6 +85,11 @@ public static class StartScene
         ui.Listen(placed.onMessageReceived, Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), ARScreen.Name));
         ui.Add<Socket>(uiSocket, new { _receiveMessage = new[] { placed } });
 
+        // Fonts of the settings, the retry dialog of a failed first start, and the hidden gesture that opens the debug overlays.
+        ui.Add<FontAssetService>(services, new { _root = canvas });
+        ui.Add<ServerUnreachableDialog>(services);
+        ui.Add<DebugOverlayGesture>(services, new { _overlay = debug.GetComponent<BaseUIScreen>() });
+
         return [services, eventSystem, canvas, controller, sceneLoader, arPlug, uiSocket];
     }
 
