@@ -124,6 +124,30 @@ public class ARSessionTests
         AssertNear(Vector3.UnitX, Vector3.Normalize(sessionForward));
     }
 
+    [Theory]
+    [InlineData(30f, 1f)]
+    [InlineData(0f, 18f)]
+    [InlineData(-75f, 5f)]
+    public void Turning_or_scaling_the_session_keeps_placed_content_where_it_stands(float yaw, float scale)
+    {
+        using var world = new PlatformWorld();
+        var rig = LookingDownAtFloor(world, out var centre);
+        var car = new SceneObject("Car");
+        car.Transform.Position = new Vector3(5, 0, -3);
+        world.Step(120);
+        var hits = new List<ARRaycastHit>();
+        rig.RaycastManager.Raycast(centre, hits);
+        rig.Origin.MakeContentAppearAt(car.Transform, hits[0].Pose.Position);
+        var sessionPointBefore = rig.Origin.Transform.InverseTransformPoint(car.Transform.Position);
+
+        rig.Origin.Rotation = MathX.FromEuler(0, yaw, 0);
+        rig.Origin.Scale = scale;
+
+        Assert.Equal(new Vector3(5, 0, -3), car.Transform.Position);
+        // The car stands on the same floor point of the room, so it turned and scaled in place.
+        AssertNear(sessionPointBefore, rig.Origin.Transform.InverseTransformPoint(car.Transform.Position));
+    }
+
     [Fact]
     public void Camera_background_draws_the_room_behind_the_content_with_the_custom_colour()
     {
