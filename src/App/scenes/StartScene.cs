@@ -64,7 +64,12 @@ public static class ARScene
     public static void Register(string path, IAssetResolver? assets = null)
     {
         StartScene.RegisterComponentTypes();
-        World.Current.Scenes.AddSource(new SceneBuilderSource().Add(Name, SceneDocument.Builder(File.ReadAllText(path), assets)));
+        var build = SceneDocument.Builder(File.ReadAllText(path), assets);
+        World.Current.Scenes.AddSource(new SceneBuilderSource().Add(Name, scene =>
+        {
+            build(scene);
+            KalveroLens.App.AR.ARSceneParts.Complete(scene);
+        }));
     }
 }
 

@@ -28,14 +28,15 @@ public static class VirtualRoomView
             var quad = Box(root, image.Name, MeshPrimitives.Quad(), image.Position + lift, image.Rotation * MathX.FromEuler(90, 0, 0),
                 new Vector3(image.Size.X, image.Size.Y, 1), Color.White, layer);
             quad.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = image.Picture;
-            if (image.Position.Y > 0.01f) AddTable(root, image.Name, image.Position, image.Rotation, image.Size.X, image.Size.Y, layer);
         }
 
         foreach (var car in room.Cars)
         {
             Box(root, car.Name, MeshPrimitives.Cube(), car.Centre, car.Rotation, car.Size, CarColour, layer);
-            if (car.Position.Y > 0.01f) AddTable(root, car.Name, car.Position, car.Rotation, car.Size.X, car.Size.Z, layer);
         }
+        foreach (var table in room.Tables)
+            Box(root, table.Name, MeshPrimitives.Cube(), new Vector3(table.Top.X, table.Top.Y / 2, table.Top.Z), table.Rotation,
+                new Vector3(table.Size.X, table.Top.Y, table.Size.Y), TableColour, layer);
         return root;
     }
 
@@ -52,13 +53,6 @@ public static class VirtualRoomView
         ];
         foreach (var (centre, yaw, width) in walls)
             Box(root, "Wall", MeshPrimitives.Quad(), centre, MathX.FromEuler(0, yaw, 0), new Vector3(width, h, 1), WallColour, layer);
-    }
-
-    private static void AddTable(SceneObject root, string name, Vector3 top, Quaternion rotation, float width, float depth, int layer)
-    {
-        var margin = 0.1f;
-        Box(root, name + " Table", MeshPrimitives.Cube(), new Vector3(top.X, top.Y / 2, top.Z), rotation,
-            new Vector3(width + margin, top.Y, depth + margin), TableColour, layer);
     }
 
     private static SceneObject Box(SceneObject root, string name, Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color colour, int layer)
