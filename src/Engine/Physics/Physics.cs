@@ -32,6 +32,8 @@ public static class Physics
 
     internal static void Unregister(Collider collider) => Colliders.Remove(collider);
 
+    internal static IEnumerable<Collider> LiveColliders() => Live();
+
     private static IEnumerable<Collider> Live()
     {
         Colliders.RemoveAll(static c => c.IsDestroyed);

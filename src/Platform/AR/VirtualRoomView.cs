@@ -3,7 +3,10 @@ using KalveroLens.Engine;
 
 namespace KalveroLens.Platform.AR;
 
-/// <summary>Builds the room's look (floor, walls, printed images, cars, the tables they stand on) as unlit meshes on one layer.</summary>
+/// <summary>
+/// Builds the room (floor, walls, printed images, cars, the tables they stand on) as unlit meshes on one layer, with
+/// solid colliders for the floor, walls, tables and cars that a driving car meets.
+/// </summary>
 public static class VirtualRoomView
 {
     private static readonly Color FloorColour = new(0.52f, 0.5f, 0.47f);
@@ -17,8 +20,12 @@ public static class VirtualRoomView
         var root = new SceneObject("Camera Image Room") { Layer = layer };
         root.Transform.SetParent(parent, worldPositionStays: false);
 
-        Box(root, "Floor", MeshPrimitives.Plane(), Vector3.Zero, Quaternion.Identity,
+        var floor = Box(root, "Floor", MeshPrimitives.Plane(), Vector3.Zero, Quaternion.Identity,
             new Vector3(room.FloorSize.X / 10, 1, room.FloorSize.Y / 10), FloorColour, layer);
+        // A slab under the floor's face, so a car driving on the detected floor has ground under its wheels.
+        var slab = floor.AddComponent<BoxCollider>();
+        slab.Size = new Vector3(10, 0.1f, 10);
+        slab.Center = new Vector3(0, -0.05f, 0);
         if (room.HasWalls) AddWalls(root, room, layer);
 
         foreach (var image in room.Images)
@@ -32,11 +39,11 @@ public static class VirtualRoomView
 
         foreach (var car in room.Cars)
         {
-            Box(root, car.Name, MeshPrimitives.Cube(), car.Centre, car.Rotation, car.Size, CarColour, layer);
+            Box(root, car.Name, MeshPrimitives.Cube(), car.Centre, car.Rotation, car.Size, CarColour, layer).AddComponent<BoxCollider>();
         }
         foreach (var table in room.Tables)
             Box(root, table.Name, MeshPrimitives.Cube(), new Vector3(table.Top.X, table.Top.Y / 2, table.Top.Z), table.Rotation,
-                new Vector3(table.Size.X, table.Top.Y, table.Size.Y), TableColour, layer);
+                new Vector3(table.Size.X, table.Top.Y, table.Size.Y), TableColour, layer).AddComponent<BoxCollider>();
         return root;
     }
 
@@ -52,7 +59,13 @@ public static class VirtualRoomView
             (new Vector3(-w / 2, h / 2, 0), 270, d)
         ];
         foreach (var (centre, yaw, width) in walls)
-            Box(root, "Wall", MeshPrimitives.Quad(), centre, MathX.FromEuler(0, yaw, 0), new Vector3(width, h, 1), WallColour, layer);
+        {
+            var wall = Box(root, "Wall", MeshPrimitives.Quad(), centre, MathX.FromEuler(0, yaw, 0), new Vector3(width, h, 1), WallColour, layer);
+            // Solid behind its face, outside the room.
+            var solid = wall.AddComponent<BoxCollider>();
+            solid.Size = new Vector3(1, 1, 0.2f);
+            solid.Center = new Vector3(0, 0, 0.1f);
+        }
     }
 
     private static SceneObject Box(SceneObject root, string name, Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color colour, int layer)
