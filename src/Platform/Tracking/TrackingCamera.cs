@@ -15,9 +15,16 @@ public sealed class TrackingCamera : Behaviour
 
     public RecognitionRules Rules { get; set; } = new();
 
+    /// <summary>
+    /// False simulates a device whose tracker cannot be initialised: tracking still reports its start, but there is
+    /// no object tracker to load data sets into.
+    /// </summary>
+    public bool ObjectTrackerAvailable { get; set; } = true;
+
     protected override void OnEnable()
     {
-        TrackingSystem.InitObjectTracker();
+        if (ObjectTrackerAvailable) TrackingSystem.InitObjectTracker();
+        else TrackingSystem.DeinitObjectTracker();
         _announced = false;
     }
 
