@@ -147,6 +147,31 @@ internal static class PhysicsSimulation
         }
     }
 
+    private static RigidBodyShape? MeshBox(Rigidbody owner, Vector3 pivot, Quaternion frame)
+    {
+        var inverse = Quaternion.Inverse(frame);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var filter in owner.GetComponentsInChildren<MeshFilter>())
+        {
+            if (filter.SharedMesh is not { } mesh || mesh.Vertices.Length == 0) continue;
+            var (lo, hi) = mesh.Bounds;
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+                var p = Vector3.Transform(filter.Transform.TransformPoint(corner) - pivot, inverse);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        if (min.X > max.X) return null;
+        foreach (var wheel in owner.Wheels)
+            min.Y = MathF.Max(min.Y, Vector3.Transform(wheel.Transform.Position - pivot, inverse).Y);
+        var size = max - min;
+        if (size.X <= 1e-5f || size.Y <= 1e-5f || size.Z <= 1e-5f) return null;
+        return new TransformedShape(new BoxShape(J(size)), J((min + max) / 2));
+    }
+
     private sealed class BodyLink(RigidBody body, string key)
     {
         public RigidBody Body { get; } = body;
@@ -162,7 +187,8 @@ internal static class PhysicsSimulation
         private static string KeyOf(Rigidbody owner)
         {
             var key = new System.Text.StringBuilder();
-            key.Append(owner.Mass).Append('|').Append(owner.InertiaTensor).Append('|').Append(owner.CenterOfMass);
+            key.Append(owner.Mass).Append('|').Append(owner.InertiaTensor).Append('|').Append(owner.CenterOfMass)
+                .Append('|').Append(owner.Transform.LossyScale).Append('|').Append(owner.Wheels.Count);
             foreach (var c in Solids(owner))
                 key.Append('|').Append(c.InstanceId).Append(c.Transform.LossyScale)
                     .Append(owner.Transform.InverseTransformPoint(c.Transform.Position));
@@ -184,8 +210,9 @@ internal static class PhysicsSimulation
             var pivot = owner.WorldCenterOfMass;
             var frame = owner.Transform.Rotation;
             var shapes = Solids(owner).Select(c => ShapeOf(c, pivot, frame)).OfType<RigidBodyShape>().ToList();
-            // A body without solid colliders still needs a shape for the solver; a small sphere touches nothing early.
-            if (shapes.Count == 0) shapes.Add(new SphereShape(0.05f * MathF.Max(owner.Transform.LossyScale.Y, 1e-3f)));
+            // A body without solid colliders collides with the box around its meshes, cut off at the top of its wheels'
+            // springs so the wheels, not the box, carry it; without meshes a small sphere keeps the solver going.
+            if (shapes.Count == 0) shapes.Add(MeshBox(owner, pivot, frame) ?? new SphereShape(0.05f * MathF.Max(owner.Transform.LossyScale.Y, 1e-3f)));
             j.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             var inertia = owner.InertiaTensor;
             var mass = MathF.Max(owner.Mass, 1e-4f);

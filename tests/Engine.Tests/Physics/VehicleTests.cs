@@ -42,15 +42,25 @@ public sealed class VehicleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_wall_stops_the_driving_car_whose_body_collides_with_it(bool turnedWall)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    // A body without colliders of its own collides with the box around its meshes.
+    [InlineData(false, true)]
+    public void A_wall_stops_the_driving_car_whose_body_collides_with_it(bool turnedWall, bool meshOnly)
     {
         var car = BuildCar();
         var shell = new SceneObject("shell");
         shell.Transform.SetParent(car.Body.Transform, false);
         shell.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
-        shell.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.8f, 4.2f);
+        if (meshOnly)
+        {
+            shell.Transform.LocalScale = new Vector3(1.8f, 0.8f, 4.2f);
+            shell.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Cube();
+        }
+        else
+        {
+            shell.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.8f, 4.2f);
+        }
         var wall = new SceneObject("wall");
         wall.Transform.Position = new Vector3(0, 1, 8);
         if (turnedWall) wall.Transform.Rotation = MathX.FromEuler(0, 20, 0);
