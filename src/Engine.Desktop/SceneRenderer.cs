@@ -143,6 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableVertexBuffer();
             Rlgl.DisableVertexBufferElement();
             Rlgl.DisableShader();
+            Rlgl.ColorMask(true, true, true, true);
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
         }
@@ -243,6 +244,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var specular = material.HasProperty("_SpecColor") ? material.GetColor("_SpecColor").ToVector4() : Vector4.Zero;
         var shininess = material.HasProperty("_Shininess") ? material.GetFloat("_Shininess") : 0.078125f;
         var unlit = material.ShaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+        var colour = material.ShaderName != Engine.Material.DepthMaskShader;
+        Rlgl.ColorMask(colour, colour, colour, colour);
         shader.SetMaterial(ColourOf(material), specular, shininess, topDown, unlit);
     }
 
@@ -257,7 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return colour;
     }
 
-    private const string PlaneShader = "AR/Plane";
+    private const string PlaneShader = "Unlit/AR Plane";
     private const string OverallAlpha = "_OverallAlpha";
 
     public void Dispose()

@@ -11,7 +11,9 @@ namespace KalveroLens.Platform.AR;
 /// </summary>
 public sealed class ARPlaneManager : Behaviour
 {
-    private const int SampleRows = 5;
+    private const int SampleRows = 7;
+    private const float SampleStep = 0.9f / SampleRows;
+    private int _sampleFrame;
     private readonly List<ARPlane> _planes = new();
     private readonly Dictionary<int, ARPlane> _bySurface = new();
     private readonly Dictionary<int, int> _framesLookedAt = new();
@@ -100,15 +102,17 @@ public sealed class ARPlaneManager : Behaviour
             PlanesChanged?.Invoke(new ARPlanesChangedEventArgs(added ?? [], updated ?? [], []));
     }
 
-    // A grid of rays over the view stands in for the feature points a phone would track.
+    // A grid of rays over the view stands in for the feature points a phone would track; it shifts a little from
+    // frame to frame, so small surfaces between its rays are found too.
     private void CollectSeenSurfaces(ARSessionOrigin origin, Camera camera, VirtualRoom room)
     {
         foreach (var list in _seen.Values) list.Clear();
+        var shift = (_sampleFrame++ % 4 + 0.5f) / 4 * SampleStep;
         for (var row = 0; row < SampleRows; row++)
         {
             for (var column = 0; column < SampleRows; column++)
             {
-                var viewport = new Vector2(0.1f + 0.8f * column / (SampleRows - 1), 0.1f + 0.8f * row / (SampleRows - 1));
+                var viewport = new Vector2(0.05f + SampleStep * column + shift, 0.05f + SampleStep * row + (SampleStep - shift));
                 var ray = origin.WorldToSession(camera.ViewportPointToRay(viewport));
                 var surface = room.RaycastSurface(ray, out var point, out _);
                 if (surface < 0 || Vector3.Distance(point, ray.Origin) > MaxDetectionDistance) continue;

@@ -6,7 +6,7 @@ namespace KalveroLens.Platform.AR;
 public static class ARPlaneVisual
 {
     /// <summary>The shader name the renderer fades by the global "_OverallAlpha".</summary>
-    public const string ShaderName = "AR/Plane";
+    public const string ShaderName = "Unlit/AR Plane";
 
     private const int TextureSide = 64;
 

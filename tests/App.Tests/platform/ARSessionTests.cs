@@ -78,6 +78,10 @@ public class ARSessionTests
         rig.Phone.SetPose(new Vector2(0, 0), 0, 45);
         world.Step(10);
         var plane = Assert.Single(rig.PlaneManager.Planes);
+        var renderer = plane.GetComponent<MeshRenderer>()!;
+        Assert.True(renderer.IsVisible, "the plane draws");
+        Assert.Equal(ARPlaneVisual.ShaderName, renderer.SharedMaterial!.ShaderName);
+        Assert.True(plane.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.Length == 4);
         float Repeats() => plane.GetComponent<MeshFilter>()!.SharedMesh!.Uv.Max(static uv => uv.X) * 2;
         Assert.Equal(plane.Size.X / ARPlane.PatternTile, Repeats(), 3);
         var before = Repeats();
