@@ -55,17 +55,7 @@ public static class Program
             }
             // The app's screens and its AR view replace the preview; a bundle preview shows the bundle's car alone.
             PreviewScene.BuildBackdrop();
-            try
-            {
-                StartScene.Load(server: server);
-            }
-            catch (Exception ex) when (ex is SceneDocumentException or IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"KalveroLens: the start scene could not be loaded from {StartScene.DefaultPath}: {ex.Message}");
-                world.Dispose();
-                embedded?.StopAsync().GetAwaiter().GetResult();
-                return 1;
-            }
+            StartScene.Load(server: server);
         }
         // The link arrives once the start scene's handlers are listening, as a phone delivers it after launch.
         if (options.Link is not null) world.Dispatcher.Post(() => DeepLinkReceiver.Activate(options.Link));

@@ -56,7 +56,14 @@ public class KalveroDerivativeDownloadInfo : Behaviour, ISpriteTextureUsage
     public void ModelDerivativeChanged(KalveroDerivativeModel? derivative)
     {
         FunImageEnevlopeDefaultSettings();
-        if (derivative is null) return;
+        if (derivative is null)
+        {
+            // The next model's panel must not show this one's fun fact and figures.
+            if (IsAlive(_funfactTitleLabel)) _funfactTitleLabel!.Text = "";
+            if (IsAlive(_funfactDescriptionLabel)) _funfactDescriptionLabel!.Text = "";
+            _disclaimerUI?.SetDisclaimerData((KalveroDerivativeModel?)null);
+            return;
+        }
         var assets = AssetsService.Instance;
 
         if (GetComponent<AssetServiceProgressUI>() is { } progress)
@@ -83,6 +90,7 @@ public class KalveroDerivativeDownloadInfo : Behaviour, ISpriteTextureUsage
                 if (texture is null || !IsAlive(_funImage)) return;
                 _funImage!.Sprite = AssetsService.Instance?.GetAsset<Sprite>(image.url!, CatalogueTiles.FunfactMap)
                     ?? Sprite.Create(texture, new UiRect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+                _funImage.Enabled = true;
                 FunImageEnevlopeExtractSettings(settings);
                 if (IsAlive(_funImageAspectRatioFitter) && texture.Height > 0) _funImageAspectRatioFitter!.AspectRatio = (float)texture.Width / texture.Height;
             }, static _ => { });
@@ -114,7 +122,10 @@ public class KalveroDerivativeDownloadInfo : Behaviour, ISpriteTextureUsage
     public void FunImageEnevlopeDefaultSettings()
     {
         FunImageEnevlopeReset();
-        if (IsAlive(_funImage)) _funImage!.Sprite = null;
+        if (!IsAlive(_funImage)) return;
+        _funImage!.Sprite = null;
+        // An image without a sprite draws as a plain box; nothing is shown until the picture is there.
+        _funImage.Enabled = false;
     }
 
     /// <summary>Reads tokens such as "top:on:40 bottom:off:25": per edge whether its fade shows and how far the image moves in.</summary>

@@ -26,21 +26,33 @@ public class KalveroSubmodelListUI : Behaviour
     private readonly List<SceneObject> _submodelSpaces = new();
     private SceneObject? _modelDisclaimer;
     private IDisposable? _selection;
+    private KalveroModel? _builtModel;
+    private bool _enabled;
 
     public IReadOnlyList<SubModelSetup> SubModelSetupControls => _submodelSetupControls;
     public SceneObject? ModelDisclaimer => IsAlive(_modelDisclaimer) ? _modelDisclaimer : null;
 
     protected override void Awake() => _selection = AppState.selectedUIModel.Subscribe(ModelChanged);
 
-    protected override void OnEnable() => ModelChanged(AppState.selectedUIModel.CurrentValue);
+    // Each build starts the tiles' thumbnail requests, so a hidden list only remembers the choice and builds it
+    // once when shown; a shown list rebuilds on every notification.
+    protected override void OnEnable()
+    {
+        _enabled = true;
+        var model = AppState.selectedUIModel.CurrentValue;
+        if (model is not null && !ReferenceEquals(model, _builtModel)) ModelChanged(model);
+    }
+
+    protected override void OnDisable() => _enabled = false;
 
     protected override void OnDestroy() => _selection?.Dispose();
 
     public void ModelChanged(KalveroModel? model)
     {
-        if (model is null) return;
+        if (model is null || !_enabled) return;
         ClearUIControls();
         SetupUIControls(model);
+        _builtModel = model;
     }
 
     public void ClearUIControls()

@@ -60,6 +60,8 @@ public class PendingAssetsLoadingUIScreen : Behaviour
         _downloadRequest?.Dispose();
         _downloadRequest = null;
         AssetsService.Instance?.CleanPendingRequestsProgress();
+        // Nothing else ends the wait once the load is gone, so the user is taken back to where the load started.
+        UIScreenController.Instance?.HideOverlayScreen(_uiScreen);
     }
 
     protected override void Update()

@@ -1,87 +1,130 @@
+using KalveroLens.App.Catalogue;
 using KalveroLens.Engine;
-using Newtonsoft.Json.Linq;
+using KalveroLens.Engine.UI;
+using KalveroLens.Engine.UI.Compose;
+using Zandrel.ReactiveKit;
+using Zandrel.UtilityKit;
 
 namespace KalveroLens.App.Scenes;
 
-/// <summary>The scene the app starts with: the screen stack with its first screens, the title bar and the dialogs.</summary>
+/// <summary>
+/// The scene the app starts with: its services, the screen stack with every screen and overlay, the title bar,
+/// the dialogs and the plugs to the AR scene, which it makes loadable by name.
+/// </summary>
 public static class StartScene
 {
-    public const string FileName = "Start.scene.json";
-
-    /// <summary>Where the build puts the scene documents, beside the program.</summary>
-    public static string Directory => Path.Combine(AppContext.BaseDirectory, "scenes");
-
-    public static string DefaultPath => Path.Combine(Directory, FileName);
+    /// <summary>The additional scenes the start scene loads beside itself: the AR scene, hidden until a car is shown.</summary>
+    public const string AdditionalScenes = """{"scenes":[{"type":1,"active":false,"value":"AR"}]}""";
 
     /// <summary>
-    /// Adds the start scene's objects to the active scene and makes the AR scene loadable by name; throws
-    /// <see cref="SceneDocumentException"/> or an I/O error when it cannot.
+    /// Adds the start scene's objects to the active scene and makes the AR scene loadable; <paramref name="server"/>
+    /// is the value of "%server", as the launcher decides where content comes from before the settings download starts.
     /// </summary>
-    public static IReadOnlyList<SceneObject> Load(string? path = null, string? server = null)
+    public static IReadOnlyList<SceneObject> Load(string? server = null)
     {
         RegisterComponentTypes();
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path ?? DefaultPath))!;
-        var assets = new SceneTextAssets(directory);
-        ARScene.Register(Path.Combine(directory, ARScene.FileName), assets);
-        var document = SceneDocument.Parse(File.ReadAllText(path ?? DefaultPath));
-        if (server is not null) SetServer(document, server);
-        return SceneDocument.Populate(SceneManager.GetActiveScene(), document, assets);
-    }
-
-    /// <summary>
-    /// Points every settings service of the document at <paramref name="server"/> (the value of "%server"), as the
-    /// launcher decides where content comes from before the service wakes and starts its download.
-    /// </summary>
-    public static void SetServer(JObject document, string server)
-    {
-        foreach (var component in document.Descendants().OfType<JObject>())
+        ARScene.Register();
+        var ui = AppUi.Begin();
+        try
         {
-            if (component.Value<string>("type") != nameof(Zandrel.ReactiveKit.SettingsService)) continue;
-            if (component["fields"] is not JObject fields) component["fields"] = fields = new JObject();
-            if (fields["_inspectorSettings"] is not JObject settings) fields["_inspectorSettings"] = settings = new JObject();
-            settings["defaultServer"] = server;
+            var roots = Build(ui, server ?? "");
+            ui.Finish();
+            return roots;
+        }
+        finally
+        {
+            ui.Dispose();
         }
     }
 
-    /// <summary>Lets scene documents name the app's components.</summary>
+    /// <summary>The start scene's objects in the composition (not finished); the term check walks them.</summary>
+    public static IReadOnlyList<SceneObject> Build(Ui ui, string server)
+    {
+        var services = Services(ui, server);
+        var eventSystem = new SceneObject("EventSystem");
+        eventSystem.AddComponent<EventSystem>();
+        var shell = new StartShell();
+
+        var loading = LoadingScreen.Build(ui);
+        var home = HomeScreen.Build(ui, shell);
+        var derivatives = DerivativesScreen.Build(ui, shell);
+        var download = DownloadOverlay.Build(ui, shell);
+        var scan = ScanScreen.Build(ui, shell);
+        var place = PlaceScreen.Build(ui, shell);
+        var ar = ARScreen.Build(ui, shell);
+        var titleBar = TitleBar.Build(ui);
+        var dialog = DialogOverlay.Build(ui);
+        var restart = RestartDialog.Build(ui);
+        var canvas = Canvas(ui,
+            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar),
+            titleBar, dialog, restart);
+
+        var controller = new SceneObject("UIScreenController");
+        shell.Screens.Bind(ui.Add<UIScreenController>(controller, new
+        {
+            _screensList = new[] { loading, home, scan, place, ar },
+            _defaultScreen = loading,
+            _overlayScreensList = new[] { dialog, restart, derivatives, download },
+            _titleScreen = titleBar
+        }));
+
+        var sceneLoader = new SceneObject("Scene Loader");
+        ui.Add<SceneLoaderJson>(sceneLoader, new { _sceneLoader = ui.Add<SceneLoader>(sceneLoader), _textAsset = new TextAsset("AdditionalScenes.json", AdditionalScenes) });
+
+        var arPlug = new SceneObject("AR Plug");
+        shell.ARPlug.Bind(ui.Add<Plug>(arPlug, new { _socketName = "Socket[AR]", _postponePlugIn = true }));
+
+        // The AR scene's "Placed" reaches the screen stack through this socket.
+        var uiSocket = new SceneObject("Socket[UI]");
+        var placed = new Socket.Message { name = "Placed" };
+        ui.Listen(placed.onMessageReceived, Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), ARScreen.Name));
+        ui.Add<Socket>(uiSocket, new { _receiveMessage = new[] { placed } });
+
+        return [services, eventSystem, canvas, controller, sceneLoader, arPlug, uiSocket];
+    }
+
+    private static SceneObject Services(Ui ui, string server)
+    {
+        var services = new SceneObject("Services");
+        var colours = new CIValueStorage.ColorDictionary();
+        foreach (var (name, colour) in AppUi.Palette) colours[name] = colour;
+        ui.Add<CIValueStorage>(services, new { _colorDictionary = colours });
+        ui.Add<AssetsService>(services, new { _inspectorSettings = new AssetsService.InspectorSettings { UseCache = true } });
+        ui.Add<AppSettingsController>(services);
+        ui.Add<SettingsService>(services, new
+        {
+            _inspectorSettings = new SettingsService.InspectorSettings
+            {
+                defaultServer = server,
+                defaultUrl = "%server/%version/%platform/settings.json",
+                testUrl = "%server/%version/%platform/settings.json"
+            }
+        });
+        ui.Add<I18nController>(services);
+        ui.Add<KalveroQIVOController>(services);
+        return services;
+    }
+
+    /// <summary>The screen canvas, scaled from a 540 × 960 phone.</summary>
+    private static SceneObject Canvas(Ui ui, params SceneObject[] layers)
+    {
+        var obj = new SceneObject("UI Canvas");
+        obj.AddComponent<Canvas>().SortingOrder = 10;
+        var scaler = obj.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = UiScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new System.Numerics.Vector2(540, 960);
+        scaler.MatchWidthOrHeight = 0.5f;
+        obj.AddComponent<RectTransform>();
+        return ui.Adopt(obj, layers);
+    }
+
+    /// <summary>Lets scene documents (car scenes and additional scenes from bundles) name the app's components.</summary>
     public static void RegisterComponentTypes()
     {
         ComponentRegistry.RegisterAssembly(typeof(UIScreenController).Assembly);
         // Car scenes from bundles place the variant switcher.
         ComponentRegistry.RegisterAssembly(typeof(global::VariantSwitcher).Assembly);
-        // The AR scene places the AR layer's session, origin, managers and camera parts.
+        // Scenes from bundles may place the AR layer's session, origin, managers and camera parts.
         ComponentRegistry.RegisterAssembly(typeof(KalveroLens.Platform.AR.ARSessionOrigin).Assembly);
-    }
-}
-
-/// <summary>The AR scene: the AR layer, placement, gestures and the car's content anchor, loaded beside the start scene.</summary>
-public static class ARScene
-{
-    public const string Name = "AR";
-    public const string FileName = "AR.scene.json";
-
-    /// <summary>Makes the scene loadable by <see cref="Name"/> in the current world.</summary>
-    public static void Register(string path, IAssetResolver? assets = null)
-    {
-        StartScene.RegisterComponentTypes();
-        var build = SceneDocument.Builder(File.ReadAllText(path), assets);
-        World.Current.Scenes.AddSource(new SceneBuilderSource().Add(Name, scene =>
-        {
-            build(scene);
-            KalveroLens.App.AR.ARSceneParts.Complete(scene);
-        }));
-    }
-}
-
-/// <summary>Text assets named by scene documents: files beside them.</summary>
-public sealed class SceneTextAssets(string directory) : IAssetResolver
-{
-    public EngineObject? Resolve(string name, Type type)
-    {
-        if (type != typeof(TextAsset)) return null;
-        var path = Path.Combine(directory, name);
-        // Names stay inside the scene folder.
-        if (Path.GetDirectoryName(Path.GetFullPath(path)) != Path.GetFullPath(directory).TrimEnd(Path.DirectorySeparatorChar)) return null;
-        return File.Exists(path) ? new TextAsset(name, File.ReadAllText(path)) : null;
     }
 }

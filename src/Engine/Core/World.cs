@@ -154,6 +154,14 @@ public sealed class World : IDisposable
     /// <summary>While suspended, new components wait for <see cref="EndSuspendActivation"/> before Awake (scene loading sets fields first).</summary>
     internal void BeginSuspendActivation() => _suspendDepth++;
 
+    /// <summary>Reorders the components waiting for activation (a composition wakes them in hierarchy order, as a document does).</summary>
+    internal void SortSuspendedActivation(Comparison<Component> order)
+    {
+        var sorted = _suspendedActivation.OrderBy(c => c, Comparer<Component>.Create(order)).ToList();
+        _suspendedActivation.Clear();
+        _suspendedActivation.AddRange(sorted);
+    }
+
     internal void EndSuspendActivation()
     {
         if (--_suspendDepth > 0) return;

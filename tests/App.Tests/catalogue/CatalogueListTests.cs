@@ -125,7 +125,7 @@ public class CatalogueListTests
         public required Sprite Downloadable;
     }
 
-    private static SubModelListRig SubModelList()
+    private static SubModelListRig SubModelList(bool activate = true)
     {
         var title = new SceneObject("Title");
         title.SetActive(false);
@@ -160,7 +160,7 @@ public class CatalogueListTests
             .With("_derivativeListParentPrefab", grid)
             .With("_derivativeUIPrefab", tile.GetComponent<KalveroDerivativeUI>())
             .With("_submodelDisclaimerPrefab", disclaimer.GetComponent<KalveroConsumptionDisclaimer>());
-        listObject.SetActive(true);
+        if (activate) listObject.SetActive(true);
         return new SubModelListRig { List = list, Downloadable = downloadable };
     }
 
@@ -208,6 +208,29 @@ public class CatalogueListTests
         Assert.Empty(rig.List.SubModelSetupControls);
         Assert.Null(rig.List.ModelDisclaimer);
         Assert.Equal(0, rig.List.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void SubModelListIsBuiltOnceWhenAModelChosenWhileHiddenIsShown()
+    {
+        using var world = new CatalogueTestWorld();
+        var rig = SubModelList(activate: false);
+        var model = Solenne();
+
+        AppState.selectedUIModel.OnNext(model);
+        rig.List.SceneObject.SetActive(true);
+
+        // A second build would leave the first one's objects behind, marked for destruction.
+        var children = Enumerable.Range(0, rig.List.Transform.ChildCount).Select(i => rig.List.Transform.GetChild(i).SceneObject).ToList();
+        Assert.Equal(5, children.Count);
+        Assert.All(children, c => Assert.False(c.IsDestroyed));
+
+        var built = rig.List.SubModelSetupControls.ToList();
+        rig.List.SceneObject.SetActive(false);
+        rig.List.SceneObject.SetActive(true);
+        world.World.Step(1f / 60);
+        Assert.Equal(built, rig.List.SubModelSetupControls);
+        Assert.All(built, g => Assert.False(g.title!.IsDestroyed));
     }
 
     [Fact]

@@ -199,7 +199,9 @@ public class DerivativeInfoPanelTests
         var q47s20 = AppState.GetDerivativeByModelId("Q47S20")!;
 
         q47s20.Select();
+        Assert.False(p.Image.Enabled);
         Assert.True(world.StepUntil(() => p.Image.Sprite is not null));
+        Assert.True(p.Image.Enabled);
 
         Assert.Equal("q47s20", p.Progress.PendingProgressName);
         Assert.True(p.Progress.PendingModelNeedsDownload);
@@ -215,9 +217,12 @@ public class DerivativeInfoPanelTests
         Assert.Null(p.Image.Sprite);
         Assert.False(p.TopFade.ActiveSelf);
 
+        // Another model chosen empties the choice: nothing of this car stays on the panel.
         AppState.selectedUIDerivative.OnNext(null);
         Assert.Null(p.Image.Sprite);
-        Assert.Equal(I18nController.GetTranslation("Download/FunFacts/FunfactSolenne03_Title"), p.Title.Text);
+        Assert.False(p.Image.Enabled);
+        Assert.Equal(("", ""), (p.Title.Text, p.Text.Text));
+        Assert.False(p.Info.GetComponentInChildren<KalveroConsumptionDisclaimer>(true)!.Transform.Find("panel")!.SceneObject.ActiveSelf);
     }
 }
 

@@ -207,6 +207,34 @@ public sealed class SelectModelControlTests : IClassFixture<CarContentFixture>, 
         Assert.Equal(0, _content.Server.Requests.CountOf("GET", "/" + CarContentFixture.CarPath + "q47s20.bundle"));
     }
 
+    public static TheoryData<string> StalledDownloads => new() { "hang", "slow" };
+
+    [Theory]
+    [MemberData(nameof(StalledDownloads))]
+    public void Cancel_during_a_download_hides_the_waiting_screen_stops_the_download_and_caches_nothing(string server)
+    {
+        var car = _content.Derivative("Q47S20");
+        if (server == "hang") _content.Server.Options.HangPath = "/" + CarContentFixture.CarPath + "q47s20.bundle";
+        else _content.Server.Options.BandwidthBytesPerSecond = Math.Max(1, _content.BundleBytes("Q47S20") / 3);
+        Select(car);
+
+        _control.OnDownloadModelClick();
+        _app.StepUntil(() => _app.Waiting.SceneObject.ActiveSelf && _content.Server.Requests.CountOf("GET", "/" + CarContentFixture.CarPath + "q47s20.bundle") == 1,
+            "the download did not start");
+        _app.WaitingScreen.OnCancel();
+        _app.StepUntil(() => !_app.Waiting.SceneObject.ActiveSelf, "the waiting screen stayed after cancel");
+        // Long enough for the slow download to have finished had it gone on.
+        var until = DateTime.UtcNow.AddSeconds(4);
+        while (DateTime.UtcNow < until) _app.Step();
+
+        Assert.Null(VehicleState.currentDerivative.CurrentValue);
+        Assert.Null(CarScene("Q47S20"));
+        Assert.False(File.Exists(CachedFile("Q47S20")));
+        Assert.Equal(0f, _app.Assets.PendingRequestsProgress());
+        Assert.False(_app.Dialog.SceneObject.ActiveSelf);
+        Assert.Equal(0, _loadedEvents);
+    }
+
     private void ConfirmDialog()
     {
         Assert.True(_app.Dialog.SceneObject.ActiveSelf);

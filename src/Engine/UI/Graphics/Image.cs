@@ -33,6 +33,9 @@ public sealed class Image : Graphic
     /// <summary>Scales a sliced sprite's border on screen.</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
+    /// <summary>Rounds the corners of a simple image by this many units (at most half its shorter side).</summary>
+    public float CornerRadius { get; set; }
+
     public float FillAmount
     {
         get => _fillAmount;
@@ -73,6 +76,9 @@ public sealed class Image : Graphic
                 break;
             case ImageType.Filled:
                 ImageGeometry.Filled(mesh, rect, uv, FillMethod, FillOrigin, FillAmount, FillClockwise, color);
+                break;
+            case ImageType.Simple when CornerRadius > 0:
+                ImageGeometry.Rounded(mesh, rect, uv, CornerRadius, color);
                 break;
             default:
                 mesh.AddQuad(rect.Min, rect.Max, uv.Min, uv.Max, color);

@@ -93,4 +93,32 @@ public static class ImageGeometry
 
     private static UiVertex Vertex(Vector2 p, UiRect rect, UiRect uv, Color color) =>
         new(p, uv.Min + (p - rect.Min) / rect.Size * uv.Size, color);
+
+    private const int CornerSegments = 6;
+
+    /// <summary>A rectangle with round corners as a fan around its centre; the texture spans the whole rectangle.</summary>
+    public static void Rounded(UiMesh mesh, UiRect rect, UiRect uv, float radius, Color color)
+    {
+        radius = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2);
+        if (radius <= 0)
+        {
+            mesh.AddQuad(rect.Min, rect.Max, uv.Min, uv.Max, color);
+            return;
+        }
+        UiVertex At(Vector2 p) => new(p, uv.Min + (p - rect.Min) / rect.Size * uv.Size, color);
+        var centres = new[]
+        {
+            new Vector2(rect.XMax - radius, rect.YMax - radius), new Vector2(rect.XMin + radius, rect.YMax - radius),
+            new Vector2(rect.XMin + radius, rect.YMin + radius), new Vector2(rect.XMax - radius, rect.YMin + radius)
+        };
+        var outline = new List<Vector2>();
+        for (var corner = 0; corner < 4; corner++)
+            for (var s = 0; s <= CornerSegments; s++)
+            {
+                var angle = (corner + s / (float)CornerSegments) * MathF.PI / 2;
+                outline.Add(centres[corner] + radius * new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
+            }
+        var centre = At(rect.Center);
+        for (var i = 0; i < outline.Count; i++) mesh.AddTriangle(centre, At(outline[i]), At(outline[(i + 1) % outline.Count]));
+    }
 }

@@ -1,0 +1,37 @@
+using System.Numerics;
+using KalveroLens.App.Catalogue;
+using KalveroLens.Engine;
+using KalveroLens.Engine.UI.Compose;
+using Zandrel.UtilityKit;
+
+namespace KalveroLens.App.Scenes;
+
+/// <summary>Home: the catalogue's models on a sheet over the backdrop; a model opens its derivatives.</summary>
+public static class HomeScreen
+{
+    public const string Name = "Home";
+
+    public static SceneObject Build(Ui ui, StartShell shell)
+    {
+        var screen = ui.Node(Name, Place.Stretch(),
+            ui.Panel("Panel", Place.BottomSheet(260, ui.Space(2.5f), ui.Space(5)), "Surface", ui.Style.CornerRadius, false,
+                ui.Text("Heading", Place.TopSheet(40, ui.Space(2.5f), ui.Space(2.5f)), "Home/Catalogue", TextRole.Heading),
+                Models(ui, shell)));
+        shell.Home.Bind(ui.Add<BaseUIScreen>(screen, new { OnShow = Call.To(shell.ARPlug, nameof(Plug.SendNotification), "HideAR") }));
+        ui.Add<UIScreenTitleSetup>(screen, new { _titleTerm = ui.Term("##Kalvero Lens") });
+        return ui.Hidden(screen);
+    }
+
+    private static SceneObject Models(Ui ui, StartShell shell)
+    {
+        var (tile, image, name) = ScreenParts.Tile(ui, "ModelTile", 150, TextRole.Label);
+        var model = ui.Add<KalveroModelUI>(tile, new { _thumbnailImages = new[] { image }, _nameLabels = new[] { name } });
+        ui.Listen(tile.GetComponent<KalveroLens.Engine.UI.Button>()!.OnClick, Call.To(model, nameof(KalveroModelUI.Select)));
+        ui.Add<QIVOAnalyticsModelHandler>(tile, new { _kalveroModelUIScript = model, _eventName = "select_content" });
+
+        var grid = ui.Grid("Models", Place.Inset(ui.Space(2.5f), ui.Space(2.5f) + ui.Space(3), ui.Space(2.5f), ui.Space(8.5f)), new Vector2(150, 120), ui.Space(1.25f),
+            ui.Template(tile));
+        ui.Add<KalveroModelListUI>(grid, new { _modelUIPrefab = model, _selectDerivativeScreen = shell.Derivatives });
+        return grid;
+    }
+}

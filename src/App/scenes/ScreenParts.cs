@@ -1,0 +1,75 @@
+using System.Numerics;
+using KalveroLens.App.Catalogue;
+using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
+using KalveroLens.Engine.UI.Compose;
+
+namespace KalveroLens.App.Scenes;
+
+/// <summary>The pieces several screens share: catalogue tiles, consumption rows, hints, dialog boxes and faders.</summary>
+public static class ScreenParts
+{
+    /// <summary>A catalogue tile: a tappable thumbnail with the name under it; returns the tile, its image and its name label.</summary>
+    public static (SceneObject Tile, Image Image, Label Name) Tile(Ui ui, string name, float width, TextRole nameRole)
+    {
+        var caption = ui.Text("Name", Place.Band(0, 24, y: -12), null, nameRole);
+        var tile = ui.Sized(ui.Node(name, Place.Flow, caption), preferredWidth: width);
+        var image = tile.AddComponent<Image>();
+        image.Color = ui.Style.Colour("White");
+        image.PreserveAspect = true;
+        tile.AddComponent<Button>().TargetGraphic = image;
+        return (tile, image, caption.GetComponent<Label>()!);
+    }
+
+    /// <summary>
+    /// The consumption and emission lines of a sub-model or derivative (litres, grams, kWh, a custom value and the
+    /// disclaimer), each row shown only when its value exists.
+    /// </summary>
+    public static SceneObject ConsumptionRows(Ui ui, string name, Place place)
+    {
+        SceneObject Row(string rowName) =>
+            ui.Sized(ui.Node(rowName, Place.Flow, ui.Text("Value", Place.Stretch(), null, TextRole.Caption, "TextSoft", TextAlignment.MiddleLeft)), preferredHeight: 40);
+        var litres = Row("Litres");
+        var grams = Row("Grams");
+        var kwh = Row("Kwh");
+        var custom = Row("Custom");
+        var disclaimer = Row("Disclaimer");
+        var rows = ui.Column(name, place, 2, litres, grams, kwh, custom, disclaimer);
+        static Label ValueOf(SceneObject row) => row.GetComponentInChildren<Label>(true)!;
+        ui.Add<KalveroConsumptionDisclaimer>(rows, new
+        {
+            _lPerkmValueLabel = ValueOf(litres), _lPerkmGroup = litres,
+            _gPerKmValueLabel = ValueOf(grams), _gPerKmGroup = grams,
+            _kwhPerKmValueLabel = ValueOf(kwh), _kwhPerKmGroup = kwh,
+            _customValueLabel = ValueOf(custom), _customKmGroup = custom,
+            _disclaimerLabel = ValueOf(disclaimer), _disclaimerGroup = disclaimer
+        });
+        return rows;
+    }
+
+    /// <summary>A hint on a rounded strip above the bottom edge of an AR screen.</summary>
+    public static SceneObject Hint(Ui ui, string term) =>
+        ui.Panel("Hint", Place.BottomSheet(64, ui.Space(2.5f), ui.Space(11)), "Surface", ui.Style.CornerRadius, false,
+            ui.Text("Text", Place.Inset(ui.Space(2), 0, ui.Space(2), 0), term, TextRole.Body));
+
+    /// <summary>The light box of a dialog, <paramref name="height"/> tall, with its title and body labels (texts set by the dialog).</summary>
+    public static (SceneObject Box, Label Title, Label Body) DialogBox(Ui ui, float height, float bodyTop, float bodyBottom, params SceneObject?[] actions)
+    {
+        var title = ui.Text("Title", Place.TopSheet(40, ui.Space(6), ui.Space(3.5f)), null, TextRole.Title, "DialogText");
+        var body = ui.Text("Body", Place.Inset(ui.Space(4), bodyBottom, ui.Space(4), bodyTop), null, TextRole.Body, "DialogMuted", TextAlignment.UpperCenter);
+        var box = ui.Panel("Box", Place.Centred(440, height), "DialogSurface", title, body);
+        ui.Adopt(box, actions);
+        return (box, title.GetComponent<Label>()!, body.GetComponent<Label>()!);
+    }
+
+    /// <summary>The image an overlay fades in and out over its box.</summary>
+    public static (SceneObject Fader, Image Image) Fader(Ui ui, float height)
+    {
+        var fader = ui.Panel("Fader", Place.Centred(440, height), "DialogSurface", ui.Style.CornerRadius, false);
+        return (fader, fader.GetComponent<Image>()!);
+    }
+
+    /// <summary>Two equal buttons side by side at the bottom of a box (the secondary one on the left).</summary>
+    public static Place ActionSlot(Ui ui, int index) =>
+        Place.At(new Vector2(0.5f, 0), 184, 52, index == 0 ? -104 : 104, ui.Space(5.5f));
+}

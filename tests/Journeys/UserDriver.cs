@@ -1,0 +1,156 @@
+using System.Numerics;
+using KalveroLens.Engine;
+using KalveroLens.Engine.Desktop;
+using KalveroLens.Engine.UI;
+
+namespace KalveroLens.Journeys;
+
+/// <summary>A step of a journey that could not be taken; the message lists what the screen showed.</summary>
+public sealed class JourneyException(string message) : Exception(message);
+
+/// <summary>
+/// Drives the app as a person does: finds a control by its name or its visible (translated) text, taps the centre of
+/// its rectangle on screen through the mouse and the touch simulator (the window's input path), steps frames until
+/// something shows, and reads the labels on screen. Every frame it steps, it feeds the pointer as the window does.
+/// </summary>
+public sealed class UserDriver
+{
+    private readonly World _world;
+    private readonly TouchSimulator _touches = new();
+    private Vector2 _pointer;
+    private bool _pressed;
+    private double _time;
+
+    public UserDriver(World world)
+    {
+        _world = world;
+    }
+
+    public float FrameSeconds { get; init; } = 1f / 60;
+
+    /// <summary>Frames a wait may take before it fails.</summary>
+    public int FrameCap { get; init; } = 1200;
+
+    /// <summary>
+    /// Wall-clock time a wait may take before it fails; frames are spaced out a little so downloads and worker reads
+    /// (which run on real time) can land.
+    /// </summary>
+    public TimeSpan TimeCap { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Steps frames with the pointer where it is.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> and the visible labels.</summary>
+    public void WaitUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeCap;
+        for (var frame = 0; !condition(); frame++)
+        {
+            if (frame >= FrameCap || DateTime.UtcNow > deadline)
+                throw new JourneyException($"Waited {frame} frames for {what}; the screen shows: {Describe(VisibleLabels())}");
+            Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames until a label showing <paramref name="text"/> is visible.</summary>
+    public void WaitForText(string text) => WaitUntil(() => Sees(text), $"\"{text}\" to show");
+
+    /// <summary>Steps frames until a control named or labelled <paramref name="nameOrText"/> can be tapped.</summary>
+    public void WaitForControl(string nameOrText) => WaitUntil(() => TryFind(nameOrText, out _, out _), $"a control \"{nameOrText}\"");
+
+    /// <summary>Waits for the control, taps the centre of its rectangle and steps a few frames for the tap to take effect.</summary>
+    public void Tap(string nameOrText)
+    {
+        WaitForControl(nameOrText);
+        TryFind(nameOrText, out var control, out _);
+        TapAt(control!.RectTransform().GetScreenRect().Center);
+    }
+
+    /// <summary>Presses and releases the pointer at a screen point (pixels from the bottom-left).</summary>
+    public void TapAt(Vector2 point)
+    {
+        _pointer = point;
+        _pressed = true;
+        Frame();
+        _pressed = false;
+        Frame();
+        Step(2);
+    }
+
+    /// <summary>Presses and releases a key (Esc is the phone's back key here).</summary>
+    public void PressKey(KeyCode key)
+    {
+        Frame(key, true);
+        Frame(key, false);
+        Step(2);
+    }
+
+    /// <summary>The texts of the labels a person sees now, without markup, top of the screen first.</summary>
+    public IReadOnlyList<string> VisibleLabels() =>
+        EngineObject.FindObjectsOfType<Label>().Where(IsVisible).OrderByDescending(l => l.RectTransform.GetScreenRect().YMax)
+            .Select(l => RichText.StripTags(l.Text)).ToList();
+
+    public bool Sees(string text) => VisibleLabels().Any(t => t == text);
+
+    /// <summary>The control named <paramref name="nameOrText"/> or showing it as a label, if it can be tapped; fails otherwise.</summary>
+    public Selectable Find(string nameOrText) =>
+        TryFind(nameOrText, out var control, out var why) ? control! : throw new JourneyException($"No control \"{nameOrText}\" can be tapped ({why}); the screen shows: {Describe(VisibleLabels())}");
+
+    private bool TryFind(string nameOrText, out Selectable? control, out string why)
+    {
+        control = null;
+        why = "none is on screen";
+        foreach (var candidate in EngineObject.FindObjectsOfType<Selectable>())
+        {
+            if (!candidate.IsActiveAndEnabled || !Matches(candidate, nameOrText)) continue;
+            if (!candidate.IsInteractable()) { why = "it is disabled"; continue; }
+            if (CanvasGroup.EffectiveAlpha(candidate.SceneObject) <= 0.01f) { why = "it is faded out"; continue; }
+            var rect = candidate.RectTransform().GetScreenRect();
+            if (!OnScreen(rect)) { why = "it is off screen"; continue; }
+            // What a finger at the centre would touch: the control itself or something covering it.
+            var hit = UiRaycaster.Raycast(rect.Center);
+            if (hit is null || hit.Value.Graphic.SceneObject.GetComponentInParent<Selectable>() != candidate)
+            {
+                why = hit is null ? "nothing takes a touch there" : $"it is covered by '{hit.Value.Graphic.SceneObject.Name}'";
+                continue;
+            }
+            control = candidate;
+            return true;
+        }
+        return false;
+    }
+
+    private bool Matches(Selectable control, string nameOrText) =>
+        control.SceneObject.Name == nameOrText
+        || control.SceneObject.GetComponentsInChildren<Label>().Any(l => IsVisible(l) && RichText.StripTags(l.Text) == nameOrText);
+
+    private bool IsVisible(Label label) =>
+        label.IsActiveAndEnabled && label.Text.Length > 0 && label.DrawColor.A > 0.01f && OnScreen(label.RectTransform.GetScreenRect());
+
+    private bool OnScreen(ScreenRect rect) =>
+        rect.XMax > 0 && rect.YMax > 0 && rect.X < Screen.Width && rect.Y < Screen.Height && rect.Width > 0 && rect.Height > 0;
+
+    private static string Describe(IReadOnlyList<string> labels) => labels.Count == 0 ? "no labels" : string.Join(" | ", labels.Select(l => $"\"{l}\""));
+
+    private void Frame(KeyCode key = KeyCode.None, bool held = false)
+    {
+        var input = _world.Input;
+        input.ClearFrameEdges();
+        if (key != KeyCode.None) input.SetKey(key, held);
+        // The same calls the window's input makes each frame: the mouse, then the touches it stands for.
+        input.SetMouse(_pointer, _pressed);
+        input.SetTouches(_touches.Update(new PointerSnapshot(_time, _pointer, _pressed)));
+        _world.Step(FrameSeconds);
+        _time += FrameSeconds;
+    }
+}
+
+internal static class SelectableExtensions
+{
+    public static RectTransform RectTransform(this Selectable control) =>
+        control.GetComponent<RectTransform>() ?? throw new JourneyException($"'{control.SceneObject.Name}' has no rectangle.");
+}
