@@ -12,6 +12,9 @@ public static class ARScene
 {
     public const string Name = "AR";
 
+    /// <summary>The layer the detected planes are drawn on; drag-to-move casts against it.</summary>
+    public const int PlaneLayer = 8;
+
     /// <summary>Makes the scene loadable by <see cref="Name"/> in the current world.</summary>
     public static void Register()
     {
@@ -43,7 +46,8 @@ public static class ARScene
         var screens = ui.Add<Plug>(uiPlug, new { _socketName = "Socket[UI]", _postponePlugIn = true });
 
         ui.Add<ARSessionOrigin>(origin);
-        ui.Add<ARPlaneManager>(origin);
+        var planeManager = ui.Add<ARPlaneManager>(origin);
+        planeManager.PlaneTemplate = ARPlaneVisual.CreateTemplate(PlaneLayer, origin.Transform);
         var raycasts = ui.Add<ARRaycastManager>(origin);
         var controller = ui.Add<ARSessionController>(origin);
         var planes = ui.Add<ARPlaneManagerEnhanced>(origin);
@@ -57,6 +61,8 @@ public static class ARScene
             _onRayExitPlane = Call.To(models, nameof(Plug.SendNotification), "RayExitPlane"),
             _onObjectPlaced = new[] { Call.To(models, nameof(Plug.SendNotification), "Placed"), Call.To(screens, nameof(Plug.SendNotification), "Placed") }
         });
+        // The loaded car waits below the content even while the content is hidden for scanning.
+        ui.Add<ContentSocketMount>(origin, new { _content = content });
         ui.Add<ARPlaneShaderValues>(origin);
         ui.Add<ARTouchScale>(origin, new { _ARController = controller });
 

@@ -16,7 +16,7 @@ public sealed class ARWindowTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "kl-ar-shot-" + Guid.NewGuid().ToString("N"));
         var world = new World(new WorldOptions { DataPath = dir, LogToConsole = false, LogToFile = false });
-        var rig = ARRig.Create(VirtualRoom.Sample(), ARPlaneVisual.CreateTemplate(ARSceneParts.PlaneLayer));
+        var rig = ARRig.Create(VirtualRoom.Sample(), ARPlaneVisual.CreateTemplate(KalveroLens.App.Scenes.ARScene.PlaneLayer));
         rig.Phone.ReadsInput = false;
         rig.PlaneManager.FramesToDetect = 5;
         // Standing before the low table, looking down at it and at the floor beyond.

@@ -1,0 +1,53 @@
+using System.Numerics;
+using KalveroLens.App.AR;
+using KalveroLens.App.Scenes;
+using KalveroLens.Engine;
+using Zandrel.UtilityKit;
+
+namespace KalveroLens.App.Tests.Journeys;
+
+[Collection(JourneyCollection.Name)]
+public sealed class ARJourneyTests(SampleServer server)
+{
+    /// <summary>From the catalogue to a car standing on the floor, through the scan and place screens.</summary>
+    private static void PlaceACar(JourneyWorld app)
+    {
+        var user = app.User;
+        app.WaitForScreen(HomeScreen.Name);
+        user.Tap("Solenne");
+        user.Tap("Solenne Hybrid 2.0");
+        user.Tap("Download");
+        app.WaitForScreen(ScanScreen.Name);
+        app.WaitForScreen(PlaceScreen.Name);
+        user.WaitForText("Release the finger to place the car");
+        user.Step(30);
+        user.TapAt(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        user.WaitUntil(() => EngineObject.FindObjectOfType<ARPlaceContent>()?.IsPlaced() == true, "the car to be placed");
+    }
+
+    [Fact]
+    public void The_car_waits_hidden_while_scanning_and_stands_on_the_floor_once_placed()
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        app.WaitForScreen(HomeScreen.Name);
+        user.Tap("Solenne");
+        user.Tap("Solenne Hybrid 2.0");
+        user.Tap("Download");
+        app.WaitForScreen(ScanScreen.Name);
+        user.WaitUntil(() => SocketRegistry.FindSocket("Socket[model]") is not null, "the car to load");
+        var car = SocketRegistry.FindSocket("Socket[model]")!.SceneObject;
+        user.Step(2);
+        Assert.Equal("Content", car.Transform.Parent?.SceneObject.Name);
+        Assert.False(car.ActiveInHierarchy && app.Screens.IsCurrentScreen(ScanScreen.Name), "no car shows while scanning");
+
+        app.WaitForScreen(PlaceScreen.Name);
+        Assert.True(car.ActiveInHierarchy);
+        user.WaitForText("Release the finger to place the car");
+        user.Step(30);
+        user.TapAt(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        user.WaitUntil(() => EngineObject.FindObjectOfType<ARPlaceContent>()?.IsPlaced() == true, "the car to be placed");
+        user.Step(10);
+        Assert.True(car.ActiveInHierarchy);
+    }
+}
