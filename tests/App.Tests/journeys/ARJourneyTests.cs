@@ -50,4 +50,20 @@ public sealed class ARJourneyTests(SampleServer server)
         user.Step(10);
         Assert.True(car.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void A_photo_of_the_placed_car_is_shared_as_a_picture_with_the_message()
+    {
+        using var app = new JourneyWorld(server);
+        PlaceACar(app);
+        app.WaitForScreen(ARScreen.Name);
+
+        app.User.Tap(ARRoads.CaptureName);
+        var shared = Path.Combine(app.DataDir, KalveroLens.Platform.Share.SharedFolder.FolderName);
+        app.User.WaitUntil(() => Directory.Exists(shared) && Directory.GetFiles(shared, "*.png").Length == 1, "the picture in the shared folder");
+        var picture = KalveroLens.Engine.Texture2D.FromImageBytes(File.ReadAllBytes(Directory.GetFiles(shared, "*.png")[0]))!;
+        Assert.Equal((Screen.Width, Screen.Height), (picture.Width, picture.Height));
+        var text = Directory.GetFiles(shared, "*.txt").Select(File.ReadAllText).Single();
+        Assert.Contains("My Kalvero, right here in my room", text);
+    }
 }

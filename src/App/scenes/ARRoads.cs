@@ -1,0 +1,36 @@
+using KalveroLens.App.AR;
+using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
+using KalveroLens.Engine.UI.Compose;
+
+namespace KalveroLens.App.Scenes;
+
+/// <summary>
+/// The entry points of the AR screen's roads, each a control a tool menu can place wherever it wants; the AR screen
+/// itself lays them out in a row above its bottom edge.
+/// </summary>
+public static class ARRoads
+{
+    public const string CaptureName = "Photo";
+
+    /// <summary>
+    /// Takes a picture of the AR view and hands it to the share sheet; the icon turns with the phone, and the picture
+    /// shows in <paramref name="preview"/> until sharing ends.
+    /// </summary>
+    public static SceneObject Capture(Ui ui, Place place, RawImage preview)
+    {
+        var icon = ui.Glyph("Icon", Place.Stretch(), "◉", 30, "OnPrimary");
+        var share = ui.Add<ShareScreen>(icon, new { _screenshotImage = preview, _shareMessage = "AR/Share_Message" });
+        var button = ui.Button(CaptureName, place, null, "Primary", "OnPrimary", TextRole.Label, Call.To(share, nameof(ShareScreen.CaptureAndShareScreen)));
+        return ui.Adopt(button, icon);
+    }
+
+    /// <summary>The picture just taken, over the middle of the screen while it is shared; hidden until then.</summary>
+    public static (SceneObject Node, RawImage Image) CapturePreview(Ui ui)
+    {
+        var node = ui.Node("Photo Preview", Place.Inset(ui.Space(6), ui.Space(30), ui.Space(6), ui.Space(20)));
+        var image = node.AddComponent<RawImage>();
+        image.Enabled = false;
+        return (node, image);
+    }
+}
