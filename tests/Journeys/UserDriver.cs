@@ -89,6 +89,13 @@ public sealed class UserDriver
         Step(2);
     }
 
+    /// <summary>Holds a key down for some frames, then lets it go (W, A, S, D walk the phone; Q, E turn it).</summary>
+    public void HoldKey(KeyCode key, int frames)
+    {
+        for (var i = 0; i < frames; i++) Frame(key, true);
+        Frame(key, false);
+    }
+
     /// <summary>The texts of the labels a person sees now, without markup, top of the screen first.</summary>
     public IReadOnlyList<string> VisibleLabels() =>
         EngineObject.FindObjectsOfType<Label>().Where(IsVisible).OrderByDescending(l => l.RectTransform.GetScreenRect().YMax)

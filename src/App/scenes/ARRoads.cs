@@ -12,6 +12,12 @@ namespace KalveroLens.App.Scenes;
 public static class ARRoads
 {
     public const string CaptureName = "Photo";
+    public const string PrintsName = "Prints";
+
+    /// <summary>Switches the AR view from the floor to the printed images: a recognised print brings its car onto it.</summary>
+    public static SceneObject Prints(Ui ui, Place place, StartShell shell) =>
+        ui.Button(PrintsName, place, "AR/Road_Prints", "Primary", "OnPrimary", TextRole.Caption,
+            Call.To(shell.ARPlug, nameof(Zandrel.UtilityKit.Plug.SendNotification), ARScene.ShowImageTargetsMessage));
 
     /// <summary>
     /// Takes a picture of the AR view and hands it to the share sheet; the icon turns with the phone, and the picture

@@ -8,11 +8,20 @@ public static class ARScreen
 {
     public const string Name = "AR";
 
+    private const float EntrySize = 64;
+
+    // The road entries side by side above the bottom edge, each a square button.
+    private static SceneObject Roads(Ui ui, SceneObject[] entries)
+    {
+        var spacing = ui.Space(2);
+        var width = entries.Length * EntrySize + (entries.Length - 1) * spacing;
+        return ui.Row("Roads", Place.At(new System.Numerics.Vector2(0.5f, 0), width, EntrySize, 0, ui.Space(4) + EntrySize / 2), spacing, entries);
+    }
+
     public static SceneObject Build(Ui ui, StartShell shell)
     {
         var (preview, image) = ARRoads.CapturePreview(ui);
-        var roads = ui.Row("Roads", Place.BottomSheet(64, ui.Space(2.5f), ui.Space(4)), ui.Space(2),
-            ui.Sized(ARRoads.Capture(ui, Place.Flow, image), preferredWidth: 64));
-        return ARScreens.Screen(ui, shell, Name, preview, roads);
+        SceneObject[] entries = [ARRoads.Capture(ui, Place.Flow, image), ARRoads.Prints(ui, Place.Flow, shell)];
+        return ARScreens.Screen(ui, shell, Name, preview, Roads(ui, entries));
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using KalveroLens.App.AR;
+using KalveroLens.App.Configuration.Codes;
 using KalveroLens.App.Scenes;
 using KalveroLens.Engine;
+using Zandrel.ReactiveKit;
 using Zandrel.UtilityKit;
 
 namespace KalveroLens.App.Tests.Journeys;
@@ -65,5 +67,29 @@ public sealed class ARJourneyTests(SampleServer server)
         Assert.Equal((Screen.Width, Screen.Height), (picture.Width, picture.Height));
         var text = Directory.GetFiles(shared, "*.txt").Select(File.ReadAllText).Single();
         Assert.Contains("My Kalvero, right here in my room", text);
+    }
+
+    [Fact]
+    public void Walking_up_to_the_poster_brings_its_configured_car_onto_the_print()
+    {
+        using var app = new JourneyWorld(server);
+        PlaceACar(app);
+        app.WaitForScreen(ARScreen.Name);
+
+        // The sample settings name the car maker's code service, which is not reachable here; the sample server answers instead.
+        KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
+
+        app.User.Tap("Prints");
+        app.User.HoldKey(KeyCode.W, 30);
+        var evaluation = EngineObject.FindObjectOfType<KalveroLens.App.AR.Tracking.ITTrackableModelCodeEvaluation>()!;
+        app.User.WaitUntil(() => evaluation.IsImageTrackingActive, "the poster to be recognised");
+        app.User.WaitUntil(() => SocketRegistry.FindSocket("Socket[model]")?.Transform.Parent?.SceneObject.Name == "Image Model Plug",
+            "the poster's car on the print");
+
+        var car = SocketRegistry.FindSocket("Socket[model]")!;
+        Assert.Equal("Poster_Solenne_Hybrid", car.Transform.Parent!.Parent!.SceneObject.Name);
+        Assert.True(car.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Q47S20", VehicleState.currentDerivative.CurrentValue?.KalveroId);
+        Assert.False(ARState.Instance!.isARNativeActive.CurrentValue, "the floor is not in use while the prints are");
     }
 }

@@ -30,12 +30,13 @@ public class ContentSocketMount : Behaviour
 
     protected override void LateUpdate() => Mount();
 
-    /// <summary>Parents the socket below the content (local pose reset) when it is not there yet.</summary>
+    /// <summary>Parents a newly loaded socket (still at its scene's root) below the content, local pose reset.</summary>
     public void Mount()
     {
         if (!IsAlive(_content) || SocketRegistry.FindSocket(_socketName) is not { } socket) return;
         var target = _content!.Transform;
-        if (ReferenceEquals(socket.Transform.Parent, target)) return;
+        // A car that something else has taken (a print it stands on) stays there.
+        if (socket.Transform.Parent is not null) return;
         socket.Transform.SetParent(target, false);
         socket.Transform.ResetLocalTransform(true);
     }

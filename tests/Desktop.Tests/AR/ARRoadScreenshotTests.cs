@@ -1,0 +1,62 @@
+using System.Numerics;
+using KalveroLens.App.AR;
+using KalveroLens.App.Scenes;
+using KalveroLens.ContentServer;
+using KalveroLens.Engine;
+using KalveroLens.Journeys;
+using static KalveroLens.Desktop.Tests.ScreenshotRuns;
+
+namespace KalveroLens.Desktop.Tests.AR;
+
+/// <summary>Each AR road driven to its moment through the interface, then drawn in the window once.</summary>
+public sealed class ARRoadScreenshotTests
+{
+    private static async Task Shot(string name, Action<UserDriver> drive, Action<Texture2D> check)
+    {
+        if (NoDisplay($"the {name} screenshot is skipped (run it under xvfb-run).")) return;
+        var dir = Directory.CreateTempSubdirectory("kl-ar-road-").FullName;
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), content);
+        var server = await ContentServerHost.StartAsync(content);
+        try
+        {
+            var world = new World(new WorldOptions { DataPath = Path.Combine(dir, "data"), LogToConsole = false, LogToFile = false });
+            Screen.SetResolution(540, 960, false);
+            StartScene.Load(server: server.BaseUri.ToString().TrimEnd('/'));
+            var user = new UserDriver(world);
+            drive(user);
+            var shot = Environment.GetEnvironmentVariable("KL_AR_ROAD_SHOTS") is { } folder ? Path.Combine(folder, name + ".png") : Path.Combine(dir, name + ".png");
+            check(Shoot(world, shot, 540, 960, frames: 20));
+        }
+        finally
+        {
+            await server.StopAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static void ToPlaceScreen(UserDriver user)
+    {
+        user.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(HomeScreen.Name) == true, "the home screen");
+        user.Tap("Solenne");
+        user.Tap("Solenne Hybrid 2.0");
+        user.Tap("Download");
+        user.WaitForText("Release the finger to place the car");
+        user.Step(60);
+    }
+
+    private static void Placed(UserDriver user)
+    {
+        ToPlaceScreen(user);
+        user.TapAt(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        user.WaitUntil(() => EngineObject.FindObjectOfType<ARPlaceContent>()?.IsPlaced() == true, "the car to be placed");
+        user.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(ARScreen.Name) == true, "the AR screen");
+        user.Step(30);
+    }
+
+    [Fact]
+    public Task Placing_shows_the_car_over_the_detected_floor() => Shot("place", ToPlaceScreen, _ => { });
+
+    [Fact]
+    public Task The_AR_screen_offers_its_roads_over_the_placed_car() => Shot("ar", Placed, _ => { });
+}
