@@ -11,6 +11,8 @@ namespace KalveroLens.Desktop.Tests.AR;
 /// <summary>Each AR road driven to its moment through the interface, then drawn in the window once.</summary>
 public sealed class ARRoadScreenshotTests
 {
+    private static string _server = "";
+
     private static async Task Shot(string name, Action<UserDriver> drive, Action<Texture2D> check)
     {
         if (NoDisplay($"the {name} screenshot is skipped (run it under xvfb-run).")) return;
@@ -18,6 +20,7 @@ public sealed class ARRoadScreenshotTests
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), content);
         var server = await ContentServerHost.StartAsync(content);
+        _server = server.BaseUri.ToString().TrimEnd('/');
         try
         {
             var world = new World(new WorldOptions { DataPath = Path.Combine(dir, "data"), LogToConsole = false, LogToFile = false });
@@ -53,6 +56,21 @@ public sealed class ARRoadScreenshotTests
         user.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(ARScreen.Name) == true, "the AR screen");
         user.Step(30);
     }
+
+    private static void OnThePoster(UserDriver user)
+    {
+        Placed(user);
+        // The sample settings name the car maker's code service, which is not reachable here; the sample server answers instead.
+        KalveroLens.App.Configuration.Codes.KalveroCodeGetXMLSoap.Instance!.SetupService(
+            new Zandrel.ReactiveKit.KalveroCodeServiceXMLSoap { UrlEndPoint = _server + "/soap/KalveroCodeService" });
+        user.Tap(ARRoads.PrintsName);
+        user.HoldKey(KeyCode.W, 40);
+        user.WaitUntil(() => Zandrel.UtilityKit.SocketRegistry.FindSocket("Socket[model]")?.Transform.Parent?.SceneObject.Name == "Image Model Plug", "the poster's car on the print");
+        user.Step(10);
+    }
+
+    [Fact]
+    public Task The_poster_carries_its_car() => Shot("poster", OnThePoster, _ => { });
 
     [Fact]
     public Task Placing_shows_the_car_over_the_detected_floor() => Shot("place", ToPlaceScreen, _ => { });
