@@ -13,6 +13,22 @@ public static class ARRoads
 {
     public const string CaptureName = "Photo";
     public const string PrintsName = "Prints";
+    public const string ModelsName = "Models";
+    public const string ScaleModelName = "Scale Model";
+    public const string FullSizeName = "Full Size";
+
+    /// <summary>Switches the AR view to the real cars: the current car's outline shows where to hold the phone until it is tracked.</summary>
+    public static SceneObject Models(Ui ui, Place place, StartShell shell) => Send(ui, ModelsName, place, "AR/Road_Models", shell, ARScene.ShowModelTargetsMessage);
+
+    /// <summary>Tracks a 1:18 scale model of the car instead of the full-size one.</summary>
+    public static SceneObject ScaleModel(Ui ui, Place place, StartShell shell) => Send(ui, ScaleModelName, place, "AR/Scale_Model", shell, ARScene.ScaleModelMessage);
+
+    /// <summary>Tracks the full-size car again.</summary>
+    public static SceneObject FullSize(Ui ui, Place place, StartShell shell) => Send(ui, FullSizeName, place, "AR/Scale_Full", shell, ARScene.ModelFullSizeMessage);
+
+    private static SceneObject Send(Ui ui, string name, Place place, string term, StartShell shell, string message) =>
+        ui.Button(name, place, term, "Primary", "OnPrimary", TextRole.Caption,
+            Call.To(shell.ARPlug, nameof(Zandrel.UtilityKit.Plug.SendNotification), message));
 
     /// <summary>Switches the AR view from the floor to the printed images: a recognised print brings its car onto it.</summary>
     public static SceneObject Prints(Ui ui, Place place, StartShell shell) =>

@@ -93,6 +93,7 @@ public static class ARScene
         // Caches the print data sets from the settings as soon as they arrive, so the prints road starts at once.
         state.AddComponent<Zandrel.ReactiveKit.ImageRecognitionController>();
         var prints = ImageTargets(ui);
+        var (realCars, scaler) = ModelTargets(ui);
 
         var triggers = ui.Add<RaycastTriggerManager>(gestures, new { _triggerByGestureTapEvent = true });
         ui.Add<ARTouchGestureSetup>(gestures, new
@@ -108,11 +109,49 @@ public static class ARScene
         ui.Listen(showPrints.onMessageReceived, Call.To(prints, nameof(SceneObject.SetActive), true),
             Call.To(switcher, nameof(ARExperienceController.DisableInteraction)), Call.To(place, nameof(ARPlaceContent.HideContent)));
 
+        var showModels = new Socket.Message { name = ShowModelTargetsMessage };
+        ui.Listen(showModels.onMessageReceived, Call.To(realCars, nameof(SceneObject.SetActive), true),
+            Call.To(switcher, nameof(ARExperienceController.DisableInteraction)), Call.To(place, nameof(ARPlaceContent.HideContent)));
+        var fullSize = new Socket.Message { name = ModelFullSizeMessage };
+        ui.Listen(fullSize.onMessageReceived, Call.To(scaler, nameof(ModelScaler.ChooseScaleRatio), 1));
+        var scaleModel = new Socket.Message { name = ScaleModelMessage };
+        ui.Listen(scaleModel.onMessageReceived, Call.To(scaler, nameof(ModelScaler.ChooseScaleRatio), ScaleModelRatio));
+
         var show = new Socket.Message { name = "ShowAR" };
         ui.Listen(show.onMessageReceived, Call.To(switcher, nameof(ARExperienceController.ShowAR)));
         var hide = new Socket.Message { name = "HideAR" };
         ui.Listen(hide.onMessageReceived, Call.To(place, nameof(ARPlaceContent.ResetPlacementState)), Call.To(switcher, nameof(ARExperienceController.HideAR)));
-        ui.Add<Socket>(arSocket, new { _receiveMessage = new[] { show, hide, showPrints } });
+        ui.Add<Socket>(arSocket, new { _receiveMessage = new[] { show, hide, showPrints, showModels, fullSize, scaleModel } });
+    }
+
+    /// <summary>The messages to the AR scene's socket that switch to the real cars and choose their size.</summary>
+    public const string ShowModelTargetsMessage = "ShowModelTargets";
+    public const string ModelFullSizeMessage = "ModelFullSize";
+    public const string ScaleModelMessage = "ScaleModel";
+
+    /// <summary>The ratio of the scale models the showroom has (1:18).</summary>
+    public const int ScaleModelRatio = 18;
+
+    /// <summary>
+    /// The real-car road, switched off until asked for: the current car's model-target loader with the augmentation
+    /// root that takes the car onto the tracked car, the guide view that shows where to hold the phone, and the
+    /// scaler for scale models. While it is on, the socket tells the AR state that the floor is not in use.
+    /// </summary>
+    private static (SceneObject Root, ModelScaler Scaler) ModelTargets(Ui ui)
+    {
+        var root = new SceneObject(ARState.ModelTargetSocket);
+        root.SetActive(false);
+        ui.Add<Socket>(root);
+        var loader = new SceneObject("MT Loader");
+        loader.Transform.SetParent(root.Transform, false);
+        var augmentation = new SceneObject("Augmentation Root");
+        augmentation.Transform.SetParent(root.Transform, false);
+        var plug = ui.Add<Plug>(augmentation, new { _socketName = "Socket[model]", _postponePlugIn = true });
+        ui.Set(plug, new { _onPluggedIn = Call.To(plug, nameof(Plug.ParentSocketToPlug)) });
+        var loading = ui.Add<MTDataSetLoader>(loader, new { _augmentationRoot = augmentation.Transform, _modelPlug = plug });
+        ui.Add<GuideViewRenderer>(root);
+        var scaler = ui.Add<ModelScaler>(root, new { _mtDataSetLoader = loading });
+        return (root, scaler);
     }
 
     /// <summary>The message to the AR scene's socket that switches from the floor to the printed images.</summary>

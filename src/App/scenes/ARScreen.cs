@@ -21,7 +21,11 @@ public static class ARScreen
     public static SceneObject Build(Ui ui, StartShell shell)
     {
         var (preview, image) = ARRoads.CapturePreview(ui);
-        SceneObject[] entries = [ARRoads.Capture(ui, Place.Flow, image), ARRoads.Prints(ui, Place.Flow, shell)];
+        SceneObject[] entries =
+        [
+            ARRoads.Capture(ui, Place.Flow, image), ARRoads.Prints(ui, Place.Flow, shell), ARRoads.Models(ui, Place.Flow, shell),
+            ARRoads.ScaleModel(ui, Place.Flow, shell), ARRoads.FullSize(ui, Place.Flow, shell)
+        ];
         return ARScreens.Screen(ui, shell, Name, preview, Roads(ui, entries));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KalveroLens.App.AR;
+using KalveroLens.App.AR.Tracking;
 using KalveroLens.App.Configuration.Codes;
 using KalveroLens.App.Scenes;
 using KalveroLens.Engine;
@@ -12,12 +13,12 @@ namespace KalveroLens.App.Tests.Journeys;
 public sealed class ARJourneyTests(SampleServer server)
 {
     /// <summary>From the catalogue to a car standing on the floor, through the scan and place screens.</summary>
-    private static void PlaceACar(JourneyWorld app)
+    private static void PlaceACar(JourneyWorld app, string model = "Solenne", string derivative = "Solenne Hybrid 2.0")
     {
         var user = app.User;
         app.WaitForScreen(HomeScreen.Name);
-        user.Tap("Solenne");
-        user.Tap("Solenne Hybrid 2.0");
+        user.Tap(model);
+        user.Tap(derivative);
         user.Tap("Download");
         app.WaitForScreen(ScanScreen.Name);
         app.WaitForScreen(PlaceScreen.Name);
@@ -91,5 +92,35 @@ public sealed class ARJourneyTests(SampleServer server)
         Assert.True(car.SceneObject.ActiveInHierarchy);
         Assert.Equal("Q47S20", VehicleState.currentDerivative.CurrentValue?.KalveroId);
         Assert.False(ARState.Instance!.isARNativeActive.CurrentValue, "the floor is not in use while the prints are");
+    }
+
+    [Fact]
+    public void Looking_at_the_scale_model_shows_the_guide_view_then_tracks_it_and_shows_the_car_on_it()
+    {
+        using var app = new JourneyWorld(server);
+        PlaceACar(app, "Orvane", "Orvane 2.0 Turbo Sport");
+        app.WaitForScreen(ARScreen.Name);
+        var user = app.User;
+
+        user.Tap(ARRoads.ModelsName);
+        user.Tap(ARRoads.ScaleModelName);
+        var loader = EngineObject.FindObjectOfType<MTDataSetLoader>()!;
+        user.WaitUntil(() => loader.CurrentTrackable is not null, "the Orvane's model target");
+        var target = loader.CurrentTrackable!;
+        Assert.Equal(new System.Numerics.Vector3(1f / ARScene.ScaleModelRatio), target.Transform.LocalScale);
+        user.WaitUntil(() => EngineObject.FindObjectOfType<KalveroLens.Platform.Tracking.GuideView3D>(includeInactive: true)?.SceneObject.ActiveInHierarchy == true,
+            "the guide view");
+
+        // The 1:18 model stands on a plinth behind the start point: step right and back, then turn round to it.
+        user.HoldKey(KeyCode.D, 22);
+        user.HoldKey(KeyCode.S, 31);
+        user.HoldKey(KeyCode.Q, 79);
+        user.WaitUntil(() => target.Status == KalveroLens.Platform.Tracking.TrackingStatus.Tracked, "the scale model to be tracked");
+
+        var car = SocketRegistry.FindSocket("Socket[model]")!;
+        Assert.Equal("Augmentation Root", car.Transform.Parent?.SceneObject.Name);
+        Assert.True(car.SceneObject.ActiveInHierarchy);
+        Assert.False(EngineObject.FindObjectOfType<KalveroLens.Platform.Tracking.GuideView3D>(includeInactive: true)!.SceneObject.ActiveInHierarchy,
+            "the guide view goes once the model is tracked");
     }
 }
