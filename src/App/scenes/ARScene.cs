@@ -94,6 +94,9 @@ public static class ARScene
         state.AddComponent<Zandrel.ReactiveKit.ImageRecognitionController>();
         var prints = ImageTargets(ui);
         var (realCars, scaler) = ModelTargets(ui);
+        // Tracked targets live in the session's space, as its planes do, so they share its scale.
+        prints.Transform.SetParent(origin.Transform, false);
+        realCars.Transform.SetParent(origin.Transform, false);
 
         var triggers = ui.Add<RaycastTriggerManager>(gestures, new { _triggerByGestureTapEvent = true });
         ui.Add<ARTouchGestureSetup>(gestures, new

@@ -48,19 +48,18 @@ public static class VirtualRoomView
         return root;
     }
 
-    /// <summary>Layer of the occluders: the content camera's, which draws over the room image.</summary>
+    /// <summary>Layer of the table occluders: the content camera's, which draws over the room image.</summary>
     public const int OccluderLayer = 0;
 
-    // The room is only a picture behind the content; depth-only copies of its tables and cars in the content's own
-    // pass let them hide the planes and content behind them. Tops sit a centimetre low so a table's plane stays seen.
+    // The room is only a picture behind the content; depth-only copies of its tables in the content's own pass let
+    // them hide the planes and content behind them. Tops sit a centimetre low so a table's plane stays seen. The
+    // room's cars get none: a tracked car is covered by the content shown on it.
     private static void AddOccluders(SceneObject root, VirtualRoom room)
     {
         const float below = 0.01f;
         foreach (var table in room.Tables)
             Occluder(root, table.Name + " Occluder", new Vector3(table.Top.X, (table.Top.Y - below) / 2, table.Top.Z), table.Rotation,
                 new Vector3(table.Size.X, MathF.Max(table.Top.Y - below, 0.001f), table.Size.Y));
-        foreach (var car in room.Cars)
-            Occluder(root, car.Name + " Occluder", car.Centre, car.Rotation, car.Size);
     }
 
     private static void Occluder(SceneObject root, string name, Vector3 position, Quaternion rotation, Vector3 scale)

@@ -38,19 +38,23 @@ public sealed class ARRoadScreenshotTests
         }
     }
 
-    private static void ToPlaceScreen(UserDriver user)
+    private static void ToPlaceScreen(UserDriver user) => ToPlaceScreen(user, "Solenne", "Solenne Hybrid 2.0");
+
+    private static void ToPlaceScreen(UserDriver user, string model, string derivative)
     {
         user.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(HomeScreen.Name) == true, "the home screen");
-        user.Tap("Solenne");
-        user.Tap("Solenne Hybrid 2.0");
+        user.Tap(model);
+        user.Tap(derivative);
         user.Tap("Download");
         user.WaitForText("Release the finger to place the car");
         user.Step(60);
     }
 
-    private static void Placed(UserDriver user)
+    private static void Placed(UserDriver user) => Placed(user, "Solenne", "Solenne Hybrid 2.0");
+
+    private static void Placed(UserDriver user, string model, string derivative)
     {
-        ToPlaceScreen(user);
+        ToPlaceScreen(user, model, derivative);
         user.TapAt(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
         user.WaitUntil(() => EngineObject.FindObjectOfType<ARPlaceContent>()?.IsPlaced() == true, "the car to be placed");
         user.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(ARScreen.Name) == true, "the AR screen");
@@ -68,6 +72,33 @@ public sealed class ARRoadScreenshotTests
         user.WaitUntil(() => Zandrel.UtilityKit.SocketRegistry.FindSocket("Socket[model]")?.Transform.Parent?.SceneObject.Name == "Image Model Plug", "the poster's car on the print");
         user.Step(10);
     }
+
+    private static void GuideView(UserDriver user)
+    {
+        Placed(user, "Orvane", "Orvane 2.0 Turbo Sport");
+        user.Tap(ARRoads.ModelsName);
+        user.Tap(ARRoads.ScaleModelName);
+        // Turned round towards the plinth, still too far for the model to be recognised.
+        user.HoldKey(KeyCode.Q, 180);
+        user.Step(10);
+    }
+
+    private static void ScaleModelTracked(UserDriver user)
+    {
+        Placed(user, "Orvane", "Orvane 2.0 Turbo Sport");
+        user.Tap(ARRoads.ModelsName);
+        user.Tap(ARRoads.ScaleModelName);
+        user.HoldKey(KeyCode.D, 22);
+        user.HoldKey(KeyCode.S, 31);
+        user.HoldKey(KeyCode.Q, 79);
+        user.Step(10);
+    }
+
+    [Fact]
+    public Task The_guide_view_shows_where_to_hold_the_phone() => Shot("guide-view", GuideView, _ => { });
+
+    [Fact]
+    public Task The_tracked_scale_model_carries_the_car() => Shot("scale-model", ScaleModelTracked, _ => { });
 
     [Fact]
     public Task The_poster_carries_its_car() => Shot("poster", OnThePoster, _ => { });
