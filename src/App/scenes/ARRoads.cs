@@ -14,6 +14,12 @@ public static class ARRoads
     public const string CaptureName = "Photo";
     public const string PrintsName = "Prints";
     public const string ModelsName = "Models";
+    public const string QuizName = "Quiz";
+
+    /// <summary>Opens the quiz about the car.</summary>
+    public static SceneObject Quiz(Ui ui, Place place, StartShell shell) =>
+        ui.Button(QuizName, place, "AR/Road_Quiz", "Primary", "OnPrimary", TextRole.Caption,
+            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), QuizScreen.Name));
     public const string ScaleModelName = "Scale Model";
     public const string FullSizeName = "Full Size";
 

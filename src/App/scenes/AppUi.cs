@@ -37,7 +37,9 @@ public static class AppUi
         ["DialogText"] = Hex("#141A24"),
         ["DialogMuted"] = Hex("#3A4456"),
         ["DialogSecondary"] = Hex("#D5DAE3"),
-        ["DialogClose"] = Hex("#5A6478")
+        ["DialogClose"] = Hex("#5A6478"),
+        ["Correct"] = Hex("#2E9E5B"),
+        ["Incorrect"] = Hex("#D64545")
     };
 
     public static readonly UiStyle Style = new(Palette, new Dictionary<TextRole, (float, FontStyle)>

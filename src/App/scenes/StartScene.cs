@@ -52,17 +52,18 @@ public static class StartScene
         var scan = ScanScreen.Build(ui, shell);
         var place = PlaceScreen.Build(ui, shell);
         var ar = ARScreen.Build(ui, shell);
+        var quiz = QuizScreen.Build(ui, shell);
         var titleBar = TitleBar.Build(ui);
         var dialog = DialogOverlay.Build(ui);
         var restart = RestartDialog.Build(ui);
         var canvas = Canvas(ui,
-            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar),
+            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar, quiz),
             titleBar, dialog, restart);
 
         var controller = new SceneObject("UIScreenController");
         shell.Screens.Bind(ui.Add<UIScreenController>(controller, new
         {
-            _screensList = new[] { loading, home, scan, place, ar },
+            _screensList = new[] { loading, home, scan, place, ar, quiz },
             _defaultScreen = loading,
             _overlayScreensList = new[] { dialog, restart, derivatives, download },
             _titleScreen = titleBar
@@ -102,6 +103,7 @@ public static class StartScene
         });
         ui.Add<I18nController>(services);
         ui.Add<KalveroQIVOController>(services);
+        ui.Add<QuizController>(services);
         return services;
     }
 

@@ -123,4 +123,35 @@ public sealed class ARJourneyTests(SampleServer server)
         Assert.False(EngineObject.FindObjectOfType<KalveroLens.Platform.Tracking.GuideView3D>(includeInactive: true)!.SceneObject.ActiveInHierarchy,
             "the guide view goes once the model is tracked");
     }
+
+    [Fact]
+    public void The_quiz_asks_its_questions_one_by_one_and_scores_each_category()
+    {
+        using var app = new JourneyWorld(server);
+        PlaceACar(app);
+        app.WaitForScreen(ARScreen.Name);
+        var user = app.User;
+
+        user.Tap(ARRoads.QuizName);
+        app.WaitForScreen(QuizScreen.Name);
+        var quiz = Zandrel.ReactiveKit.QuizManager.Instance!;
+        var asked = quiz.AvailableQuestions.Count;
+        Assert.Equal(QuizScreen.Categories.Length * 2, asked);
+        for (var i = 0; i < asked; i++)
+        {
+            user.WaitForText(Zandrel.ReactiveKit.I18nController.GetTranslation(quiz.AvailableQuestions[i].model.Title));
+            // The first answer of each, right or wrong; a wrong pick shows the right one.
+            user.Tap("Answer 1");
+            user.Tap("Next");
+        }
+
+        user.WaitForText("Your score");
+        foreach (var category in QuizScreen.Categories)
+        {
+            var mine = quiz.AvailableQuestions.Where(q => q.category == category).ToList();
+            var expected = (int)Math.Round(100.0 * mine.Count(q => q.availableAnswers[0].IsCorrect && q.availableAnswers.Skip(1).All(a => !a.IsCorrect)) / mine.Count, MidpointRounding.ToEven);
+            var row = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.Label>().Single(l => l.SceneObject.Name == "Percentage" && l.Transform.Parent!.SceneObject.Name == "Row " + category);
+            Assert.Equal(expected + "%", row.Text);
+        }
+    }
 }
