@@ -100,6 +100,33 @@ public sealed class ARRoadScreenshotTests
     [Fact]
     public Task The_tracked_scale_model_carries_the_car() => Shot("scale-model", ScaleModelTracked, _ => { });
 
+    private static void QuizQuestion(UserDriver user)
+    {
+        Placed(user);
+        user.Tap(ARRoads.QuizName);
+        user.Tap("Answer 1");
+        user.Step(20);
+    }
+
+    private static void QuizScore(UserDriver user)
+    {
+        Placed(user);
+        user.Tap(ARRoads.QuizName);
+        for (var i = 0; i < QuizScreen.Categories.Length * 2; i++)
+        {
+            user.Tap("Answer 1");
+            user.Tap("Next");
+        }
+        user.WaitForText("Your score");
+        user.Step(30);
+    }
+
+    [Fact]
+    public Task The_quiz_marks_the_answer() => Shot("quiz", QuizQuestion, _ => { });
+
+    [Fact]
+    public Task The_quiz_scores_each_category() => Shot("quiz-score", QuizScore, _ => { });
+
     [Fact]
     public Task The_poster_carries_its_car() => Shot("poster", OnThePoster, _ => { });
 
