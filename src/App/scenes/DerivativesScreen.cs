@@ -22,6 +22,8 @@ public static class DerivativesScreen
             Info(ui),
             Actions(ui, shell));
         shell.Derivatives.Bind(ui.Add<BaseUIScreen>(screen));
+        ui.Add<QIVOAnalyticsDerivativeHandler>(screen, new { _event = QIVOAnalyticsDerivativeHandler.Events.Enabled, _eventName = "screen_view" });
+        ui.Add<OverlayBackHandler>(screen, new { _titleTerm = ui.Term("Derivatives/Title"), _showBackInTitleBar = true });
         return ui.Hidden(screen);
     }
 
@@ -33,7 +35,7 @@ public static class DerivativesScreen
         var tile = DerivativeTile(ui);
         var consumption = ui.Sized(ScreenParts.ConsumptionRows(ui, "Consumption", Place.Flow), preferredHeight: 130);
 
-        var list = ui.Column("SubModels", Place.Region(new Vector2(0, 0.45f), Vector2.One, ui.Space(2.5f), ui.Space(0.5f), ui.Space(2.5f), ui.Space(10)), 6,
+        var list = ui.Column("SubModels", Place.Flow, 6,
             ui.Template(title), ui.Template(grid), ui.Template(tile.SceneObject), ui.Template(consumption));
         ui.Add<KalveroSubmodelListUI>(list, new
         {
@@ -42,7 +44,8 @@ public static class DerivativesScreen
             _derivativeUIPrefab = tile,
             _submodelDisclaimerPrefab = consumption
         });
-        return list;
+        // The upper half scrolls, so a model with many derivatives never runs into the panel below.
+        return ui.Scroll("SubModel Scroll", Place.Region(new Vector2(0, 0.5f), Vector2.One, ui.Space(2.5f), ui.Space(1), ui.Space(2.5f), ui.Space(10)), list);
     }
 
     private static KalveroDerivativeUI DerivativeTile(Ui ui)
@@ -58,7 +61,10 @@ public static class DerivativesScreen
             _selectedGroup = selected,
             _nonSelectedGroup = unselected
         });
-        ui.Listen(tile.GetComponent<Button>()!.OnClick, Call.To(derivative, nameof(KalveroDerivativeUI.Select)));
+        var analytics = ui.Add<QIVOAnalyticsDerivativeHandler>(tile, new { _event = QIVOAnalyticsDerivativeHandler.Events.ButtonClick, _eventName = "select_content" });
+        ui.Listen(tile.GetComponent<Button>()!.OnClick,
+            Call.To(derivative, nameof(KalveroDerivativeUI.Select)),
+            Call.To(analytics, nameof(QIVOAnalyticsDerivativeHandler.SendAnalyticsEvent)));
         return derivative;
     }
 
@@ -67,21 +73,26 @@ public static class DerivativesScreen
         var image = ui.Picture("FunImage", Place.Stretch());
         var top = ui.Hidden(ui.Panel("TopFade", Place.TopSheet(20), "Shade", 0, false));
         var bottom = ui.Hidden(ui.Panel("BottomFade", Place.BottomSheet(20), "Shade", 0, false));
-        var envelope = ui.Node("Envelope", Place.Region(new Vector2(0, 0.55f), new Vector2(0.45f, 1)), image, top, bottom);
-        var title = ui.Text("FunfactTitle", new Place(new Vector2(0.47f, 1), Vector2.One, new Vector2(0, -ui.Space(2.5f)), new Vector2(-ui.Space(1.25f), 30), new Vector2(0.5f, 0.5f)),
+        // The panel moves the envelope's edges itself, so the margins sit on a frame around it.
+        var envelope = ui.Node("Envelope", Place.Stretch(), image, top, bottom);
+        var frame = ui.Node("Frame", Place.Region(new Vector2(0, 0.42f), new Vector2(0.45f, 1), ui.Space(1.5f), 0, 0, ui.Space(1.5f)), envelope);
+        var title = ui.Text("FunfactTitle", new Place(new Vector2(0.47f, 1), Vector2.One, new Vector2(0, -ui.Space(3)), new Vector2(-ui.Space(1.5f), 30), new Vector2(0.5f, 0.5f)),
             null, TextRole.Body, "Text", TextAlignment.MiddleLeft);
-        var text = ui.Text("FunfactText", Place.Region(new Vector2(0.47f, 0.55f), Vector2.One, 0, 0, ui.Space(1.25f), ui.Space(7.5f)),
+        var text = ui.Text("FunfactText", Place.Region(new Vector2(0.47f, 0.42f), Vector2.One, 0, 0, ui.Space(1.5f), ui.Space(6)),
             null, TextRole.Caption, "TextSoft", TextAlignment.UpperLeft);
-        var consumption = ScreenParts.ConsumptionRows(ui, "Consumption", Place.BottomSheet(130, ui.Space(1.25f), ui.Space(0.5f)));
+        // The values share one line, so the rows and the disclaimer fit under the picture.
+        var consumption = ScreenParts.ConsumptionRows(ui, "Consumption", Place.Region(Vector2.Zero, new Vector2(1, 0.4f), ui.Space(1.5f), ui.Space(1), ui.Space(1.5f), 0),
+            valuesSideBySide: true);
 
-        var info = ui.Panel("Info", Place.Region(Vector2.Zero, new Vector2(1, 0.45f), ui.Space(2.5f), ui.Space(1.25f), ui.Space(2.5f), ui.Space(1.25f)),
-            "Surface", ui.Style.CornerRadius, false, envelope, title, text, consumption);
+        // Between the list and the action panel: nothing of it lies under the name, size or buttons.
+        var info = ui.Panel("Info", Place.Region(Vector2.Zero, new Vector2(1, 0.5f), ui.Space(2.5f), ActionPanelHeight + ui.Space(2.5f), ui.Space(2.5f), ui.Space(1)),
+            "Surface", ui.Style.CornerRadius, false, frame, title, text, consumption);
         ui.Add<KalveroDerivativeDownloadInfo>(info, new
         {
             _disclaimerUI = consumption,
             _funfactTitleLabel = title,
             _funfactDescriptionLabel = text,
-            _funImageEnvelope = envelope,
+            _funImageEnvelope = envelope.GetComponent<RectTransform>(),
             _funImage = image,
             _funTopFadeToBlack = top,
             _funBottomFadeToBlack = bottom
@@ -105,6 +116,10 @@ public static class DerivativesScreen
         var setPanel = ui.Panel("Set Model Panel", ActionPanel(ui), "Surface", setName, delete, show);
         var setFade = setPanel.AddComponent<CanvasGroup>();
 
+        Report(ui, download, QIVOAnalyticsDerivativeButtonHandler.Events.ModelScreenButton, "download", sendDerivative: true);
+        Report(ui, show, QIVOAnalyticsDerivativeButtonHandler.Events.ConfigScreenButton, "show");
+        Report(ui, delete, QIVOAnalyticsDerivativeButtonHandler.Events.ModelScreenButton, "delete");
+
         var actions = ui.Node("Select Model", Place.BottomSheet(0), downloadPanel, setPanel);
         ui.Add<SelectModelControl>(actions, new
         {
@@ -115,23 +130,32 @@ public static class DerivativesScreen
             _onModelSceneLoad = Call.To(shell.ARPlug, nameof(Plug.SendNotification), "ShowAR"),
             _downloadModelPanel = downloadFade,
             _downloadModelButton = download,
-            _downloadValueFormatTerm = ui.Term("##{0:0.0} MB"),
+            _downloadValueFormatTerm = ui.Term("Download/SizeFormat"),
             _downloadSizeLabel = size,
             _setModelPanel = setFade,
             _showModelButton = show,
             _selectionLabel = new[] { downloadName, setName },
             _deleteModelButton = delete,
-            _deleteDialogTitleTerm = ui.Term("##Delete download"),
-            _deleteDialogBodyTerm = ui.Term("##The downloaded car is removed from this device."),
-            _deleteDialogConfirmTerm = ui.Term("##Delete"),
-            _deleteDialogCancelTerm = ui.Term("##Cancel"),
-            _noInternetDialogBodyTerm = ui.Term("##The car could not be loaded. Check the internet connection."),
-            _noInternetDialogConfirmTerm = ui.Term("##OK")
+            _deleteDialogTitleTerm = ui.Term("Download/Delete/Title"),
+            _deleteDialogBodyTerm = ui.Term("Download/Delete/Body"),
+            _deleteDialogConfirmTerm = ui.Term("Download/Delete/Confirm"),
+            _deleteDialogCancelTerm = ui.Term("Menu/Button_Cancel"),
+            _noInternetDialogBodyTerm = ui.Term("Download/Error/NoInternet"),
+            _noInternetDialogConfirmTerm = ui.Term("Menu/Button_Okay")
         });
         return actions;
     }
 
-    private static Place ActionPanel(Ui ui) => Place.BottomSheet(120, ui.Space(2.5f), ui.Space(1.25f));
+    /// <summary>Reports a click of a catalogue button with the chosen model's screen path.</summary>
+    public static void Report(Ui ui, SceneObject button, QIVOAnalyticsDerivativeButtonHandler.Events kind, string name, bool sendDerivative = false)
+    {
+        var handler = ui.Add<QIVOAnalyticsDerivativeButtonHandler>(button, new { _event = kind, _nameParameter = name, _eventName = "select_content", _sendCustomUserEvent = sendDerivative });
+        ui.Listen(button.GetComponent<Button>()!.OnClick, Call.To(handler, nameof(QIVOAnalyticsDerivativeButtonHandler.SendAnalyticsEvent)));
+    }
+
+    private const float ActionPanelHeight = 120;
+
+    private static Place ActionPanel(Ui ui) => Place.BottomSheet(ActionPanelHeight, ui.Space(2.5f), ui.Space(1.25f));
 
     private static Place LeftAction(Ui ui) =>
         new(Vector2.Zero, new Vector2(0.5f, 0), new Vector2(0, ui.Space(4.25f)), new Vector2(-ui.Space(3), 52), new Vector2(0.5f, 0.5f));

@@ -25,7 +25,7 @@ public static class ScreenParts
     /// The consumption and emission lines of a sub-model or derivative (litres, grams, kWh, a custom value and the
     /// disclaimer), each row shown only when its value exists.
     /// </summary>
-    public static SceneObject ConsumptionRows(Ui ui, string name, Place place)
+    public static SceneObject ConsumptionRows(Ui ui, string name, Place place, bool valuesSideBySide = false)
     {
         SceneObject Row(string rowName) =>
             ui.Sized(ui.Node(rowName, Place.Flow, ui.Text("Value", Place.Stretch(), null, TextRole.Caption, "TextSoft", TextAlignment.MiddleLeft)), preferredHeight: 40);
@@ -34,10 +34,13 @@ public static class ScreenParts
         var kwh = Row("Kwh");
         var custom = Row("Custom");
         var disclaimer = Row("Disclaimer");
-        var rows = ui.Column(name, place, 2, litres, grams, kwh, custom, disclaimer);
+        var rows = valuesSideBySide
+            ? ui.Column(name, place, 2, ui.Sized(ui.Row("Values", Place.Flow, ui.Space(1), litres, grams, kwh), preferredHeight: 40), custom, disclaimer)
+            : ui.Column(name, place, 2, litres, grams, kwh, custom, disclaimer);
         static Label ValueOf(SceneObject row) => row.GetComponentInChildren<Label>(true)!;
         ui.Add<KalveroConsumptionDisclaimer>(rows, new
         {
+            _disclaimerPanel = rows,
             _lPerkmValueLabel = ValueOf(litres), _lPerkmGroup = litres,
             _gPerKmValueLabel = ValueOf(grams), _gPerKmGroup = grams,
             _kwhPerKmValueLabel = ValueOf(kwh), _kwhPerKmGroup = kwh,

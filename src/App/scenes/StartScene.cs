@@ -53,11 +53,13 @@ public static class StartScene
         var place = PlaceScreen.Build(ui, shell);
         var ar = ARScreen.Build(ui, shell);
         var quiz = QuizScreen.Build(ui, shell);
-        var titleBar = TitleBar.Build(ui);
+        var debug = DebugOverlays.Build(ui, shell);
+        var sideMenu = SideMenu.Build(ui, shell);
+        var titleBar = TitleBar.Build(ui, shell);
         var dialog = DialogOverlay.Build(ui);
         var restart = RestartDialog.Build(ui);
         var canvas = Canvas(ui,
-            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar, quiz),
+            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar, quiz, debug, sideMenu),
             titleBar, dialog, restart);
 
         var controller = new SceneObject("UIScreenController");
@@ -65,7 +67,7 @@ public static class StartScene
         {
             _screensList = new[] { loading, home, scan, place, ar, quiz },
             _defaultScreen = loading,
-            _overlayScreensList = new[] { dialog, restart, derivatives, download },
+            _overlayScreensList = new[] { dialog, restart, derivatives, download, sideMenu, debug },
             _titleScreen = titleBar
         }));
 
@@ -87,6 +89,7 @@ public static class StartScene
     private static SceneObject Services(Ui ui, string server)
     {
         var services = new SceneObject("Services");
+        ui.Add<DebugLogSettings>(services);
         var colours = new CIValueStorage.ColorDictionary();
         foreach (var (name, colour) in AppUi.Palette) colours[name] = colour;
         ui.Add<CIValueStorage>(services, new { _colorDictionary = colours });

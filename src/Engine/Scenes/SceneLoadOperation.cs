@@ -19,6 +19,7 @@ public sealed class SceneLoadOperation : IYieldInstruction
     internal Action<Scene>? Builder { get; }
     internal Scene? UnloadTarget { get; }
     internal int FramesWaited;
+    internal int FramesToLoad = 1;
 
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }

@@ -3,13 +3,14 @@ namespace KalveroLens.Engine;
 /// <summary>The loaded scenes of a world, the active one, the persistent one, and the sources new scenes come from.</summary>
 public sealed class SceneRegistry
 {
-    private const int FramesToLoad = 2;
+    private const int DefaultFramesToLoad = 2;
 
     private readonly World _world;
     private readonly List<Scene> _loaded = new();
     private readonly List<ISceneSource> _sources = new();
     private readonly List<SceneLoadOperation> _operations = new();
     private readonly List<string> _buildScenes = new();
+    private readonly Dictionary<string, int> _framesToLoad = new(StringComparer.Ordinal);
     private readonly SceneBuilderSource _buildSource = new();
     private Scene? _populating;
 
@@ -85,11 +86,20 @@ public sealed class SceneRegistry
 
     public bool CanLoad(string nameOrPath) => FindBuilder(nameOrPath) is not null;
 
+    /// <summary>
+    /// How many frames loading a scene takes before it can be activated (2 unless set here), so that a large scene
+    /// asked for first can be ready after a small one asked for later.
+    /// </summary>
+    public void SetFramesToLoad(string nameOrPath, int frames) => _framesToLoad[nameOrPath] = Math.Max(1, frames);
+
     /// <summary>Starts loading; an unknown scene fails on the next frame with an error line and a done operation without a scene.</summary>
     public SceneLoadOperation LoadAsync(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Additive)
     {
         var builder = FindBuilder(nameOrPath);
-        var op = new SceneLoadOperation(nameOrPath, mode, builder, null);
+        var op = new SceneLoadOperation(nameOrPath, mode, builder, null)
+        {
+            FramesToLoad = _framesToLoad.GetValueOrDefault(nameOrPath, DefaultFramesToLoad)
+        };
         if (builder is null) op.Error = $"Scene '{nameOrPath}' couldn't be loaded because it has not been added to the build settings or the AssetBundle has not been loaded.";
         _operations.Add(op);
         return op;
@@ -137,8 +147,9 @@ public sealed class SceneRegistry
                 continue;
             }
             op.FramesWaited++;
-            op.Progress = MathF.Min(0.9f, 0.9f * op.FramesWaited / FramesToLoad);
-            if (op.Progress < 0.9f || !op.AllowSceneActivation) continue;
+            var loaded = op.FramesWaited >= op.FramesToLoad;
+            op.Progress = loaded ? 0.9f : 0.9f * op.FramesWaited / op.FramesToLoad;
+            if (!loaded || !op.AllowSceneActivation) continue;
             _operations.Remove(op);
             op.Scene = Activate(op.Name, op.Mode, op.Builder);
             op.Complete();

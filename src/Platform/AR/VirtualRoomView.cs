@@ -39,7 +39,19 @@ public static class VirtualRoomView
 
         foreach (var car in room.Cars)
         {
-            Box(root, car.Name, MeshPrimitives.Cube(), car.Centre, car.Rotation, car.Size, CarColour, layer).AddComponent<BoxCollider>();
+            if (car.Look is { } look)
+            {
+                var holder = new SceneObject(car.Name) { Layer = layer };
+                holder.Transform.SetParent(root.Transform, worldPositionStays: false);
+                holder.Transform.LocalPosition = car.Position;
+                holder.Transform.LocalRotation = car.Rotation;
+                look(holder.Transform);
+                SetLayer(holder.Transform, layer);
+                var solid = holder.AddComponent<BoxCollider>();
+                solid.Center = new Vector3(0, car.Size.Y / 2, 0);
+                solid.Size = car.Size;
+            }
+            else Box(root, car.Name, MeshPrimitives.Cube(), car.Centre, car.Rotation, car.Size, CarColour, layer).AddComponent<BoxCollider>();
         }
         foreach (var table in room.Tables)
             Box(root, table.Name, MeshPrimitives.Cube(), new Vector3(table.Top.X, table.Top.Y / 2, table.Top.Z), table.Rotation,
@@ -87,6 +99,12 @@ public static class VirtualRoomView
             solid.Size = new Vector3(1, 1, 0.2f);
             solid.Center = new Vector3(0, 0, 0.1f);
         }
+    }
+
+    private static void SetLayer(Transform node, int layer)
+    {
+        node.SceneObject.Layer = layer;
+        for (var i = 0; i < node.ChildCount; i++) SetLayer(node.GetChild(i), layer);
     }
 
     private static SceneObject Box(SceneObject root, string name, Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color colour, int layer)

@@ -9,7 +9,11 @@ public sealed class ProgressDisplayTests : IDisposable
 {
     private readonly CatalogueWorld _app = new();
 
-    public void Dispose() => _app.Dispose();
+    public void Dispose()
+    {
+        _app.Dispose();
+        KalveroLens.Platform.LocalisationStore.ResetDefault();
+    }
 
     private static Dictionary<string, float> Table(AssetsService assets, string name) =>
         ScreenTestWorld.Get<Dictionary<string, float>>(assets, name);
@@ -32,22 +36,23 @@ public sealed class ProgressDisplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.5f, 48.3f, "33/49 MB", true, "")]
-    [InlineData(0.3f, 48.3f, "20/49 MB", true, "")]
-    [InlineData(0.8f, 48.3f, "84%", false, "Status2")]
-    [InlineData(0.5f, 0f, "52%", false, "Status3")]
+    [InlineData(0.5f, 48.3f, "33/49 MB", true, "Downloading")]
+    [InlineData(0.3f, 48.3f, "20/49 MB", true, "Downloading")]
+    [InlineData(0.8f, 48.3f, "84%", false, "Unpacking")]
+    [InlineData(0.5f, 0f, "52%", false, "Preparing")]
     public void The_progress_bar_splits_the_scale_into_download_and_loading(float progress, float size, string number, bool downloading, string status)
     {
-        var (ui, download, load, loadingLabel) = ProgressUI();
+        catalogue.CatalogueTestWorld.Translations(("Download/Downloading", "Downloading"), ("Download/Loading", "Loading"),
+            ("Download/Status/Status1_Text", "Starting"), ("Download/Status/Status2_Text", "Unpacking"),
+            ("Download/Status/Status3_Text", "Preparing"), ("Download/Status/Status4_Text", "Placing"));
+        var (ui, download, load, statusLabel) = ProgressUI();
         Table(_app.Assets, "_requestsProgress")["http://x/cars/q47s20.bundle"] = progress;
         if (size > 0) Table(_app.Assets, "_requestsSize")["http://x/cars/q47s20.bundle"] = size;
         ui.SceneObject.SetActive(true);
         _app.Step();
 
         Assert.Equal(number, downloading ? download.Text : load.Text);
-        // Without languages the status term shows as the lookup it made.
-        if (status != "") Assert.True(_app.Count($"Download/Status/{status}_Text") > 0, string.Join("\n", _app.Lines));
-        _ = loadingLabel;
+        Assert.Equal(status, statusLabel(downloading).Text);
         Assert.Equal(downloading, ScreenTestWorld.Get<SceneObject>(ui, "_downloadGroup").ActiveSelf);
     }
 
@@ -65,18 +70,21 @@ public sealed class ProgressDisplayTests : IDisposable
         Assert.Equal(1f, ScreenTestWorld.Get<Image>(ui, "_fillingImage").FillAmount);
     }
 
-    private (AssetServiceProgressUI, Label, Label, Label) ProgressUI()
+    /// <summary>The progress UI with its number labels and its status labels (the downloading one for true).</summary>
+    private (AssetServiceProgressUI, Label, Label, Func<bool, Label>) ProgressUI()
     {
         var obj = new SceneObject("Progress");
         obj.SetActive(false);
         var download = new SceneObject("Download").AddComponent<Label>();
         var load = new SceneObject("Load").AddComponent<Label>();
         var loading = new SceneObject("Loading").AddComponent<Label>();
+        var downloading = new SceneObject("Downloading").AddComponent<Label>();
         var ui = ScreenTestWorld.Add<AssetServiceProgressUI>(obj,
             ("_downloadProgressLabel", download), ("_loadProgressLabel", load), ("_loadingLabel", loading),
+            ("_downloadingLabel", downloading), ("_downloadingTerm", "Download/Downloading"), ("_loadingTerm", "Download/Loading"),
             ("_fillingImage", new SceneObject("Fill").AddComponent<Image>()),
             ("_downloadGroup", new SceneObject("DownloadGroup")), ("_loadGroup", new SceneObject("LoadGroup")));
         ui.PendingProgressName = "q47s20";
-        return (ui, download, load, loading);
+        return (ui, download, load, isDownloading => isDownloading ? downloading : loading);
     }
 }

@@ -4,6 +4,7 @@ using KalveroLens.App.AR.Tracking;
 using KalveroLens.App.Configuration.Codes;
 using KalveroLens.App.Scenes;
 using KalveroLens.Engine;
+using KalveroLens.Journeys;
 using Zandrel.ReactiveKit;
 using Zandrel.UtilityKit;
 
@@ -16,12 +17,12 @@ public sealed class ARJourneyTests(SampleServer server)
     private static void PlaceACar(JourneyWorld app, string model = "Solenne", string derivative = "Solenne Hybrid 2.0")
     {
         var user = app.User;
-        app.WaitForScreen(HomeScreen.Name);
+        app.User.WaitForScreen(HomeScreen.Name);
         user.Tap(model);
         user.Tap(derivative);
         user.Tap("Download");
-        app.WaitForScreen(ScanScreen.Name);
-        app.WaitForScreen(PlaceScreen.Name);
+        app.User.WaitForScreen(ScanScreen.Name);
+        app.User.WaitForScreen(PlaceScreen.Name);
         user.WaitForText("Release the finger to place the car");
         user.Step(30);
         user.TapAt(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
@@ -33,18 +34,18 @@ public sealed class ARJourneyTests(SampleServer server)
     {
         using var app = new JourneyWorld(server);
         var user = app.User;
-        app.WaitForScreen(HomeScreen.Name);
+        app.User.WaitForScreen(HomeScreen.Name);
         user.Tap("Solenne");
         user.Tap("Solenne Hybrid 2.0");
         user.Tap("Download");
-        app.WaitForScreen(ScanScreen.Name);
+        app.User.WaitForScreen(ScanScreen.Name);
         user.WaitUntil(() => SocketRegistry.FindSocket("Socket[model]") is not null, "the car to load");
         var car = SocketRegistry.FindSocket("Socket[model]")!.SceneObject;
         user.Step(2);
         Assert.Equal("Content", car.Transform.Parent?.SceneObject.Name);
         Assert.False(car.ActiveInHierarchy && app.Screens.IsCurrentScreen(ScanScreen.Name), "no car shows while scanning");
 
-        app.WaitForScreen(PlaceScreen.Name);
+        app.User.WaitForScreen(PlaceScreen.Name);
         Assert.True(car.ActiveInHierarchy);
         user.WaitForText("Release the finger to place the car");
         user.Step(30);
@@ -59,7 +60,7 @@ public sealed class ARJourneyTests(SampleServer server)
     {
         using var app = new JourneyWorld(server);
         PlaceACar(app);
-        app.WaitForScreen(ARScreen.Name);
+        app.User.WaitForScreen(ARScreen.Name);
 
         app.User.Tap(ARRoads.CaptureName);
         var shared = Path.Combine(app.DataDir, KalveroLens.Platform.Share.SharedFolder.FolderName);
@@ -75,7 +76,7 @@ public sealed class ARJourneyTests(SampleServer server)
     {
         using var app = new JourneyWorld(server);
         PlaceACar(app);
-        app.WaitForScreen(ARScreen.Name);
+        app.User.WaitForScreen(ARScreen.Name);
 
         // The sample settings name the car maker's code service, which is not reachable here; the sample server answers instead.
         KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
@@ -99,7 +100,7 @@ public sealed class ARJourneyTests(SampleServer server)
     {
         using var app = new JourneyWorld(server);
         PlaceACar(app, "Orvane", "Orvane 2.0 Turbo Sport");
-        app.WaitForScreen(ARScreen.Name);
+        app.User.WaitForScreen(ARScreen.Name);
         var user = app.User;
 
         user.Tap(ARRoads.ModelsName);
@@ -129,11 +130,11 @@ public sealed class ARJourneyTests(SampleServer server)
     {
         using var app = new JourneyWorld(server);
         PlaceACar(app);
-        app.WaitForScreen(ARScreen.Name);
+        app.User.WaitForScreen(ARScreen.Name);
         var user = app.User;
 
         user.Tap(ARRoads.QuizName);
-        app.WaitForScreen(QuizScreen.Name);
+        app.User.WaitForScreen(QuizScreen.Name);
         var quiz = Zandrel.ReactiveKit.QuizManager.Instance!;
         var asked = quiz.AvailableQuestions.Count;
         Assert.Equal(QuizScreen.Categories.Length * 2, asked);

@@ -21,7 +21,8 @@ public sealed class SampleServer : IAsyncLifetime
     {
         CopyTree(AppTestWorld.ContentFolder, ContentRoot);
         SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), ContentRoot);
-        Host = await ContentServerHost.StartAsync(ContentRoot);
+        // Journeys slow, stall or fail the server as a user's network would; each puts the switches back.
+        Host = await ContentServerHost.StartAsync(ContentRoot, new ContentServerOptions { TestSwitches = true });
     }
 
     public async Task DisposeAsync()
@@ -30,7 +31,7 @@ public sealed class SampleServer : IAsyncLifetime
         try { Directory.Delete(ContentRoot, recursive: true); } catch (IOException) { }
     }
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
@@ -49,20 +50,20 @@ public sealed class JourneyCollection : ICollectionFixture<SampleServer>
 /// <summary>The app as it starts in the window (start scene and AR scene against the sample server), and a user to drive it.</summary>
 public sealed class JourneyWorld : AppTestWorld
 {
-    public JourneyWorld(SampleServer server, string? locale = null) : base("kl-journey-", dataAndShipped: false, logLevel: null)
+    /// <param name="dataFrom">A data folder of an earlier start to start with (its caches and preferences), as a second launch would.</param>
+    public JourneyWorld(SampleServer server, string? locale = null, string? dataFrom = null) : base("kl-journey-", dataAndShipped: false, logLevel: null)
     {
+        if (dataFrom is not null) SampleServer.CopyTree(dataFrom, DataDir);
         ResetAppStatics();
         if (locale is not null) I18nController.LocaleOption = locale;
         StartScene.Load(server: server.Address);
-        User = new UserDriver(World);
+        // Downloads run on real time: the wall-clock cap bounds a wait, not the number of (fast) headless frames.
+        User = new UserDriver(World) { FrameCap = 20_000 };
     }
 
     public UserDriver User { get; }
 
     public UIScreenController Screens => UIScreenController.Existing ?? throw new InvalidOperationException("no screen controller");
-
-    /// <summary>Waits until <paramref name="screen"/> is the current screen.</summary>
-    public void WaitForScreen(string screen) => User.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(screen) == true, $"the {screen} screen");
 
     protected override void BeforeWorldDispose() => AppSettingsController.ResetStatics();
 

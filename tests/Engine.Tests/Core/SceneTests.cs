@@ -167,6 +167,25 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_scene_set_to_load_longer_is_ready_after_a_quicker_one_asked_for_later()
+    {
+        using var w = new TestWorld();
+        w.World.Scenes.AddSource(new SceneBuilderSource().Add("Large", _ => { }).Add("Small", _ => { }));
+        w.World.Scenes.SetFramesToLoad("Large", 6);
+        w.World.Scenes.SetFramesToLoad("Small", 1);
+
+        var large = SceneManager.LoadSceneAsync("Large", LoadSceneMode.Additive);
+        var small = SceneManager.LoadSceneAsync("Small", LoadSceneMode.Additive);
+        w.Step();
+        Assert.True(small.IsDone);
+        Assert.Equal(0.15f, large.Progress, 3);
+        w.Step(4);
+        Assert.False(large.IsDone);
+        w.Step();
+        Assert.True(large.IsDone);
+    }
+
+    [Fact]
     public void An_unknown_scene_ends_its_operation_with_an_error()
     {
         using var w = new TestWorld();

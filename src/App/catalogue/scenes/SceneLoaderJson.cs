@@ -79,7 +79,7 @@ public class SceneLoaderJson : Behaviour
     {
         try
         {
-            return JsonConvert.DeserializeObject<SceneCollectionJson>(text);
+            return ExactJson.Deserialize<SceneCollectionJson>(text);
         }
         catch (JsonException e)
         {

@@ -29,7 +29,7 @@ public static class KalveroColorMap
         KalveroHexColorMap? table;
         try
         {
-            table = JsonConvert.DeserializeObject<KalveroHexColorMap>(colorTableJson ?? "");
+            table = ExactJson.Deserialize<KalveroHexColorMap>(colorTableJson);
         }
         catch (JsonException exception)
         {

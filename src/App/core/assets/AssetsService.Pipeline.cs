@@ -48,7 +48,8 @@ public partial class AssetsService
         public IDisposable Run(Observer<AssetResponse> observer)
         {
             var cancel = CancellationTokenSource.CreateLinkedTokenSource(service._lifetime.Token);
-            var storeTo = _requireCacheRefresh && caching && cache is not null && main.IsRemote ? cache.FilePath : null;
+            // A shipped main copy is stored too: the tracking layer opens its data sets only from the data folder.
+            var storeTo = _requireCacheRefresh && caching && cache is not null ? cache.FilePath : null;
             Fetch(main, storeTo, cancel, (bytes, error) =>
             {
                 if (bytes is not null)
@@ -116,8 +117,8 @@ public partial class AssetsService
             observer.OnCompleted();
         }
 
-        // Reads one location off the main thread and hands the body (or the reason it failed) back on it. A
-        // remote body is stored in the cache before it is handed back, and only after a successful status.
+        // Reads one location off the main thread and hands the body (or the reason it failed) back on it. The
+        // main body is stored in the cache before it is handed back, and only after a successful read.
         private void Fetch(AssetLocation location, string? storeTo, CancellationTokenSource cancel, Action<byte[]?, string?> done)
         {
             var dispatcher = service._dispatcher;

@@ -205,7 +205,9 @@ public sealed class ObjectPool : Behaviour
 
     public static int CountPooled<T>(T template) where T : Component => CountPooled(template.SceneObject);
 
-    public static int CountSpawned(SceneObject template) => instance.spawnedObjects.Values.Count(t => ReferenceEquals(t, template));
+    // A copy destroyed from outside leaves its entry behind; it is no longer handed out, so it is not counted.
+    public static int CountSpawned(SceneObject template) =>
+        instance.spawnedObjects.Count(e => ReferenceEquals(e.Value, template) && IsAlive(e.Key));
 
     public static int CountSpawned<T>(T template) where T : Component => CountSpawned(template.SceneObject);
 
@@ -233,7 +235,7 @@ public sealed class ObjectPool : Behaviour
         list ??= new List<SceneObject>();
         if (!append) list.Clear();
         foreach (var (copy, source) in instance.spawnedObjects)
-            if (ReferenceEquals(source, template)) list.Add(copy);
+            if (ReferenceEquals(source, template) && IsAlive(copy)) list.Add(copy);
         return list;
     }
 

@@ -64,11 +64,8 @@ public class SceneObjectStateMachine : Behaviour
 
     protected override void Start()
     {
-        if (_states.Count == 0) return;
-        // States are exclusive, so children left active in the scene must not show beside the first state.
-        for (var i = 1; i < _states.Count; i++)
-            if (EngineObject.IsAlive(_states[i])) _states[i].SetActive(false);
-        SetState(_states[0]);
+        // The scene decides which of the other states start active; only the first is switched on here.
+        if (_states.Count > 0) SetState(_states[0]);
     }
 
     [SceneCallable]

@@ -18,6 +18,8 @@ public class BaseUIScreen : Behaviour
     [SerializeField] private string _screenLayer = "";
     private UIScreenTransition[] _cachedTransitions = [];
     [SerializeField] private bool _isAvailable;
+    // Set from the hide-started event to the end of that hide: a hide that finishes one stopped midway has already started.
+    private bool _hideStarted;
 
     public string ScreenLayer => _screenLayer;
 
@@ -35,6 +37,7 @@ public class BaseUIScreen : Behaviour
     {
         SceneObject.SetActive(true);
         _isAvailable = true;
+        _hideStarted = false;
         foreach (var transition in _cachedTransitions)
         {
             if (!IsAlive(transition)) continue;
@@ -45,7 +48,11 @@ public class BaseUIScreen : Behaviour
 
     public virtual IEnumerator Hide(bool instant)
     {
-        OnHideStarted.Invoke();
+        if (!_hideStarted)
+        {
+            _hideStarted = true;
+            OnHideStarted.Invoke();
+        }
         foreach (var transition in _cachedTransitions)
         {
             if (!IsAlive(transition)) continue;
@@ -53,6 +60,7 @@ public class BaseUIScreen : Behaviour
         }
         SceneObject.SetActive(false);
         _isAvailable = false;
+        _hideStarted = false;
         OnHide.Invoke();
     }
 

@@ -23,8 +23,8 @@ public class SpriteAnimation
 }
 
 /// <summary>
-/// Plays sprite animations frame by frame on the UI image of its object, one frame per 1 / fps seconds of game
-/// time; a slow frame never skips sprites, it only shows the next one.
+/// Plays sprite animations frame by frame on the sprite renderer of its object, else on its UI image, one frame per
+/// 1 / fps seconds of game time; a slow frame never skips sprites, it only shows the next one.
 /// </summary>
 public class SpriteAnimator : Behaviour
 {
@@ -38,6 +38,7 @@ public class SpriteAnimator : Behaviour
     [SerializeField] private int _currentFrame;
     [SerializeField] private int _currentAnimation;
     [SerializeField] private bool _isReversePlaying;
+    [SerializeField] private SpriteRenderer? _renderer;
     [SerializeField] private Image? _imageRenderer;
 
     public bool IsPlaying { get; set; }
@@ -48,6 +49,7 @@ public class SpriteAnimator : Behaviour
 
     protected override void Awake()
     {
+        if (!IsAlive(_renderer)) _renderer = GetComponent<SpriteRenderer>();
         if (!IsAlive(_imageRenderer)) _imageRenderer = GetComponent<Image>();
         if (_playOnAwake) Play(0);
     }
@@ -138,7 +140,8 @@ public class SpriteAnimator : Behaviour
         var frames = Current?.spriteFrames;
         // A frame outside the list (an empty animation, a sample past its end) shows nothing new.
         if (frames is null || frame < 0 || frame >= frames.Count) return;
-        if (IsAlive(_imageRenderer)) _imageRenderer!.Sprite = frames[frame];
+        if (IsAlive(_renderer)) _renderer!.Sprite = frames[frame];
+        else if (IsAlive(_imageRenderer)) _imageRenderer!.Sprite = frames[frame];
         else DebugZDL.LogWarning(SceneObject, RendererWarning);
     }
 }

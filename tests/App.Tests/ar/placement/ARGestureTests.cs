@@ -88,6 +88,127 @@ public class ARGestureTests
         Assert.Equal(0, taps);
     }
 
+    private static Vector2 OnCircle(float degrees) =>
+        new(400 * MathF.Cos(MathX.DegToRad(degrees)), 400 * MathF.Sin(MathX.DegToRad(degrees)));
+
+    // One finger (a touch, the mouse untouched) circling the target point at 0,0 in steps, lifted at the last one.
+    private static void Turn(ARTestWorld w, float from, params float[] steps)
+    {
+        w.Frame(touches: [new Touch(0, OnCircle(from), Vector2.Zero, TouchPhase.Began)]);
+        for (var i = 0; i < steps.Length; i++)
+        {
+            var phase = i == steps.Length - 1 ? TouchPhase.Ended : TouchPhase.Moved;
+            w.Frame(touches: [new Touch(0, OnCircle(steps[i]), Vector2.Zero, phase)]);
+        }
+    }
+
+    private static void TouchTap(ARTestWorld w, Vector2 at)
+    {
+        w.Frame(touches: [new Touch(0, at, Vector2.Zero, TouchPhase.Began)]);
+        w.Frame(touches: [new Touch(0, at, Vector2.Zero, TouchPhase.Ended)]);
+    }
+
+    private static ARTouchGestureSetup Gestures(ARTestWorld w)
+    {
+        w.Placer.Enabled = false;
+        var g = ARTouchGestureSetup.Instance!;
+        g.ARController = w.Controller;
+        return g;
+    }
+
+    // 30 degrees at 400 pixels accumulate 12, past the 10 below which a tap right after is let through; 4 degrees only 1.6.
+    [Theory]
+    [InlineData(30f, 1)]
+    [InlineData(4f, 2)]
+    public void A_tap_just_after_a_rotation_step_is_ignored_once_unless_the_turn_was_tiny(float degrees, int expectedTaps)
+    {
+        using var w = new ARTestWorld().WithPlacement();
+        var g = Gestures(w);
+        var taps = new List<Vector2>();
+        g.OnTapEvent.AddListener(taps.Add);
+        var at = new Vector2(700, 300);
+        // An ignored tap clears the time stamp to 0, which only lets the next one through once the app has run 0.2 s.
+        while (Time.RealtimeSinceStartup < 0.3f) Thread.Sleep(10);
+
+        Turn(w, 10, 10 + degrees, 10 + degrees);
+        TouchTap(w, at);
+        TouchTap(w, at);
+
+        Assert.Equal(expectedTaps, taps.Count);
+        Assert.All(taps, p => Assert.Equal(at, p));
+    }
+
+    [Fact]
+    public void A_flick_spins_the_origin_on_slowing_by_the_damping_until_it_stops()
+    {
+        using var w = new ARTestWorld().WithPlacement();
+        Gestures(w);
+        // The last step turns 5 degrees as the finger lifts.
+        Turn(w, 10, 40, 45);
+        var steps = new List<float>();
+        var last = w.Controller.rotation;
+        for (var i = 0; i < 60; i++)
+        {
+            w.Frame();
+            steps.Add(MathX.Angle(last, w.Controller.rotation));
+            last = w.Controller.rotation;
+        }
+
+        Assert.Equal(4.5f, steps[0], 2);
+        Assert.Equal(0.9f, steps[1] / steps[0], 2);
+        Assert.InRange(steps.Sum(), 40f, 45f);
+        Assert.All(steps.Skip(45), s => Assert.Equal(0f, s, 3));
+    }
+
+    [Fact]
+    public void A_new_turn_stops_a_running_spin()
+    {
+        using var w = new ARTestWorld().WithPlacement();
+        Gestures(w);
+        Turn(w, 10, 40, 45);
+        w.Frame();
+
+        // Resting finger: the recogniser does not step, so only a spin could still turn the origin.
+        w.Frame(touches: [new Touch(0, OnCircle(100), Vector2.Zero, TouchPhase.Began)]);
+        w.Frame(touches: [new Touch(0, OnCircle(104), Vector2.Zero, TouchPhase.Moved)]);
+        var held = w.Controller.rotation;
+        w.Frame(touches: [new Touch(0, OnCircle(104), Vector2.Zero, TouchPhase.Stationary)]);
+        w.Frame(touches: [new Touch(0, OnCircle(104), Vector2.Zero, TouchPhase.Stationary)]);
+
+        Assert.Equal(0f, MathX.Angle(held, w.Controller.rotation), 3);
+    }
+
+    [Fact]
+    public void Holding_a_press_switches_rotation_on_after_the_delay_and_shows_the_arrows_until_release()
+    {
+        using var w = new ARTestWorld().WithPlacement();
+        var g = Gestures(w);
+        var arrows = new SceneObject("Arrows");
+        arrows.SetActive(false);
+        var animator = arrows.AddComponent<Animator>();
+        animator.AddParameter("start", AnimatorParameterType.Trigger);
+        animator.AddParameter("stop", AnimatorParameterType.Trigger);
+        arrows.AddComponent<TriggerAnimationOnTouch>();
+        arrows.SetActive(true);
+        var p = new Vector2(700, 300);
+        bool RotationOn() => g.IsTouchGestureEnabled(ARTouchGestureSetup.TouchGesture.RotationDelay);
+
+        w.Frame(p, held: true);
+        Assert.False(RotationOn());
+        for (var i = 0; i < 27; i++) w.Frame(p, held: true);
+        Assert.False(RotationOn());
+        Assert.False(animator.GetTrigger("start"));
+        for (var i = 0; i < 4; i++) w.Frame(p, held: true);
+        Assert.True(RotationOn());
+        Assert.True(animator.GetTrigger("start"));
+
+        w.Frame(p, held: false);
+        w.Frame(p, held: false);
+        Assert.True(animator.GetTrigger("stop"));
+        w.Frame(p, held: true);
+        Assert.False(RotationOn());
+    }
+
     // Woken only once its settings are in, as a scene document would do.
     private static ARTouchScale NewScale(ARTestWorld w, bool smooth = false)
     {
@@ -117,6 +238,21 @@ public class ARGestureTests
         Assert.Equal(1f, state.normalizedScale.Value, 4);
         Assert.Equal(0, scale.GetCurrentScaleIndex());
         Assert.Equal(1f, w.Rig.Origin.Scale);
+    }
+
+    [Theory]
+    [InlineData(2, 5f)]
+    [InlineData(-1, 1f)]
+    [InlineData(9, 18f)]
+    public void Setting_a_step_by_index_keeps_to_the_steps(int index, float expectedScale)
+    {
+        using var w = new ARTestWorld().WithPlacement();
+        var scale = NewScale(w);
+
+        scale.SetScaleIndex(index);
+
+        Assert.Equal(expectedScale, ARState.Instance!.scale.Value);
+        Assert.Equal(expectedScale, w.Rig.Origin.Scale);
     }
 
     [Theory]

@@ -207,6 +207,24 @@ public class ImageRoadTests(ContentServerFixture server) : IClassFixture<Content
     }
 
     [Fact]
+    public void A_resolved_code_for_a_car_missing_from_the_catalogue_ends_image_tracking_and_loads_nothing()
+    {
+        using var world = new TrackingWorld(server);
+        var scene = Build(world);
+        scene.Evaluation.OnTrackingFound(scene.Image("Poster_Solenne_Hybrid"));
+        Assert.True(scene.Evaluation.IsImageTrackingActive);
+
+        scene.Evaluation.KalveroCodeResponse(KalveroCodeGetXMLSoap.CodeResponse.KCodeSuccessful, new KalveroCodeGetXMLSoap.CodeConfiguration { orderType = "X99Z99A0" });
+        world.Step(5);
+
+        Assert.False(scene.Evaluation.IsImageTrackingActive);
+        Assert.False(scene.Evaluation.IsDownloading);
+        Assert.Null(VehicleState.currentDerivative.CurrentValue);
+        Assert.True(world.Logged("no derivative in the catalogue for order type X99Z99A0"));
+        Assert.Equal("Hide", scene.Labels.Last());
+    }
+
+    [Fact]
     public void No_network_shows_the_dialog_and_the_scan_frame_again()
     {
         using var world = new TrackingWorld(server);

@@ -44,6 +44,24 @@ public class ImageTargetSetupTests(ContentServerFixture server) : IClassFixture<
         Assert.Equal(expected, string.Join(",", probe.Calls));
     }
 
+    // The loader attaches handlers in the step the tracker starts, so the target can already be in view.
+    [Theory]
+    [InlineData(TrackingStatus.Tracked, "found")]
+    [InlineData(TrackingStatus.Limited, "")]
+    [InlineData(TrackingStatus.NoPose, "")]
+    public void A_handler_added_to_a_target_already_in_view_reports_it_found_once(TrackingStatus status, string expected)
+    {
+        using var world = new TrackingWorld(server);
+        var target = new SceneObject("Target");
+        target.AddComponent<ImageTargetComponent>().SetStatus(status);
+
+        var probe = target.AddComponent<StatusProbe>();
+        world.World.Step(1f / 60);
+        world.World.Step(1f / 60);
+
+        Assert.Equal(expected, string.Join(",", probe.Calls));
+    }
+
     [Fact]
     public void Sample_section_is_read_with_its_images_and_poses()
     {

@@ -43,6 +43,16 @@ public sealed class SceneCollectionTests : IClassFixture<CarContentFixture>, IDi
         Assert.Equal(1, _app.Count("given value at scene two is not an integer"));
     }
 
+    [Theory]
+    [InlineData("""{"Scenes":[{"type":1,"value":"One","active":true}]}""")]
+    [InlineData("""{"scenes":[{"type":1,"Value":"One","active":true}]}""")]
+    public void Keys_are_read_only_when_spelt_exactly_like_the_members(string json)
+    {
+        Collection(json, true);
+
+        Assert.Null(SceneManager.GetSceneByName("One"));
+    }
+
     [Fact]
     public void A_server_entry_expands_its_placeholders_and_the_stage_follower_switches_screens()
     {

@@ -36,9 +36,14 @@ public sealed class SceneLoaderTests : IClassFixture<CarContentFixture>, IDispos
     {
         var order = new List<string>();
         SceneManager.SceneLoaded += (scene, _) => order.Add(scene.Name);
-        // B's load is started first in the engine but requested second: it must wait for A.
+        // The large scene asked for first is ready well after the small one asked for second, which must wait.
+        _app.World.Scenes.SetFramesToLoad("C", 8);
+        _app.World.Scenes.SetFramesToLoad("A", 1);
         _loader.LoadSceneAdditive("C", false);
         _loader.LoadSceneAdditive(0, true);
+        _app.Step(4);
+        Assert.Empty(order);
+        Assert.Equal(2, _loader.QueuedCount);
         _app.Step(10);
 
         Assert.Equal(["C", "A"], order);

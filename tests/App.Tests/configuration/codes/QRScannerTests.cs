@@ -44,12 +44,17 @@ internal sealed class QrScreen : IGraphicsBackend
     }
 }
 
-public class QRScannerTests : IDisposable
+public class QRScannerTests : IClassFixture<SoapServerFixture>, IDisposable
 {
     private readonly IGraphicsBackend? _previous = GraphicsBackend.Current;
     private readonly QrScreen _screen = new();
+    private readonly SoapServerFixture _soap;
 
-    public QRScannerTests() => GraphicsBackend.Current = _screen;
+    public QRScannerTests(SoapServerFixture soap)
+    {
+        _soap = soap;
+        GraphicsBackend.Current = _screen;
+    }
 
     public void Dispose() => GraphicsBackend.Current = _previous;
 
@@ -98,23 +103,30 @@ public class QRScannerTests : IDisposable
     public void A_configurator_code_on_screen_is_loaded_once_and_scanning_ends()
     {
         using var world = new CodeTestWorld();
-        KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = SoapServerFixture.DownUrl() });
+        KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = _soap.EndPoint });
+        var outcomes = new List<string>();
+        KalveroCodeLoadDerivative.Instance!.ResponseSuccessfulEvent.AddListener(() => outcomes.Add("success"));
+        KalveroCodeLoadDerivative.Instance.ResponseFailEvent.AddListener(code => outcomes.Add("fail " + code));
+        var requestsBefore = _soap.Server.Requests.CountOf("POST", "/soap/KalveroCodeService");
         var (scanner, sampler) = Scanner(world);
         world.Step();
         Assert.Equal(QrScreen.Side, scanner.Size);
         Assert.Equal(new ScreenRect(100, 100, 200, 200), sampler.RegionRect);
 
-        _screen.Text = "https://k.example/ar?wloHookUrl=back%3Fm%3Dde&webcode=KM47TRZ9";
+        _screen.Text = "https://k.example/ar?wloHookUrl=back%3Fm%3Dde&webcode=KS7Q4N2R";
         _screen.Inverted = true;
         StepUntil(world, () => scanner.State == DecodeState.DecodeFinished);
         Assert.Equal("back?m=de&call-type=augmentedReality", scanner.WloHookUrl);
-        Assert.True(world.Logged("QR Kalvero code: KM47TRZ9"));
-        Assert.True(world.Logged("vlo qr-code:"));
+        StepUntil(world, () => outcomes.Count > 0);
+        Assert.Equal(["success"], outcomes);
+        Assert.Equal("Q47S20A0", KalveroCodeLoadDerivative.Instance.LoadedConfiguration!.orderType);
 
         var reads = _screen.Reads;
         world.Step(5);
         Assert.Equal(reads + 5, _screen.Reads);
         Assert.Equal(DecodeState.DecodeFinished, scanner.State);
+        Assert.Equal(["success"], outcomes);
+        Assert.Equal(requestsBefore + 1, _soap.Server.Requests.CountOf("POST", "/soap/KalveroCodeService"));
 
         scanner.Enabled = false;
         scanner.Enabled = true;

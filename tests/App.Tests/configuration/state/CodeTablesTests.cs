@@ -43,7 +43,9 @@ public class CodeTablesTests
     [InlineData("{}")]
     [InlineData("{\"colors\":")]
     [InlineData("[1,2]")]
-    public void An_empty_or_unreadable_colour_table_gives_no_colours(string text)
+    [InlineData("""{"Colors":[{"cat":"ext","code":"C1","hex":"#000000"}]}""")]
+    [InlineData("""{"colors":[{"Cat":"ext","code":"C1","hex":"#000000"}]}""")]
+    public void An_empty_unreadable_or_differently_spelt_colour_table_gives_no_colours(string text)
     {
         using var world = new ConfigTestWorld(sampleTerms: false);
 

@@ -142,6 +142,19 @@ public sealed class AssetsServicePipelineTests(ContentServerFixture content) : I
     }
 
     [Fact]
+    public void AShippedCopyReadAsTheMainLocationIsStoredInTheCacheWhenForced()
+    {
+        _app.Service.Settings.UseCache = false;
+        _app.Ship("pipe/shipped-set.xml", "<db/>");
+
+        var response = _app.Run(_app.Service.LoadAssetRequest("bundled://pipe/shipped-set.xml", 3, true)).Single;
+
+        Assert.Equal("<db/>", _app.Text(response));
+        Assert.Equal("<db/>", File.ReadAllText(_app.DataFile("pipe/shipped-set.xml")));
+        Assert.Equal("3", File.ReadAllText(_app.DataFile("pipe/shipped-set.xml.meta")));
+    }
+
+    [Fact]
     public void DeletingRemovesTheEntryOnlyWhenItHasAVersionFile()
     {
         _app.Cache("pipe/cached.bin", "x", 1);

@@ -82,6 +82,21 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void A_copy_destroyed_from_outside_is_no_longer_counted_or_listed_as_spawned()
+    {
+        using var t = new KitTestWorld();
+        var template = new SceneObject("Page");
+        template.CreatePool();
+        var kept = template.Spawn();
+        var lost = template.Spawn();
+
+        EngineObject.DestroyImmediate(lost);
+
+        Assert.Equal(1, template.CountSpawned());
+        Assert.Equal([kept], ObjectPool.GetSpawned(template, null, false));
+    }
+
+    [Fact]
     public void Fresh_copy_from_an_empty_pool_takes_the_template_active_state()
     {
         using var t = new KitTestWorld();

@@ -64,10 +64,11 @@ public class SceneObjectSetTests
     {
         using var m = new Machine();
         Assert.Same(m.A, m.M.Current);
-        // Children left active in the scene do not show beside the first state.
-        Assert.Equal("A", m.Active);
+        // Starting switches the first state on and leaves the others as the scene set them.
+        Assert.Equal("ABC", m.Active);
         m.M.SetState(m.B);
-        Assert.Equal("B", m.Active);
+        Assert.Equal("BC", m.Active);
+        m.C.SetActive(false);
         m.M.SetState(m.A);
         m.M.SetStatePushCurrent(m.B);
         Assert.True(m.M.IsState(m.B));

@@ -184,6 +184,7 @@ public sealed class ScreenControllerTests
         var c = rig.AddScreen("C");
         rig.Start("A");
         t.Wait(0.6f);
+        var events = new ScreenEvents(a);
 
         rig.Controller.SetScreenWithName("B");
         t.Wait(0.2f);
@@ -196,6 +197,7 @@ public sealed class ScreenControllerTests
         Assert.False(b.SceneObject.ActiveSelf);
         Assert.Equal(1f, c.GetComponent<KalveroLens.Engine.UI.CanvasGroup>()!.Alpha);
         Assert.False(rig.Controller.IsChangingScreen);
+        Assert.Equal(["hide-started", "hidden"], events.Names);
     }
 
     [Fact]
@@ -216,7 +218,7 @@ public sealed class ScreenControllerTests
         Assert.True(a.SceneObject.ActiveSelf);
         Assert.Equal(1f, a.GetComponent<KalveroLens.Engine.UI.CanvasGroup>()!.Alpha);
         Assert.True(rig.Controller.IsCurrentScreen("A"));
-        Assert.Equal("show", events.Names.Last());
+        Assert.Equal(["hide-started", "hidden", "show"], events.Names);
     }
 
     [Fact]

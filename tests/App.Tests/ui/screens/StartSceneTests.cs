@@ -1,6 +1,7 @@
 using KalveroLens.App.Scenes;
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI;
+using KalveroLens.Platform;
 using R3;
 using Zandrel.ReactiveKit;
 
@@ -12,6 +13,12 @@ public sealed class StartSceneTests
     public void Start_scene_waits_for_pending_requests_then_a_second_then_shows_home()
     {
         using var t = new ScreenTestWorld();
+        LocalisationStore.ResetDefault();
+        var source = new LanguageSource();
+        source.AddLanguage("English", "en");
+        source.AddTerm("Home/Title").SetText(0, "Kalvero Lens");
+        LocalisationStore.Default.AddSource(source);
+        LocalisationStore.Default.SetCurrentLanguageCode("en");
         StartScene.Load();
         t.Step(60);
         var controller = UIScreenController.Existing!;
@@ -42,5 +49,27 @@ public sealed class StartSceneTests
         Assert.True(controller.TitleScreen.SceneObject.ActiveSelf);
         Assert.Equal("Kalvero Lens", controller.TitleScreen.TitleLabel!.Text);
         Assert.Equal(0f, AssetsService.Instance.PendingRequestsProgress());
+        LocalisationStore.ResetDefault();
+    }
+
+    [Fact]
+    public void Start_scene_sets_the_stack_trace_mode_of_each_log_type_and_leaves_assertions_alone()
+    {
+        LogType[] types = [LogType.Log, LogType.Warning, LogType.Error, LogType.Exception, LogType.Assert];
+        var before = types.ToDictionary(t => t, Log.GetStackTraceMode);
+        try
+        {
+            foreach (var type in types) Log.SetStackTraceMode(type, StackTraceMode.Full);
+            using var t = new ScreenTestWorld();
+            StartScene.Load();
+
+            Assert.Equal(
+                [StackTraceMode.None, StackTraceMode.None, StackTraceMode.ScriptOnly, StackTraceMode.ScriptOnly, StackTraceMode.Full],
+                types.Select(Log.GetStackTraceMode));
+        }
+        finally
+        {
+            foreach (var (type, mode) in before) Log.SetStackTraceMode(type, mode);
+        }
     }
 }

@@ -272,4 +272,34 @@ public class StoreAndToggleTests
         sprite.AddComponent<ToggleSpriteOnClick>().FlipImage(target);
         Assert.Equal(new System.Numerics.Vector3(-2, 2, 2), target.LocalScale);
     }
+
+    [Fact]
+    public void Inverted_image_draws_and_takes_hits_only_outside_the_mask_while_enabled()
+    {
+        using var t = new KitTestWorld();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var mask = Rect(canvas, "Mask", new System.Numerics.Vector2(100, 100), new System.Numerics.Vector2(100, 100));
+        mask.SceneObject.AddComponent<RectMask>();
+        var cover = Rect(mask, "Cover", new System.Numerics.Vector2(-100, -100), new System.Numerics.Vector2(300, 300));
+        var image = cover.SceneObject.AddComponent<Image>();
+        var inverted = cover.SceneObject.AddComponent<InvertedImageForMask>();
+        t.Step();
+        var inside = new System.Numerics.Vector2(150, 150);
+        var outside = new System.Numerics.Vector2(50, 50);
+
+        Assert.Equal((false, true), (MaskClipping.IsVisibleAt(image, inside), MaskClipping.IsVisibleAt(image, outside)));
+        inverted.Enabled = false;
+        Assert.Equal((true, false), (MaskClipping.IsVisibleAt(image, inside), MaskClipping.IsVisibleAt(image, outside)));
+    }
+
+    private static RectTransform Rect(Component parent, string name, System.Numerics.Vector2 position, System.Numerics.Vector2 size)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.SetParent(parent.Transform, false);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = System.Numerics.Vector2.Zero;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return rect;
+    }
 }

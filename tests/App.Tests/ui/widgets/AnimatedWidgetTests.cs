@@ -92,6 +92,28 @@ public class SpriteAnimatorTests
         Assert.Equal(1, t.Count(SpriteAnimator.RendererWarning));
     }
 
+    [Fact]
+    public void A_sprite_renderer_beside_the_image_takes_the_frames_and_alone_needs_no_warning()
+    {
+        using var t = new KitTestWorld();
+        var animation = Animation(3, SpriteAnimation.LoopType.Loop);
+        var both = new SceneObject("Both");
+        var renderer = both.AddComponent<SpriteRenderer>();
+        var image = both.AddComponent<Image>();
+        var onBoth = both.AddComponent<SpriteAnimator>();
+        var alone = new SceneObject("In the scene");
+        var lone = alone.AddComponent<SpriteRenderer>();
+        var onAlone = alone.AddComponent<SpriteAnimator>();
+
+        onBoth.Sample(animation, 2);
+        onAlone.Sample(animation, 1);
+
+        Assert.Same(animation.spriteFrames[2], renderer.Sprite);
+        Assert.Null(image.Sprite);
+        Assert.Same(animation.spriteFrames[1], lone.Sprite);
+        Assert.Equal(0, t.Count(SpriteAnimator.RendererWarning));
+    }
+
     [Theory]
     [InlineData(true, 3, false)]
     [InlineData(false, 0, true)]
