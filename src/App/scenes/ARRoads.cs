@@ -15,6 +15,12 @@ public static class ARRoads
     public const string PrintsName = "Prints";
     public const string ModelsName = "Models";
     public const string QuizName = "Quiz";
+    public const string DriveName = "Drive";
+
+    /// <summary>Opens the drive HUD: the placed car drives over the floor until the room stops it.</summary>
+    public static SceneObject Drive(Ui ui, Place place, StartShell shell) =>
+        ui.Button(DriveName, place, "AR/Road_Drive", "Primary", "OnPrimary", TextRole.Caption,
+            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), DriveScreen.Name));
 
     /// <summary>Opens the quiz about the car.</summary>
     public static SceneObject Quiz(Ui ui, Place place, StartShell shell) =>

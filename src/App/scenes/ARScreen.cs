@@ -23,7 +23,7 @@ public static class ARScreen
         var (preview, image) = ARRoads.CapturePreview(ui);
         SceneObject[] entries =
         [
-            ARRoads.Capture(ui, Place.Flow, image), ARRoads.Quiz(ui, Place.Flow, shell), ARRoads.Prints(ui, Place.Flow, shell), ARRoads.Models(ui, Place.Flow, shell),
+            ARRoads.Capture(ui, Place.Flow, image), ARRoads.Drive(ui, Place.Flow, shell), ARRoads.Quiz(ui, Place.Flow, shell), ARRoads.Prints(ui, Place.Flow, shell), ARRoads.Models(ui, Place.Flow, shell),
             ARRoads.ScaleModel(ui, Place.Flow, shell), ARRoads.FullSize(ui, Place.Flow, shell)
         ];
         return ARScreens.Screen(ui, shell, Name, preview, Roads(ui, entries));

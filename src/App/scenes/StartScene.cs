@@ -40,10 +40,11 @@ public static class StartScene
     /// <summary>The start scene's objects in the composition (not finished); the term check walks them.</summary>
     public static IReadOnlyList<SceneObject> Build(Ui ui, string server)
     {
-        var services = Services(ui, server);
+        var shellEarly = new StartShell();
+        var services = Services(ui, server, shellEarly);
         var eventSystem = new SceneObject("EventSystem");
         eventSystem.AddComponent<EventSystem>();
-        var shell = new StartShell();
+        var shell = shellEarly;
 
         var loading = LoadingScreen.Build(ui);
         var home = HomeScreen.Build(ui, shell);
@@ -53,19 +54,20 @@ public static class StartScene
         var place = PlaceScreen.Build(ui, shell);
         var ar = ARScreen.Build(ui, shell);
         var quiz = QuizScreen.Build(ui, shell);
+        var drive = DriveScreen.Build(ui, shell);
         var debug = DebugOverlays.Build(ui, shell);
         var sideMenu = SideMenu.Build(ui, shell);
         var titleBar = TitleBar.Build(ui, shell);
         var dialog = DialogOverlay.Build(ui);
         var restart = RestartDialog.Build(ui);
         var canvas = Canvas(ui,
-            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar, quiz, debug, sideMenu),
+            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar, quiz, drive, debug, sideMenu),
             titleBar, dialog, restart);
 
         var controller = new SceneObject("UIScreenController");
         shell.Screens.Bind(ui.Add<UIScreenController>(controller, new
         {
-            _screensList = new[] { loading, home, scan, place, ar, quiz },
+            _screensList = new[] { loading, home, scan, place, ar, quiz, drive },
             _defaultScreen = loading,
             _overlayScreensList = new[] { dialog, restart, derivatives, download, sideMenu, debug },
             _titleScreen = titleBar
@@ -86,7 +88,7 @@ public static class StartScene
         return [services, eventSystem, canvas, controller, sceneLoader, arPlug, uiSocket];
     }
 
-    private static SceneObject Services(Ui ui, string server)
+    private static SceneObject Services(Ui ui, string server, StartShell shell)
     {
         var services = new SceneObject("Services");
         ui.Add<DebugLogSettings>(services);
@@ -107,6 +109,7 @@ public static class StartScene
         ui.Add<I18nController>(services);
         ui.Add<KalveroQIVOController>(services);
         ui.Add<QuizController>(services);
+        shell.Drive.Bind(ui.Add<DriveState>(services));
         return services;
     }
 
