@@ -84,6 +84,25 @@ public sealed class UserDriver
         Step(2);
     }
 
+    /// <summary>
+    /// Presses the pointer at a screen point and keeps it down while stepping frames until <paramref name="until"/>
+    /// holds (or the frame cap), then lifts it; for controls that act while held, such as a pedal.
+    /// </summary>
+    public void HoldAt(Vector2 point, Func<bool> until, string what)
+    {
+        _pointer = point;
+        _pressed = true;
+        try
+        {
+            WaitUntil(until, what);
+        }
+        finally
+        {
+            _pressed = false;
+            Frame();
+        }
+    }
+
     /// <summary>Presses and releases a key (Esc is the phone's back key here).</summary>
     public void PressKey(KeyCode key)
     {

@@ -155,4 +155,36 @@ public sealed class ARJourneyTests(SampleServer server)
             Assert.Equal(expected + "%", row.Text);
         }
     }
+
+    [Fact]
+    public void Holding_the_accelerator_drives_the_car_with_turning_wheels()
+    {
+        using var app = new JourneyWorld(server);
+        PlaceACar(app);
+        app.User.WaitForScreen(ARScreen.Name);
+        var user = app.User;
+
+        user.Tap(ARRoads.DriveName);
+        user.WaitForScreen(DriveScreen.Name);
+        user.Step(60);
+        var drive = DriveModeSwitch.CurrentSetup()!;
+        Assert.True(drive.Enabled);
+        var setup = drive.GetComponentInChildren<CarControllerSetup>()!;
+        var body = setup.rigidbody!;
+        var start = body.Transform.Position;
+        var pedal = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.RectTransform>().Single(r => r.SceneObject.Name == DriveScreen.AccelerateName);
+        var wheel = setup.wheelFL!;
+        Assert.True(wheel.IsGrounded, "the car stands on the room's floor");
+        var spun = false;
+        user.HoldAt(pedal.GetScreenRect().Center, () =>
+        {
+            spun |= wheel.Rpm > 10;
+            return spun && Vector3.Distance(start, body.Transform.Position) > 1f;
+        }, "the car to drive off");
+        Assert.True(wheel.IsGrounded, "it drives on the floor");
+
+        // Leaving the HUD ends the drive.
+        user.PressKey(KeyCode.Escape);
+        user.WaitUntil(() => !drive.Enabled, "the drive mode to end");
+    }
 }

@@ -127,6 +127,19 @@ public sealed class ARRoadScreenshotTests
     [Fact]
     public Task The_quiz_scores_each_category() => Shot("quiz-score", QuizScore, _ => { });
 
+    private static void Driving(UserDriver user)
+    {
+        Placed(user);
+        user.Tap(ARRoads.DriveName);
+        user.Step(60);
+        var pedal = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.RectTransform>().Single(r => r.SceneObject.Name == DriveScreen.AccelerateName);
+        var frames = 0;
+        user.HoldAt(pedal.GetScreenRect().Center, () => ++frames > 90, "a moment of driving");
+    }
+
+    [Fact]
+    public Task The_drive_hud_drives_the_car() => Shot("drive", Driving, _ => { });
+
     [Fact]
     public Task The_poster_carries_its_car() => Shot("poster", OnThePoster, _ => { });
 

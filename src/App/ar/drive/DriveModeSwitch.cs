@@ -1,7 +1,6 @@
 using System.Numerics;
 using KalveroLens.Engine;
 using Zandrel.ReactiveKit;
-using Zandrel.UtilityKit;
 
 /// <summary>
 /// The HUD's side of entering and leaving the drive mode: switches the loaded car's drive set-up on and off and lets
@@ -10,10 +9,9 @@ using Zandrel.UtilityKit;
 /// </summary>
 public class DriveModeSwitch : Behaviour
 {
-    public const string ModelSocketName = "Socket[model]";
-
+    /// <summary>The loaded car's drive set-up; it moves itself beside the car's pivot, so it is looked for by type.</summary>
     public static DriveModeSetup? CurrentSetup() =>
-        SocketRegistry.FindSocket(ModelSocketName)?.GetComponentInChildren<DriveModeSetup>(includeInactive: true);
+        FindObjectsOfType<DriveModeSetup>(includeInactive: true).FirstOrDefault(static d => !d.IsDestroyRequested);
 
     [SceneCallable]
     public void Enter()
