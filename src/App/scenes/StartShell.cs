@@ -1,4 +1,5 @@
 using KalveroLens.Engine.UI.Compose;
+using Zandrel.ReactiveKit;
 using Zandrel.UtilityKit;
 
 namespace KalveroLens.App.Scenes;
@@ -12,4 +13,6 @@ public sealed class StartShell
     public Ref<UIScreenController> Screens { get; } = new();
     /// <summary>Sends "ShowAR" and "HideAR" to the AR scene's socket.</summary>
     public Ref<Plug> ARPlug { get; } = new();
+    /// <summary>The drive inputs the drive HUD sets and the car's controllers read.</summary>
+    public Ref<DriveState> Drive { get; } = new();
 }

@@ -29,6 +29,9 @@ public abstract class Collider : Behaviour
     /// <summary>A trigger reports overlaps to <see cref="ITriggerListener"/> components instead of blocking.</summary>
     public bool IsTrigger { get; set; }
 
+    /// <summary>The world the collider was enabled in.</summary>
+    internal World? OwnerWorld { get; set; }
+
     /// <summary>The world-space box around the shape.</summary>
     public abstract Bounds WorldBounds { get; }
 
