@@ -18,7 +18,8 @@ public sealed class DriveInRoomTests : IDisposable
         ar.Phone.ReadsInput = false;
         var room = VirtualRoom.Sample();
         var car = DriveRig.Object("car");
-        car.Transform.Position = new Vector3(-4, 0.05f, 2);
+        // Set down on its springs near rest: dropped with them fully pressed, the car would be thrown up and land anywhere.
+        car.Transform.Position = new Vector3(-4, 0.3f, 2);
         var setup = DriveRig.Vehicle(car.Transform, kinematic: false);
         var shell = DriveRig.Object("shell", setup.Transform);
         shell.Transform.LocalPosition = new Vector3(0, 0.75f, 0);
@@ -28,7 +29,8 @@ public sealed class DriveInRoomTests : IDisposable
         var steering = DriveRig.Controller<CarControllerSteering>(setup);
         setup.SceneObject.SetActive(true);
         var state = new SceneObject("Drive State").AddComponent<DriveState>();
-        _rig.Step(30);
+        _rig.Step(60);
+        Assert.True(setup.wheelFL!.IsGrounded && setup.wheelRR!.IsGrounded, "the car stands on the floor");
 
         state.throttle.Value = 1;
         _rig.Step(60);
