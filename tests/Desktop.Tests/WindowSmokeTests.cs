@@ -13,7 +13,7 @@ public sealed class WindowSmokeTests
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var messages = await ScreenshotRuns.RunProgram(["--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", "360x640"]);
+            var messages = await ScreenshotRuns.RunProgram(["--frames", "45", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", "360x640"]);
             // The sound library's device probe stays out of the terminal, on machines with or without sound.
             Assert.DoesNotContain("ALSA", messages);
 
@@ -22,7 +22,8 @@ public sealed class WindowSmokeTests
             Assert.Equal(360, image!.Width);
             Assert.Equal(640, image.Height);
             // The start scene's loading screen covers the preview: its dark background (or the deep blue of its splash
-            // clip), its name in light letters.
+            // clip), its name in light letters. 45 frames give the name's half-second fade-in time to end, and are too
+            // few for the second the screen waits before it moves on.
             var corner = image.GetPixel(2, 2).ToBytes();
             Assert.True(corner.R < 40 && corner.G < 90 && corner.B < 160 && corner.B >= corner.R, $"top-left corner is {corner}, expected the loading screen's background");
             var light = 0;
