@@ -52,19 +52,20 @@ public static class StartScene
         var scan = ScanScreen.Build(ui, shell);
         var place = PlaceScreen.Build(ui, shell);
         var ar = ARScreen.Build(ui, shell);
+        var picker = ColorPicker.Build(ui, shell);
         var titleBar = TitleBar.Build(ui);
         var dialog = DialogOverlay.Build(ui);
         var restart = RestartDialog.Build(ui);
         var canvas = Canvas(ui,
-            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar),
+            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar, picker),
             titleBar, dialog, restart);
 
         var controller = new SceneObject("UIScreenController");
         shell.Screens.Bind(ui.Add<UIScreenController>(controller, new
         {
-            _screensList = new[] { loading, home, scan, place, ar },
+            _screensList = new[] { loading, home, scan, place, ar, picker },
             _defaultScreen = loading,
-            _overlayScreensList = new[] { dialog, restart, derivatives, download },
+            _overlayScreensList = new[] { dialog, restart, derivatives, download }.Concat(shell.Overlays).ToArray(),
             _titleScreen = titleBar
         }));
 
