@@ -16,14 +16,17 @@ public sealed class JourneyException(string message) : Exception(message);
 public sealed class UserDriver
 {
     private readonly World _world;
+    private readonly IFrameStepper _stepper;
     private readonly TouchSimulator _touches = new();
     private Vector2 _pointer;
     private bool _pressed;
     private double _time;
 
-    public UserDriver(World world)
+    /// <param name="stepper">Who runs the frames: the driver itself (headless, by default) or a window host.</param>
+    public UserDriver(World world, IFrameStepper? stepper = null)
     {
         _world = world;
+        _stepper = stepper ?? new HeadlessStepper(world);
     }
 
     public float FrameSeconds { get; init; } = 1f / 60;
@@ -67,7 +70,7 @@ public sealed class UserDriver
     {
         WaitForControl(nameOrText);
         TryFind(nameOrText, out var control, out _);
-        TapAt(control!.RectTransform().GetScreenRect().Center);
+        TapAt(ScreenRectOf(control!).Center);
     }
 
     /// <summary>Presses and releases the pointer at a screen point (pixels from the bottom-left).</summary>
@@ -97,23 +100,27 @@ public sealed class UserDriver
     public bool Sees(string text) => VisibleLabels().Any(t => t == text);
 
     /// <summary>The control named <paramref name="nameOrText"/> or showing it as a label, if it can be tapped; fails otherwise.</summary>
-    public Selectable Find(string nameOrText) =>
+    public SceneObject Find(string nameOrText) =>
         TryFind(nameOrText, out var control, out var why) ? control! : throw new JourneyException($"No control \"{nameOrText}\" can be tapped ({why}); the screen shows: {Describe(VisibleLabels())}");
 
-    private bool TryFind(string nameOrText, out Selectable? control, out string why)
+    private bool TryFind(string nameOrText, out SceneObject? control, out string why)
     {
         control = null;
         why = "none is on screen";
-        foreach (var candidate in EngineObject.FindObjectsOfType<Selectable>())
+        // A control is whatever answers a tap: buttons, toggles, drop-downs and the components that take clicks themselves.
+        var candidates = EngineObject.FindObjectsOfType<Behaviour>().Where(b => b is IPointerClickHandler && b.IsActiveAndEnabled)
+            .Select(b => b.SceneObject).Distinct();
+        foreach (var candidate in candidates)
         {
-            if (!candidate.IsActiveAndEnabled || !Matches(candidate, nameOrText)) continue;
-            if (!candidate.IsInteractable()) { why = "it is disabled"; continue; }
-            if (CanvasGroup.EffectiveAlpha(candidate.SceneObject) <= 0.01f) { why = "it is faded out"; continue; }
-            var rect = candidate.RectTransform().GetScreenRect();
+            if (!Matches(candidate, nameOrText)) continue;
+            if (candidate.GetComponent<Selectable>() is { } selectable && !selectable.IsInteractable()) { why = "it is disabled"; continue; }
+            if (!CanvasGroup.AllowsInteraction(candidate)) { why = "it does not take touches now"; continue; }
+            if (CanvasGroup.EffectiveAlpha(candidate) <= 0.01f) { why = "it is faded out"; continue; }
+            var rect = ScreenRectOf(candidate);
             if (!OnScreen(rect)) { why = "it is off screen"; continue; }
             // What a finger at the centre would touch: the control itself or something covering it.
             var hit = UiRaycaster.Raycast(rect.Center);
-            if (hit is null || hit.Value.Graphic.SceneObject.GetComponentInParent<Selectable>() != candidate)
+            if (hit is null || !IsWithin(hit.Value.Graphic.SceneObject, candidate))
             {
                 why = hit is null ? "nothing takes a touch there" : $"it is covered by '{hit.Value.Graphic.SceneObject.Name}'";
                 continue;
@@ -124,9 +131,19 @@ public sealed class UserDriver
         return false;
     }
 
-    private bool Matches(Selectable control, string nameOrText) =>
-        control.SceneObject.Name == nameOrText
-        || control.SceneObject.GetComponentsInChildren<Label>().Any(l => IsVisible(l) && RichText.StripTags(l.Text) == nameOrText);
+    private static bool IsWithin(SceneObject obj, SceneObject ancestor)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject == ancestor) return true;
+        return false;
+    }
+
+    private static ScreenRect ScreenRectOf(SceneObject obj) =>
+        (obj.GetComponent<RectTransform>() ?? throw new JourneyException($"'{obj.Name}' has no rectangle.")).GetScreenRect();
+
+    private bool Matches(SceneObject control, string nameOrText) =>
+        control.Name == nameOrText
+        || control.GetComponentsInChildren<Label>().Any(l => IsVisible(l) && RichText.StripTags(l.Text) == nameOrText);
 
     private bool IsVisible(Label label) =>
         label.IsActiveAndEnabled && label.Text.Length > 0 && label.DrawColor.A > 0.01f && OnScreen(label.RectTransform.GetScreenRect());
@@ -138,19 +155,33 @@ public sealed class UserDriver
 
     private void Frame(KeyCode key = KeyCode.None, bool held = false)
     {
-        var input = _world.Input;
-        input.ClearFrameEdges();
-        if (key != KeyCode.None) input.SetKey(key, held);
-        // The same calls the window's input makes each frame: the mouse, then the touches it stands for.
-        input.SetMouse(_pointer, _pressed);
-        input.SetTouches(_touches.Update(new PointerSnapshot(_time, _pointer, _pressed)));
-        _world.Step(FrameSeconds);
+        var pointer = _pointer;
+        var pressed = _pressed;
+        var time = _time;
+        _stepper.Step(input =>
+        {
+            if (key != KeyCode.None) input.SetKey(key, held);
+            // The same calls the window's input makes each frame: the mouse, then the touches it stands for.
+            input.SetMouse(pointer, pressed);
+            input.SetTouches(_touches.Update(new PointerSnapshot(time, pointer, pressed)));
+        }, FrameSeconds);
         _time += FrameSeconds;
     }
 }
 
-internal static class SelectableExtensions
+/// <summary>Runs one frame with the input a feed writes.</summary>
+public interface IFrameStepper
 {
-    public static RectTransform RectTransform(this Selectable control) =>
-        control.GetComponent<RectTransform>() ?? throw new JourneyException($"'{control.SceneObject.Name}' has no rectangle.");
+    void Step(Action<InputState> feed, float frameSeconds);
+}
+
+/// <summary>Frames without a window: the input's edges are cleared, the feed writes, the world steps.</summary>
+public sealed class HeadlessStepper(World world) : IFrameStepper
+{
+    public void Step(Action<InputState> feed, float frameSeconds)
+    {
+        world.Input.ClearFrameEdges();
+        feed(world.Input);
+        world.Step(frameSeconds);
+    }
 }

@@ -11,7 +11,7 @@ internal static class ARScreens
     {
         var screen = ui.Node(name, Place.Stretch(), content);
         ui.Add<BaseUIScreen>(screen);
-        ui.Add<UIScreenTitleSetup>(screen, new { _exitToScreen = shell.Home });
+        ui.Add<UIScreenTitleSetup>(screen, new { _exitToScreen = shell.Home, _allowSideMenu = true });
         return screen;
     }
 

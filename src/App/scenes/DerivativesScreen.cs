@@ -23,6 +23,7 @@ public static class DerivativesScreen
             Actions(ui, shell));
         shell.Derivatives.Bind(ui.Add<BaseUIScreen>(screen));
         ui.Add<QIVOAnalyticsDerivativeHandler>(screen, new { _event = QIVOAnalyticsDerivativeHandler.Events.Enabled, _eventName = "screen_view" });
+        ui.Add<OverlayBackHandler>(screen, new { _titleTerm = ui.Term("Derivatives/Title"), _showBackInTitleBar = true });
         return ui.Hidden(screen);
     }
 
@@ -129,18 +130,18 @@ public static class DerivativesScreen
             _onModelSceneLoad = Call.To(shell.ARPlug, nameof(Plug.SendNotification), "ShowAR"),
             _downloadModelPanel = downloadFade,
             _downloadModelButton = download,
-            _downloadValueFormatTerm = ui.Term("##{0:0.0} MB"),
+            _downloadValueFormatTerm = ui.Term("Download/SizeFormat"),
             _downloadSizeLabel = size,
             _setModelPanel = setFade,
             _showModelButton = show,
             _selectionLabel = new[] { downloadName, setName },
             _deleteModelButton = delete,
-            _deleteDialogTitleTerm = ui.Term("##Delete download"),
-            _deleteDialogBodyTerm = ui.Term("##The downloaded car is removed from this device."),
-            _deleteDialogConfirmTerm = ui.Term("##Delete"),
-            _deleteDialogCancelTerm = ui.Term("##Cancel"),
-            _noInternetDialogBodyTerm = ui.Term("##The car could not be loaded. Check the internet connection."),
-            _noInternetDialogConfirmTerm = ui.Term("##OK")
+            _deleteDialogTitleTerm = ui.Term("Download/Delete/Title"),
+            _deleteDialogBodyTerm = ui.Term("Download/Delete/Body"),
+            _deleteDialogConfirmTerm = ui.Term("Download/Delete/Confirm"),
+            _deleteDialogCancelTerm = ui.Term("Menu/Button_Cancel"),
+            _noInternetDialogBodyTerm = ui.Term("Download/Error/NoInternet"),
+            _noInternetDialogConfirmTerm = ui.Term("Menu/Button_Okay")
         });
         return actions;
     }

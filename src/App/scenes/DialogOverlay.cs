@@ -26,6 +26,7 @@ public static class DialogOverlay
 
         var overlay = ui.Node(Name, Place.Stretch(), outside, box, fader);
         ui.Add<OverlayFadeUIScreen>(overlay, new { _defaultAlpha = 1f, _faderImage = faderImage });
+        ui.Add<OverlayBackHandler>(overlay, new { _closeButton = close });
         ui.Add<DialogUI>(overlay, new
         {
             _outsideButton = outsideButton,

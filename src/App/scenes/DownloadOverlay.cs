@@ -38,6 +38,7 @@ public static class DownloadOverlay
             _downloadGroup = fields.DownloadGroup,
             _loadGroup = fields.LoadGroup
         });
+        ui.Add<OverlayBackHandler>(overlay, new { _closeButton = cancel });
         return overlay;
     }
 

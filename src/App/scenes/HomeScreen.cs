@@ -18,7 +18,7 @@ public static class HomeScreen
                 ui.Text("Heading", Place.TopSheet(40, ui.Space(2.5f), ui.Space(2.5f)), "Home/Catalogue", TextRole.Heading),
                 Models(ui, shell)));
         shell.Home.Bind(ui.Add<BaseUIScreen>(screen, new { OnShow = Call.To(shell.ARPlug, nameof(Plug.SendNotification), "HideAR") }));
-        ui.Add<UIScreenTitleSetup>(screen, new { _titleTerm = ui.Term("##Kalvero Lens") });
+        ui.Add<UIScreenTitleSetup>(screen, new { _titleTerm = ui.Term("Home/Title"), _allowSideMenu = true });
         return ui.Hidden(screen);
     }
 

@@ -53,11 +53,13 @@ public static class StartScene
         var place = PlaceScreen.Build(ui, shell);
         var ar = ARScreen.Build(ui, shell);
         var picker = ColorPicker.Build(ui, shell);
-        var titleBar = TitleBar.Build(ui);
+        var debug = DebugOverlays.Build(ui, shell);
+        var sideMenu = SideMenu.Build(ui, shell);
+        var titleBar = TitleBar.Build(ui, shell);
         var dialog = DialogOverlay.Build(ui);
         var restart = RestartDialog.Build(ui);
         var canvas = Canvas(ui,
-            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar, picker),
+            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar, picker, debug, sideMenu),
             titleBar, dialog, restart);
 
         var controller = new SceneObject("UIScreenController");
@@ -65,7 +67,7 @@ public static class StartScene
         {
             _screensList = new[] { loading, home, scan, place, ar, picker },
             _defaultScreen = loading,
-            _overlayScreensList = new[] { dialog, restart, derivatives, download }.Concat(shell.Overlays).ToArray(),
+            _overlayScreensList = new[] { dialog, restart, derivatives, download, sideMenu, debug }.Concat(shell.Overlays).ToArray(),
             _titleScreen = titleBar
         }));
 

@@ -11,12 +11,14 @@ public static class TitleBar
     public const string Name = "Title Bar";
     public const float Height = 72;
 
-    public static SceneObject Build(Ui ui)
+    public static SceneObject Build(Ui ui, StartShell shell)
     {
         var title = ui.Text("Title", Place.Inset(80, 0, 80, 0), null, TextRole.Title);
+        // Back and exit share the left corner: a screen has one way back, to its previous or to its exit screen.
         var back = BarButton(ui, "Back", left: true, "\u2039");
+        var exit = BarButton(ui, "Exit", left: true, "\u00d7");
         var menu = BarButton(ui, "Menu", left: false, "\u2261");
-        var exit = BarButton(ui, "Exit", left: false, "\u00d7");
+        ui.Listen(menu.GetComponent<Button>()!.OnClick, Call.To(shell.Screens, nameof(UIScreenController.ShowOverlayScreen), SideMenu.Name));
         var bar = ui.Fill(Name, Place.TopBar(Height), "Bar", title, back, menu, exit);
         ui.Add<TitleUIScreen>(bar, new
         {

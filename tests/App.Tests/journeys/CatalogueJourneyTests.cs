@@ -19,7 +19,7 @@ public sealed class CatalogueJourneyTests(SampleServer server) : IDisposable
 
     private static void OpenCar(JourneyWorld app)
     {
-        app.WaitForScreen(HomeScreen.Name);
+        app.User.WaitForScreen(HomeScreen.Name);
         app.User.Tap("Solenne");
         app.User.Tap(Car);
     }
@@ -82,7 +82,7 @@ public sealed class CatalogueJourneyTests(SampleServer server) : IDisposable
         {
             OpenCar(first);
             first.User.Tap("Download");
-            first.WaitForScreen(ScanScreen.Name);
+            first.User.WaitForScreen(ScanScreen.Name);
             data = Directory.CreateTempSubdirectory("kl-journey-keep-").FullName;
             SampleServer.CopyTree(first.DataDir, data);
         }
@@ -93,7 +93,7 @@ public sealed class CatalogueJourneyTests(SampleServer server) : IDisposable
             using var app = new JourneyWorld(server, dataFrom: data);
             OpenCar(app);
             app.User.Tap("Show");
-            app.WaitForScreen(ScanScreen.Name);
+            app.User.WaitForScreen(ScanScreen.Name);
 
             app.User.PressKey(KeyCode.Escape);
             app.User.Tap("Solenne");

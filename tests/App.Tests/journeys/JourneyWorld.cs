@@ -65,9 +65,6 @@ public sealed class JourneyWorld : AppTestWorld
 
     public UIScreenController Screens => UIScreenController.Existing ?? throw new InvalidOperationException("no screen controller");
 
-    /// <summary>Waits until <paramref name="screen"/> is the current screen.</summary>
-    public void WaitForScreen(string screen) => User.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(screen) == true, $"the {screen} screen");
-
     protected override void BeforeWorldDispose() => AppSettingsController.ResetStatics();
 
     protected override void AfterWorldDispose()

@@ -1,4 +1,4 @@
-using KalveroLens.App.Scenes;
+using KalveroLens.Journeys;
 
 namespace KalveroLens.App.Tests.Journeys;
 
@@ -6,18 +6,11 @@ namespace KalveroLens.App.Tests.Journeys;
 public sealed class MainRoadJourneyTests(SampleServer server)
 {
     [Fact]
-    public void A_new_user_goes_from_the_catalogue_through_a_derivative_and_its_download_to_the_scan_screen()
+    public void A_new_user_goes_from_the_catalogue_through_a_download_to_a_placed_car_and_shows_it_again()
     {
         using var app = new JourneyWorld(server);
-        var user = app.User;
-
-        app.WaitForScreen(HomeScreen.Name);
-        user.WaitForText("Catalogue");
-        user.Tap("Solenne");
-        user.WaitForText("Solenne Hybrid 2.0");
-        user.Tap("Solenne Hybrid 2.0");
-        user.Tap("Download");
-        app.WaitForScreen(ScanScreen.Name);
-        user.WaitForText("Move the phone slowly to find the floor");
+        var steps = new List<string>();
+        AppRoads.MainRoad(app.User, steps.Add);
+        Assert.Equal(["home", "derivatives", "derivative", "scan", "place", "placed", "show", "shown"], steps);
     }
 }

@@ -28,6 +28,8 @@ public class ARPlaceContentUIReceiver : Behaviour
 
     private void SetPlacementAllowed(bool allowed)
     {
+        // The AR scene may have arrived after this screen woke: look for its placer now rather than miss the permission.
+        if (!IsAlive(_cachedContentPlacer)) _cachedContentPlacer = FindObjectOfType<ARPlaceContent>();
         if (IsAlive(_cachedContentPlacer)) _cachedContentPlacer!.AllowPlacement = allowed;
     }
 

@@ -88,6 +88,8 @@ public class TitleUIScreen : CanvasFadeUIScreen
 
     public override void OnEscapePressed()
     {
+        // Open overlays come first on the back stack.
+        if (OverlayBackHandler.CloseTopmost()) return;
         if (!IsUsable(_backButton) && !IsUsable(_exitButton)) return;
         UIScreenController.Existing?.RestorePreviousScreen();
     }
@@ -96,6 +98,7 @@ public class TitleUIScreen : CanvasFadeUIScreen
     {
         var controller = UIScreenController.Existing;
         if (controller is null) return;
+        if (OverlayBackHandler.CloseTopmost()) return;
         if (!controller.HasPreviousScreenToRestore()) DebugZDL.LogWarning(this, "Presing back button without previous screen to restore");
         controller.RestorePreviousScreen();
     }

@@ -186,12 +186,7 @@ public partial class UIScreenController : SingletonBehaviour<UIScreenController>
 
         _currentScreen = next;
         var setup = next.GetComponent<UIScreenTitleSetup>();
-        var mask = setup?.GetRequiredHudOption() ?? TitleUIScreen.HudOption.None;
-        if ((mask & Navigation) == 0)
-        {
-            DebugZDL.LogWarningFormat(next, "Screen {0} could show back screen because stack is not empty", next.Name);
-            if (_screenStack.Count > 0) mask |= TitleUIScreen.HudOption.Back;
-        }
+        var mask = HudOptionsOf(next, warn: true);
         TitleScreen?.SetHUDOptions(mask);
         if (setup?.GetBackScreen() is { } back && IsAlive(back))
         {
@@ -205,6 +200,25 @@ public partial class UIScreenController : SingletonBehaviour<UIScreenController>
         if (number != _changeNumber) yield break;
         _showingScreen = null;
         EndChange();
+    }
+
+    private TitleUIScreen.HudOption HudOptionsOf(BaseUIScreen screen, bool warn)
+    {
+        var mask = screen.GetComponent<UIScreenTitleSetup>()?.GetRequiredHudOption() ?? TitleUIScreen.HudOption.None;
+        if ((mask & Navigation) == 0)
+        {
+            if (warn) DebugZDL.LogWarningFormat(screen, "Screen {0} could show back screen because stack is not empty", screen.Name);
+            if (_screenStack.Count > 0) mask |= TitleUIScreen.HudOption.Back;
+        }
+        return mask;
+    }
+
+    /// <summary>Puts the title bar back to what the current screen asks for (its buttons and title), as after its screen change.</summary>
+    public void RefreshTitleBar()
+    {
+        if (CurrentScreen is not { } current || TitleScreen is not { } title) return;
+        title.SetHUDOptions(HudOptionsOf(current, warn: false));
+        current.GetComponent<UIScreenTitleSetup>()?.ApplyTitle();
     }
 
     private void EndChange()

@@ -18,7 +18,10 @@ public class UIScreenTitleSetup : Behaviour
     [SerializeField] private bool _useCustomScreenNavigation;
     [SerializeField] private bool _useTitleHideTime;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => ApplyTitle();
+
+    /// <summary>Shows this screen's title in the title bar (nothing without a title term).</summary>
+    public void ApplyTitle()
     {
         if (string.IsNullOrEmpty(_titleTerm)) return;
         // A screen can wake before the controller placed beside it; asking the creating accessor then would

@@ -185,6 +185,49 @@ public sealed class Ui : IDisposable
         return obj;
     }
 
+    /// <summary>
+    /// An on/off switch: a track, and the on-coloured fill with its knob shown while on. Its changes run
+    /// <paramref name="onChanged"/> (calls that take the new value use <see cref="Call.WithValue"/>).
+    /// </summary>
+    public SceneObject Switch(string name, Place place, string onColour = "Primary", string offColour = "SurfaceRaised", params Call[] onChanged)
+    {
+        var knob = Style.Space(3);
+        var radius = place.Size.Y / 2;
+        var onFill = Panel("On", Place.Stretch(), onColour, radius, false,
+            Panel("Knob", Place.At(new Vector2(1, 0.5f), knob, knob, -radius), "White", knob / 2, false));
+        var obj = Panel(name, place, offColour, radius, true,
+            Panel("Knob", Place.At(new Vector2(0, 0.5f), knob, knob, radius), "White", knob / 2, false),
+            onFill);
+        var toggle = obj.AddComponent<Toggle>();
+        toggle.TargetGraphic = obj.GetComponent<Image>();
+        toggle.Graphic = onFill.GetComponent<Image>();
+        if (onChanged.Length > 0) Listen(toggle.OnValueChanged, onChanged);
+        return obj;
+    }
+
+    /// <summary>
+    /// A drop-down: a caption with an arrow glyph, and a hidden list template of rows <paramref name="rowHeight"/>
+    /// tall that opens below it. Options are the drop-down's own (a component fills them).
+    /// </summary>
+    public SceneObject Dropdown(string name, Place place, float rowHeight, int visibleRows, string colour = "SurfaceRaised", string textColour = "Text")
+    {
+        var caption = Text("Caption", Place.Inset(Style.Space(2), 0, Style.Space(5), 0), null, TextRole.Body, textColour, TextAlignment.MiddleLeft);
+        var arrow = Glyph("Arrow", Place.At(new Vector2(1, 0.5f), Style.Space(4), Style.Space(4), -Style.Space(2.5f)), "▾", Style.Type(TextRole.Body).Size, textColour);
+        var itemText = Text("Text", Place.Inset(Style.Space(2), 0, Style.Space(2), 0), null, TextRole.Body, textColour, TextAlignment.MiddleLeft);
+        var item = Sized(Panel("Item", Place.Flow, colour, 0, true, itemText), preferredHeight: rowHeight);
+        var rows = Column("Rows", Place.Stretch(), 0, item);
+        var template = Panel("Template", new Place(Vector2.Zero, new Vector2(1, 0), new Vector2(0, -Style.Space(0.5f)), new Vector2(0, rowHeight * visibleRows), new Vector2(0.5f, 1)),
+            colour, Style.CornerRadius, true, rows);
+        var obj = Panel(name, place, colour, Style.CornerRadius, true, caption, arrow, Hidden(template));
+        var dropdown = obj.AddComponent<Dropdown>();
+        dropdown.TargetGraphic = obj.GetComponent<Image>();
+        dropdown.CaptionText = caption.GetComponent<Label>();
+        dropdown.Template = template.GetComponent<RectTransform>();
+        dropdown.ItemTemplate = item.GetComponent<RectTransform>();
+        dropdown.ItemText = itemText.GetComponent<Label>();
+        return obj;
+    }
+
     // ---- Layout groups
 
     /// <summary>Children stacked top to bottom, <paramref name="spacing"/> apart.</summary>

@@ -39,6 +39,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     [SceneCallable]
     public void SetIsOn(bool value) => IsOn = value;
 
+    [SceneCallable]
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
     public void OnPointerClick(PointerEventData eventData)

@@ -1,6 +1,7 @@
 using KalveroLens.App.Scenes;
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI;
+using KalveroLens.Platform;
 using R3;
 using Zandrel.ReactiveKit;
 
@@ -12,6 +13,12 @@ public sealed class StartSceneTests
     public void Start_scene_waits_for_pending_requests_then_a_second_then_shows_home()
     {
         using var t = new ScreenTestWorld();
+        LocalisationStore.ResetDefault();
+        var source = new LanguageSource();
+        source.AddLanguage("English", "en");
+        source.AddTerm("Home/Title").SetText(0, "Kalvero Lens");
+        LocalisationStore.Default.AddSource(source);
+        LocalisationStore.Default.SetCurrentLanguageCode("en");
         StartScene.Load();
         t.Step(60);
         var controller = UIScreenController.Existing!;
@@ -42,6 +49,7 @@ public sealed class StartSceneTests
         Assert.True(controller.TitleScreen.SceneObject.ActiveSelf);
         Assert.Equal("Kalvero Lens", controller.TitleScreen.TitleLabel!.Text);
         Assert.Equal(0f, AssetsService.Instance.PendingRequestsProgress());
+        LocalisationStore.ResetDefault();
     }
 
     [Fact]

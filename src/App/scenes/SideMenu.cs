@@ -1,0 +1,137 @@
+using System.Numerics;
+using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
+using KalveroLens.Engine.UI.Compose;
+using Zandrel.AnalyticsKit;
+using Zandrel.ReactiveKit;
+
+namespace KalveroLens.App.Scenes;
+
+/// <summary>
+/// The side menu the title bar's menu button opens: analytics consent, the code entries, clearing the downloaded
+/// cars, about, the debug overlays and the language (its toggle and its drop-down, last so its list opens below).
+/// </summary>
+public static class SideMenu
+{
+    public const string Name = "Side Menu";
+    private const float RowHeight = 56;
+
+    public static SceneObject Build(Ui ui, StartShell shell)
+    {
+        var outside = ui.Fill("Outside", Place.Inset(0, 0, 0, TitleBar.Height), "Scrim");
+        ui.Listen(outside.AddComponent<Button>().OnClick, Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), Name));
+
+        var entries = ui.Column("Entries", Place.Inset(ui.Space(2), ui.Space(2), ui.Space(2), ui.Space(2)), 0,
+            ConsentRow(ui),
+            EnterCodeEntry(ui, shell),
+            ScanCodeEntry(ui, shell),
+            ClearCarsEntry(ui),
+            About(ui),
+            DebugOverlaysEntry(ui, shell),
+            LanguageRow(ui),
+            LanguageDropdown(ui));
+        var group = ui.Add<SideMenuButtonGroup>(entries);
+        ui.Add<SideMenuLineSwitcher>(entries);
+        foreach (var entry in entries.GetComponentsInChildren<SideMenuButton>(true)) ui.Set(entry, new { _buttonGroup = group });
+
+        var drawer = ui.Panel("Drawer", Place.Region(new Vector2(0.14f, 0), Vector2.One, 0, 0, 0, TitleBar.Height), "Surface", 0, true, entries);
+        var menu = ui.Node(Name, Place.Stretch(), outside, drawer);
+        ui.Add<BaseUIScreen>(menu);
+        ui.Add<OverlayBackHandler>(menu, new { _titleTerm = ui.Term("Menu/SideMenu_Title"), _showBackInTitleBar = true });
+        return ui.Hidden(menu);
+    }
+
+    /// <summary>A full-width row of the menu: a caption on the left and optional controls on the right.</summary>
+    private static SceneObject Row(Ui ui, string name, string? term, params SceneObject?[] right)
+    {
+        var row = ui.Sized(ui.Node(name, Place.Flow,
+            term is null ? null : ui.Text("Caption", Place.Inset(ui.Space(1), 0, ui.Space(1), 0), term, TextRole.Body, "Text", TextAlignment.MiddleLeft),
+            ui.Panel("Separator Line", Place.BottomSheet(1), "Divider", 0, false)), preferredHeight: RowHeight);
+        return ui.Adopt(row, right);
+    }
+
+    /// <summary>A tappable menu row (clear background, caption on the left) running <paramref name="onClick"/>.</summary>
+    private static SceneObject Entry(Ui ui, string name, string term, params Call[] onClick)
+    {
+        var row = Row(ui, name, term);
+        var image = row.AddComponent<Image>();
+        image.Color = ui.Style.Colour("Clear");
+        var button = row.AddComponent<Button>();
+        button.TargetGraphic = image;
+        if (onClick.Length > 0) ui.Listen(button.OnClick, onClick);
+        return row;
+    }
+
+    private static SceneObject ConsentRow(Ui ui)
+    {
+        var consent = new SceneObject("Consent");
+        var toggle = ui.Switch("Switch", Place.At(new Vector2(1, 0.5f), 52, 30, -ui.Space(4.5f)));
+        var collection = ui.Add<AnalyticsCollectionUIToggle>(consent, new
+        {
+            _toggleUI = Call.WithValue(toggle.GetComponent<Toggle>()!, nameof(Toggle.SetIsOnWithoutNotify))
+        });
+        ui.Listen(toggle.GetComponent<Toggle>()!.OnValueChanged, Call.WithValue(collection, nameof(AnalyticsCollectionUIToggle.SetCollectionState)));
+        return ui.Adopt(Row(ui, "Analytics", "Menu/AnalyticsConsent", toggle), consent);
+    }
+
+    /// <summary>Entering a configuration code: hidden until its screen exists (the code screens add it).</summary>
+    private static SceneObject? EnterCodeEntry(Ui ui, StartShell shell) => null;
+
+    /// <summary>Scanning a code: hidden until its screen exists (the code screens add it).</summary>
+    private static SceneObject? ScanCodeEntry(Ui ui, StartShell shell) => null;
+
+    /// <summary>Clearing the downloaded cars: asks first, then runs the maintenance command, which confirms with the restart dialog.</summary>
+    private static SceneObject ClearCarsEntry(Ui ui)
+    {
+        var entry = Entry(ui, "Clear Cars", "Menu/ClearCars");
+        var command = ui.Add<AppSettingsInvoke>(entry);
+        var ask = ui.Add<ConfirmFirst>(entry, new
+        {
+            _titleTerm = ui.Term("Menu/ClearCars/Title"),
+            _bodyTerm = ui.Term("Menu/ClearCars/Body"),
+            _confirmTerm = ui.Term("Menu/ClearCars/Confirm"),
+            _cancelTerm = ui.Term("Menu/Button_Cancel"),
+            _onConfirmed = Call.To(command, nameof(AppSettingsInvoke.InvokeAppSettingsEvent), "clear:cars")
+        });
+        ui.Listen(entry.GetComponent<Button>()!.OnClick, Call.To(ask, nameof(ConfirmFirst.Ask)));
+        return entry;
+    }
+
+    /// <summary>About: an entry that, while on, shows the app's version and build.</summary>
+    private static SceneObject About(Ui ui)
+    {
+        var version = ui.Text("Version", Place.Inset(ui.Space(1), 0, ui.Space(1), 0), null, TextRole.Caption, "TextMuted", TextAlignment.MiddleLeft);
+        ui.Add<ShowVersion>(version);
+        var details = ui.Hidden(ui.Sized(ui.Node("About Details", Place.Flow, version), preferredHeight: 40));
+        var entry = Entry(ui, "About", "Menu/About");
+        ui.Add<SideMenuButton>(entry, new { _isOnSceneObjects = new[] { details } });
+        var section = ui.Column("About Section", Place.Flow, 0, entry, details);
+        section.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return section;
+    }
+
+    private static SceneObject DebugOverlaysEntry(Ui ui, StartShell shell) =>
+        Entry(ui, "Debug Overlays", "Menu/DebugOverlays",
+            Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), Name),
+            Call.To(shell.Screens, nameof(UIScreenController.ShowOverlayScreen), DebugOverlays.Name));
+
+    /// <summary>The language caption with the toggle that steps through the languages on a tap.</summary>
+    private static SceneObject LanguageRow(Ui ui)
+    {
+        var value = ui.Text("Value", Place.Inset(ui.Space(1), 0, ui.Space(1), 0), null, TextRole.Body, "Accent", TextAlignment.MiddleRight);
+        var toggle = ui.Node("Language Toggle", new Place(new Vector2(0.5f, 0), Vector2.One, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f)), value);
+        // The toggle answers taps itself; the clear image makes its whole half of the row tappable.
+        toggle.AddComponent<Image>().Color = ui.Style.Colour("Clear");
+        ui.Add<LanguageToggleUI>(toggle, new { _languageLabel = value, _languageValueTerm = ui.Term("Menu/LanguageName") });
+        return Row(ui, "Language", "Menu/Language", toggle);
+    }
+
+    /// <summary>The published languages to pick from.</summary>
+    private static SceneObject LanguageDropdown(Ui ui)
+    {
+        var dropdown = ui.Dropdown("Dropdown", Place.Inset(ui.Space(1), ui.Space(1), ui.Space(1), ui.Space(1)), 48, 4);
+        var row = ui.Sized(ui.Node("Language Choice", Place.Flow, dropdown), preferredHeight: RowHeight + ui.Space(1));
+        ui.Add<UILanguageDropdown>(row, new { _dropdown = dropdown.GetComponent<Dropdown>()! });
+        return row;
+    }
+}

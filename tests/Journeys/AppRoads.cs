@@ -1,0 +1,69 @@
+using System.Numerics;
+using KalveroLens.App.Scenes;
+using KalveroLens.Engine;
+
+namespace KalveroLens.Journeys;
+
+/// <summary>The roads through the app that several journeys walk, in the words a person reads on the way.</summary>
+public static class AppRoads
+{
+    public const string Model = "Solenne";
+    public const string Derivative = "Solenne Hybrid 2.0";
+
+    /// <summary>Waits until <paramref name="screen"/> is the current screen.</summary>
+    public static void WaitForScreen(this UserDriver user, string screen) =>
+        user.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(screen) == true, $"the {screen} screen");
+
+    /// <summary>Waits for the catalogue on the home screen.</summary>
+    public static void ReachHome(UserDriver user)
+    {
+        user.WaitForScreen(HomeScreen.Name);
+        user.WaitForText("Catalogue");
+        user.WaitForText(Model);
+    }
+
+    /// <summary>
+    /// Home → a model → one of its derivatives → download → scan → place → the car stands in the room; then back
+    /// home and the same derivative again, which now offers to show the downloaded car. <paramref name="reached"/>
+    /// hears the name of each step once it shows.
+    /// </summary>
+    public static void MainRoad(UserDriver user, Action<string> reached)
+    {
+        ReachHome(user);
+        reached("home");
+        user.Tap(Model);
+        user.WaitForText(Derivative);
+        user.WaitForText("Choose a version");
+        reached("derivatives");
+        user.Tap(Derivative);
+        user.WaitForControl("Download");
+        reached("derivative");
+        user.Tap("Download");
+        user.WaitForScreen(ScanScreen.Name);
+        reached("scan");
+        user.WaitForScreen(PlaceScreen.Name);
+        user.WaitForText("Release the finger to place the car");
+        reached("place");
+        PlaceTheCar(user);
+        user.WaitForScreen(ARScreen.Name);
+        reached("placed");
+
+        user.Tap("Exit");
+        ReachHome(user);
+        user.Tap(Model);
+        user.Tap(Derivative);
+        user.WaitForControl("Show");
+        reached("show");
+        user.Tap("Show");
+        user.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(ScanScreen.Name) == true || UIScreenController.Existing?.IsCurrentScreen(PlaceScreen.Name) == true,
+            "the shown car's scan or place screen");
+        reached("shown");
+    }
+
+    /// <summary>A finger down on the floor in the middle of the view, a short slide, and up: the car is placed where it lifts.</summary>
+    public static void PlaceTheCar(UserDriver user)
+    {
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height * 0.4f);
+        user.TapAt(centre);
+    }
+}
