@@ -42,6 +42,8 @@ public static class Program
                 {
                     // The car bundles are build outputs: packed from their sources beside the content on first run.
                     SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), contentRoot);
+                    // The room's printed pictures and its cars are the sample cars too.
+                    KalveroLens.Platform.AR.VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);
                     embedded = ContentServerHost.StartAsync(contentRoot).GetAwaiter().GetResult();
                 }
                 catch (Exception ex) when (ex is IOException or DirectoryNotFoundException or UnauthorizedAccessException or AssetBundleException)

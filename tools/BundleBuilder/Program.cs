@@ -1,6 +1,14 @@
+using KalveroLens.CarModeller;
 using KalveroLens.Engine;
 
-// bundlebuilder <folder> <out.bundle> [--name NAME]
+// bundlebuilder <folder> <out.bundle> [--name NAME]  |  bundlebuilder --sample-pictures <repository root>
+if (args.Length == 2 && args[0] == "--sample-pictures")
+{
+    var watch = System.Diagnostics.Stopwatch.StartNew();
+    foreach (var file in SamplePictures.WriteAll(args[1])) Console.WriteLine($"wrote {Path.GetRelativePath(args[1], file)}");
+    Console.WriteLine($"pictures rendered in {watch.Elapsed.TotalSeconds:0.0} s");
+    return 0;
+}
 string? folder = null, output = null, name = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -14,8 +22,18 @@ if (folder is null || output is null) { PrintUsage(); return 2; }
 
 try
 {
-    var result = BundlePacker.PackFolder(folder, name ?? Path.GetFileNameWithoutExtension(output));
+    var bundleName = name ?? Path.GetFileNameWithoutExtension(output);
+    // A folder with a "car.json" is a generated sample car; any other folder is packed as it is.
+    var result = File.Exists(Path.Combine(folder, CarSpec.FileName))
+        ? BundlePacker.Pack(SampleCar.Files(CarSpec.Read(Path.Combine(folder, CarSpec.FileName))), bundleName)
+        : BundlePacker.PackFolder(folder, bundleName);
     foreach (var skipped in result.Skipped) Console.WriteLine($"skipped {skipped}");
+    if (File.Exists(Path.Combine(folder, CarSpec.FileName)))
+    {
+        var groups = CarBuilder.Build(CarSpec.Read(Path.Combine(folder, CarSpec.FileName)));
+        foreach (var group in groups) Console.WriteLine($"  {group.Name}: {group.SelfAndDescendants().Sum(n => n.Mesh.TriangleCount)} triangles");
+        Console.WriteLine($"  model: {groups.SelectMany(g => g.SelfAndDescendants()).Sum(n => n.Mesh.TriangleCount)} triangles");
+    }
     var dir = Path.GetDirectoryName(Path.GetFullPath(output));
     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
     File.WriteAllBytes(output, result.Bytes);
@@ -23,10 +41,10 @@ try
     foreach (var scene in result.Manifest.Scenes) Console.WriteLine($"  scene {scene}");
     return 0;
 }
-catch (Exception ex) when (ex is AssetBundleException or IOException or UnauthorizedAccessException)
+catch (Exception ex) when (ex is AssetBundleException or IOException or UnauthorizedAccessException or InvalidDataException or Newtonsoft.Json.JsonException)
 {
     Console.Error.WriteLine($"Bundle not built: {ex.Message}");
     return 1;
 }
 
-static void PrintUsage() => Console.WriteLine("Usage: BundleBuilder <folder> <out.bundle> [--name NAME]  (the name defaults to the output file name without extension)");
+static void PrintUsage() => Console.WriteLine("Usage: BundleBuilder <folder> <out.bundle> [--name NAME]  (the name defaults to the output file name without extension)\n       BundleBuilder --sample-pictures <repository root>  (renders the sample pictures from the generated cars)");

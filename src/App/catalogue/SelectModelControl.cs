@@ -87,10 +87,16 @@ public class SelectModelControl : Behaviour
         if (_consume)
         {
             _consume = false;
-            return;
+            // The swallowed notification may still be a new model, chosen while the panel was hidden: a choice
+            // from another model must not stay on the panel.
+            if (!IsOfAnotherModel(AppState.selectedUIDerivative.CurrentValue, model)) return;
         }
         AppState.selectedUIDerivative.Value = null;
     }
+
+    private static bool IsOfAnotherModel(KalveroDerivativeModel? derivative, KalveroModel? model) =>
+        derivative is not null && model is not null
+        && !(model.SubModels ?? []).Any(s => s?.Derivatives?.Any(d => ReferenceEquals(d, derivative)) == true);
 
     private void DerivativeSelectionChanged(KalveroDerivativeModel? derivative)
     {

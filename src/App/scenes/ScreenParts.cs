@@ -40,6 +40,7 @@ public static class ScreenParts
         static Label ValueOf(SceneObject row) => row.GetComponentInChildren<Label>(true)!;
         ui.Add<KalveroConsumptionDisclaimer>(rows, new
         {
+            _disclaimerPanel = rows,
             _lPerkmValueLabel = ValueOf(litres), _lPerkmGroup = litres,
             _gPerKmValueLabel = ValueOf(grams), _gPerKmGroup = grams,
             _kwhPerKmValueLabel = ValueOf(kwh), _kwhPerKmGroup = kwh,

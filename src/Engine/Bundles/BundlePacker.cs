@@ -78,7 +78,10 @@ public static class BundlePacker
     private static void Write(ZipArchive zip, string entry, byte[] bytes)
     {
         var level = BundleFormat.TypeOf(entry) is BundleAssetType.Texture ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
-        using var stream = zip.CreateEntry(entry, level).Open();
+        var zipEntry = zip.CreateEntry(entry, level);
+        // A fixed entry time, so the same files always pack into the same bytes.
+        zipEntry.LastWriteTime = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        using var stream = zipEntry.Open();
         stream.Write(bytes);
     }
 

@@ -15,6 +15,12 @@ public sealed record RoomImageTarget(string Name, Vector2 Size, Vector3 Position
 /// <summary>A real car (or a scale model of one) standing in the room; the pose is its footprint's centre on the ground, its front along +Z.</summary>
 public sealed record RoomModelTarget(string Name, Vector3 Size, Vector3 Position, Quaternion Rotation)
 {
+    /// <summary>
+    /// Builds what the car looks like below the given object (its footprint's centre, front along +Z, at the target's
+    /// size); without it the room shows a plain box of the target's size.
+    /// </summary>
+    public Func<Transform, SceneObject>? Look { get; init; }
+
     /// <summary>The middle of its body, which the camera has to see.</summary>
     public Vector3 Centre => Position + Vector3.Transform(new Vector3(0, Size.Y / 2, 0), Rotation);
 }
@@ -54,7 +60,16 @@ public sealed record VirtualRoom
     /// A showroom matching the sample content: the poster on the floor in front of the start point, the flyer and the
     /// card on a low table to the left, a full-size car to the right and a 1:18 model on a plinth behind.
     /// </summary>
-    public static VirtualRoom Sample() => new()
+    /// <summary>What the sample content dresses the sample room with (the printed pictures, the cars' looks).</summary>
+    public static Func<VirtualRoom, VirtualRoom>? SampleDressing { get; set; }
+
+    public static VirtualRoom Sample()
+    {
+        var room = SampleLayout();
+        return SampleDressing?.Invoke(room) ?? room;
+    }
+
+    private static VirtualRoom SampleLayout() => new()
     {
         FloorSize = new Vector2(12, 12),
         Images =

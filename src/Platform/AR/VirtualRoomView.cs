@@ -33,7 +33,16 @@ public static class VirtualRoomView
 
         foreach (var car in room.Cars)
         {
-            Box(root, car.Name, MeshPrimitives.Cube(), car.Centre, car.Rotation, car.Size, CarColour, layer);
+            if (car.Look is { } look)
+            {
+                var holder = new SceneObject(car.Name) { Layer = layer };
+                holder.Transform.SetParent(root.Transform, worldPositionStays: false);
+                holder.Transform.LocalPosition = car.Position;
+                holder.Transform.LocalRotation = car.Rotation;
+                look(holder.Transform);
+                SetLayer(holder.Transform, layer);
+            }
+            else Box(root, car.Name, MeshPrimitives.Cube(), car.Centre, car.Rotation, car.Size, CarColour, layer);
             if (car.Position.Y > 0.01f) AddTable(root, car.Name, car.Position, car.Rotation, car.Size.X, car.Size.Z, layer);
         }
         return root;
@@ -59,6 +68,12 @@ public static class VirtualRoomView
         var margin = 0.1f;
         Box(root, name + " Table", MeshPrimitives.Cube(), new Vector3(top.X, top.Y / 2, top.Z), rotation,
             new Vector3(width + margin, top.Y, depth + margin), TableColour, layer);
+    }
+
+    private static void SetLayer(Transform node, int layer)
+    {
+        node.SceneObject.Layer = layer;
+        for (var i = 0; i < node.ChildCount; i++) SetLayer(node.GetChild(i), layer);
     }
 
     private static SceneObject Box(SceneObject root, string name, Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color colour, int layer)

@@ -184,6 +184,8 @@ public sealed class VariantResolver
         }
         else if (definition.ResetList is not null)
         {
+            // Switching off does not put the code on the chain: a reset list that leads back to this code
+            // applies it as on once (its own on-application is guarded), rather than skipping it.
             foreach (var reset in definition.ResetList)
             {
                 Apply(reset, OptionState.On);

@@ -75,6 +75,30 @@ public sealed class CatalogueJourneyTests(SampleServer server) : IDisposable
     }
 
     [Fact]
+    public void Another_model_shows_only_its_own_derivatives_and_facts()
+    {
+        using var app = new JourneyWorld(server);
+        OpenCar(app);
+        app.User.WaitUntil(() => app.User.VisibleLabels().Any(l => l.Contains("Solenne", StringComparison.Ordinal) && l.Length > 40), "a Solenne fun fact");
+
+        app.User.PressKey(KeyCode.Escape);
+        app.User.Tap("Orvane");
+        app.User.WaitForText("Orvane 1.5 Turbo");
+
+        // The derivatives overlay covers the home screen, whose tiles name both models.
+        var labels = EngineObject.FindObjectsOfType<Label>()
+            .Where(l => l.IsActiveAndEnabled && l.Text.Length > 0 && CanvasGroup.EffectiveAlpha(l.SceneObject) > 0.01f && l.SceneObject.GetComponentInParent<BaseUIScreen>()?.SceneObject.Name == DerivativesScreen.Name)
+            .Select(l => l.Text).ToList();
+        Assert.DoesNotContain(labels, l => l.Contains("Solenne", StringComparison.Ordinal));
+        // Nothing is chosen yet, so the panel holds no fact, no figures and no picture.
+        Assert.DoesNotContain(labels, l => l.Contains("g/km", StringComparison.Ordinal) && !l.Contains('–'));
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Image>(), i => i.SceneObject.Name == "FunImage" && i.IsActiveAndEnabled);
+
+        app.User.Tap("Orvane 1.5 Turbo");
+        app.User.WaitUntil(() => app.User.VisibleLabels().Any(l => l.Contains("Orvane", StringComparison.Ordinal) && l.Length > 40), "an Orvane fun fact");
+    }
+
+    [Fact]
     public void A_downloaded_car_is_shown_from_the_cache_when_the_server_is_down_and_delete_removes_it()
     {
         string data;

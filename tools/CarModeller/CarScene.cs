@@ -1,0 +1,162 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace KalveroLens.CarModeller;
+
+/// <summary>
+/// The car scene document: the socket with the variant switcher, the model root and the paint, the wheel rig on
+/// the model's groups, the x-ray states the technical-part labels show, and the drive mode's vehicle set-up.
+/// </summary>
+public static class CarScene
+{
+    public const string XRayOff = "XRay_Off";
+    public const string BrakeLightParameter = "parbrake";
+
+    public static string XRayState(string part) => "XRay_" + part;
+
+    public static string Document(CarSpec car, string modelFile, Func<string, string> xrayModelFile, string shellFile)
+    {
+        var p = Proportions.For(car);
+        var labeled = new JArray();
+        foreach (var part in car.TechParts)
+            labeled.Add(new JObject
+            {
+                ["_label"] = part,
+                ["_event"] = Listeners(
+                    Call("rig", "OnEnterXRayStoreActiveXFs"),
+                    Call("xrayStates", "SetState", new JObject { ["ref"] = "xray_" + part }))
+            });
+        var states = new JArray { new JObject { ["id"] = "xray_off", ["name"] = XRayOff } };
+        foreach (var part in car.TechParts)
+            states.Add(new JObject
+            {
+                ["id"] = "xray_" + part,
+                ["name"] = XRayState(part),
+                ["active"] = false,
+                ["children"] = new JArray(
+                    new JObject { ["name"] = "Shell", ["model"] = shellFile },
+                    new JObject { ["name"] = part, ["model"] = xrayModelFile(part) })
+            });
+
+        var socket = new JObject
+        {
+            ["id"] = "socket",
+            ["name"] = "Socket[model]",
+            ["components"] = new JArray(
+                new JObject
+                {
+                    ["type"] = "Socket",
+                    ["fields"] = new JObject { ["_receiveMessage"] = new JArray(Message("Placed"), Message("RayEnterPlane"), Message("RayExitPlane")) }
+                },
+                new JObject { ["type"] = "VariantSwitcher" },
+                new JObject
+                {
+                    ["type"] = "ApplicationRoot",
+                    ["fields"] = new JObject
+                    {
+                        ["ModelRoot"] = Ref("model"),
+                        ["MegaJson"] = Asset("visualDefinitionsMega"),
+                        ["PackageListJson"] = Asset("packageList"),
+                        ["DefaultConfigJson"] = Asset("defaultConfig"),
+                        ["OptionListsJson"] = Asset("optionLists")
+                    }
+                },
+                new JObject { ["type"] = "CarConfigurationJson" },
+                new JObject { ["type"] = "CarPaintMaterials", ["fields"] = new JObject { ["_model_root"] = Ref("model") } },
+                new JObject { ["id"] = "rig", ["type"] = "SetupWheelConfigurationWXM", ["fields"] = new JObject { ["_rootTransform"] = Ref("model") } },
+                new JObject { ["type"] = "LabeledEventInvokation", ["fields"] = new JObject { ["_labeledEvents"] = labeled } }),
+            ["children"] = new JArray(
+                new JObject { ["id"] = "model", ["name"] = "model", ["model"] = modelFile },
+                new JObject
+                {
+                    ["id"] = "xray",
+                    ["name"] = "XRay",
+                    ["components"] = new JArray(new JObject { ["id"] = "xrayStates", ["type"] = "SceneObjectStateMachine" }),
+                    ["children"] = states
+                },
+                DriveSetup(p))
+        };
+        return new JObject { ["format"] = 1, ["objects"] = new JArray(socket) }.ToString(Formatting.Indented);
+    }
+
+    /// <summary>The physics vehicle: body, four wheel colliders at the model's wheel centres, the three controllers.</summary>
+    private static JObject DriveSetup(Proportions p)
+    {
+        var wheels = new JArray();
+        var x = p.HalfWidth - p.TyreWidth / 2 - 0.035f;
+        foreach (var (id, px, pz, index) in new[] { ("FL", x, p.FrontAxle, 0), ("FR", -x, p.FrontAxle, 1), ("RL", x, p.RearAxle, 2), ("RR", -x, p.RearAxle, 3) })
+            wheels.Add(new JObject
+            {
+                ["id"] = "wheel" + id,
+                ["name"] = "WheelCollider_" + id,
+                ["position"] = new JArray(Round(px), Round(p.WheelRadius), Round(pz)),
+                ["components"] = new JArray(
+                    new JObject { ["id"] = "collider" + id, ["type"] = "WheelCollider", ["enabled"] = false, ["fields"] = new JObject { ["Radius"] = Round(p.WheelRadius) } },
+                    new JObject { ["type"] = "CarWheelPoseWXM", ["fields"] = new JObject { ["_wheelPosition"] = index } })
+            });
+        var vehicle = new JObject
+        {
+            ["id"] = "vehicle",
+            ["name"] = "Vehicle",
+            ["components"] = new JArray(
+                new JObject { ["id"] = "body", ["type"] = "Rigidbody", ["fields"] = new JObject { ["Mass"] = 1600, ["IsKinematic"] = true } },
+                new JObject
+                {
+                    ["id"] = "brakeLights",
+                    ["type"] = "Animator",
+                    ["fields"] = new JObject { ["Parameters"] = new JArray(new JObject { ["Name"] = BrakeLightParameter, ["Type"] = "Bool", ["DefaultValue"] = 0 }) }
+                },
+                new JObject
+                {
+                    ["id"] = "setup",
+                    ["type"] = "CarControllerSetup",
+                    ["fields"] = new JObject
+                    {
+                        ["rigidbody"] = Ref("body"),
+                        ["brakeLightAnimator"] = Ref("brakeLights"),
+                        ["brakeLightAnimatorParameter"] = BrakeLightParameter,
+                        ["wheelFL"] = Ref("colliderFL"),
+                        ["wheelFR"] = Ref("colliderFR"),
+                        ["wheelRL"] = Ref("colliderRL"),
+                        ["wheelRR"] = Ref("colliderRR"),
+                        ["maxSpeed"] = 6,
+                        ["maxSpeedReverse"] = 3,
+                        ["centerOfMass"] = new JArray(0, 0.4, 0)
+                    }
+                },
+                new JObject { ["id"] = "steering", ["type"] = "CarControllerSteering", ["enabled"] = false, ["fields"] = new JObject { ["_setup"] = Ref("setup") } },
+                new JObject { ["id"] = "target", ["type"] = "CarControllerTarget", ["enabled"] = false, ["fields"] = new JObject { ["_setup"] = Ref("setup"), ["_target"] = Ref("driveTarget") } },
+                new JObject { ["id"] = "showcase", ["type"] = "CarControllerShowcase", ["enabled"] = false, ["fields"] = new JObject { ["_setup"] = Ref("setup"), ["_rotation"] = 90, ["_steering"] = 0.4 } }),
+            ["children"] = wheels
+        };
+        return new JObject
+        {
+            ["id"] = "drive",
+            ["name"] = "DriveModeSetup",
+            ["components"] = new JArray(new JObject
+            {
+                ["type"] = "DriveModeSetup",
+                ["enabled"] = false,
+                ["fields"] = new JObject { ["_carControllers"] = new JArray(Ref("steering"), Ref("target"), Ref("showcase")), ["_levelsToPivot"] = 2 }
+            }),
+            ["children"] = new JArray(
+                new JObject { ["name"] = "floor" },
+                new JObject { ["id"] = "driveTarget", ["name"] = "DriveTarget", ["active"] = false, ["position"] = new JArray(0, 0, 4) },
+                vehicle)
+        };
+    }
+
+    private static double Round(float value) => Math.Round(value, 4);
+    private static JObject Ref(string id) => new() { ["ref"] = id };
+    private static JObject Asset(string name) => new() { ["asset"] = name };
+    private static JObject Message(string name) => new() { ["name"] = name };
+
+    private static JObject Call(string target, string operation, JToken? argument = null)
+    {
+        var call = new JObject { ["target"] = target, ["operation"] = operation };
+        if (argument is not null) call["argument"] = argument;
+        return call;
+    }
+
+    private static JObject Listeners(params JObject[] calls) => new() { ["listeners"] = new JArray(calls) };
+}

@@ -1,0 +1,48 @@
+using System.Text;
+using KalveroLens.Engine;
+
+namespace KalveroLens.CarModeller;
+
+/// <summary>Everything one sample car bundle holds, generated from its "car.json": model, x-ray models, texts, scene.</summary>
+public static class SampleCar
+{
+    public const string Generator = "Kalvero Lens car modeller 1";
+
+    public static string ModelFile(CarSpec car) => car.Id + ".glb";
+    public static string XRayFile(CarSpec car, string part) => car.Id + "_xray_" + part.ToLowerInvariant() + ".glb";
+    public static string ShellFile(CarSpec car) => car.Id + "_xray_shell.glb";
+
+    public static IReadOnlyList<(string Entry, byte[] Bytes)> Files(CarSpec car)
+    {
+        var materials = CarMaterials.For(car);
+        var model = CarBuilder.Build(car);
+        var xray = CarBuilder.BuildXRay(car);
+        var files = new List<(string, byte[])>
+        {
+            ("models/" + ModelFile(car), GlbWriter.Write(model, materials, Generator)),
+            ("models/" + ShellFile(car), GlbWriter.Write([xray.Shell], materials.Where(m => m.Name == CarMaterials.Ghost).ToList(), Generator))
+        };
+        foreach (var part in car.TechParts)
+        {
+            var group = xray.Parts.Single(g => g.Name == CarBuilder.TechGroup(car, part));
+            var used = group.SelfAndDescendants().SelectMany(n => n.Mesh.Triangles.Keys).ToHashSet(StringComparer.Ordinal);
+            files.Add(("models/" + XRayFile(car, part), GlbWriter.Write([group], materials.Where(m => used.Contains(m.Name)).ToList(), Generator)));
+        }
+        files.Add(("texts/visualDefinitionsMega.json", Text(CarDefinitions.Mega(car))));
+        files.Add(("texts/packageList.json", Text(CarDefinitions.PackageList(car))));
+        files.Add(("texts/optionLists.json", Text(CarDefinitions.OptionLists(car))));
+        files.Add(("texts/defaultConfig.json", Text(CarDefinitions.DefaultConfig(car))));
+        files.Add(("scenes/" + car.SceneName + ".scene.json", Text(CarScene.Document(car, ModelFile(car), part => XRayFile(car, part), ShellFile(car)))));
+        return files;
+    }
+
+    /// <summary>A bundle's bytes: the generated car when the folder holds a "car.json", else the folder's files as they are.</summary>
+    public static byte[] PackFolder(string folder, string name)
+    {
+        var spec = Path.Combine(folder, CarSpec.FileName);
+        if (!File.Exists(spec)) return BundlePacker.PackFolder(folder, name).Bytes;
+        return BundlePacker.Pack(Files(CarSpec.Read(spec)), name).Bytes;
+    }
+
+    private static byte[] Text(string text) => Encoding.UTF8.GetBytes(text);
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using KalveroLens.Engine;
+using KalveroLens.Platform.Share;
+
+namespace KalveroLens.CarModeller;
+
+/// <summary>
+/// The sample content's pictures, rendered from the generated cars at the sizes the content uses: model and
+/// derivative tiles, fun-fact images, silhouettes, stencils, rim thumbnails, and the room's printed images.
+/// </summary>
+public static class SamplePictures
+{
+    public const string RoomFolder = "assets/room";
+
+    /// <summary>File name (under the room folder) of each printed image of the sample room.</summary>
+    public static readonly IReadOnlyDictionary<string, string> RoomPrints = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["Poster_Solenne_Hybrid"] = "poster_solenne_hybrid.png",
+        ["Flyer_Solenne_e"] = "flyer_solenne_e.png",
+        ["Card_Orvane"] = "card_orvane.png"
+    };
+
+    private static readonly Vector3 FrontQuarter = new(-6.0f, 2.4f, 6.6f);
+    private static readonly Vector3 RearQuarter = new(5.8f, 1.5f, -6.9f);
+
+    /// <summary>Writes every picture below the repository root; returns the files written.</summary>
+    public static IReadOnlyList<string> WriteAll(string repositoryRoot)
+    {
+        var sources = Path.Combine(repositoryRoot, "content-src", "cars");
+        var images = Path.Combine(repositoryRoot, "content", "v1.0.0", "images");
+        CarSpec Car(string id) => CarSpec.Read(Path.Combine(sources, id, CarSpec.FileName));
+        var written = new List<string>();
+        void Save(string path, byte[] rgba, int width, int height)
+        {
+            var texture = new Texture2D(width, height);
+            texture.SetPixels(rgba);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, PngEncoder.Encode(texture));
+            written.Add(path);
+        }
+        void Picture(string path, PictureSetup setup, int width, int height) => Save(path, CarPicture.Render(setup, width, height), width, height);
+
+        Picture(Path.Combine(images, "models", "solenne.png"), new PictureSetup { Car = Car("q47s20"), Eye = FrontQuarter }, 256, 144);
+        Picture(Path.Combine(images, "models", "orvane.png"), new PictureSetup { Car = Car("k23o15"), Eye = FrontQuarter }, 256, 144);
+        foreach (var id in new[] { "q47s20", "q47s25", "e47s40", "k23o15", "k23o20" })
+        {
+            var car = Car(id);
+            Picture(Path.Combine(images, "derivatives", id + ".png"), new PictureSetup { Car = car, Eye = FrontQuarter }, 256, 144);
+            Picture(Path.Combine(images, "funfacts", id + ".png"), new PictureSetup
+            {
+                Car = car, Eye = RearQuarter, ExtColor = car.ExtColors.First(c => c != car.DefaultExtColor), Rim = car.Rims[^1],
+                BackgroundTop = new Vector3(0.97f, 0.93f, 0.86f), BackgroundBottom = new Vector3(0.8f, 0.74f, 0.66f)
+            }, 320, 180);
+        }
+        foreach (var (file, id) in new[] { ("solenne", "q47s20"), ("orvane", "k23o15"), ("q47s20", "q47s20"), ("k23o15", "k23o15"), ("k23o20", "k23o20") })
+            Picture(Path.Combine(images, "silhouettes", file + ".png"), Silhouette(Car(id)), 256, 96);
+        foreach (var (file, id) in new[] { ("solenne", "q47s20"), ("solenne-e", "e47s40"), ("orvane", "k23o20"), ("orvane-k23o15", "k23o15") })
+            Picture(Path.Combine(images, "stencils", file + ".png"), new PictureSetup { Car = Car(id), Eye = new Vector3(-5.6f, 1.8f, 6.3f), FieldOfView = 42, Style = PictureStyle.Outline }, 256, 256);
+        var rimCars = new[] { Car("q47s25"), Car("q47s20") };
+        foreach (var (file, rim, sport) in new[] { ("c3p", "C3P", false), ("c4m", "C4M", false), ("s_c4m", "C4M", true), ("ce1", "CE1", false), ("ce1_2bl", "CE1+2BL", false), ("ce1_2gr", "CE1+2GR", false), ("ck8", "CK8", false) })
+        {
+            // The thumbnail frames the wheel by its radius, so any car that carries the rim shows it the same size.
+            var car = rimCars.First(c => c.RimGroups.Contains(rim.Split('+')[0]));
+            Picture(Path.Combine(images, "rims", file + ".png"), RimThumbnail(car, rim, sport), 128, 128);
+        }
+
+        var room = Path.Combine(repositoryRoot, RoomFolder);
+        Save(Path.Combine(room, RoomPrints["Poster_Solenne_Hybrid"]), Print(Car("q47s20"), "SOLENNE HYBRID", 420, 594, out var pw, out var ph), pw, ph);
+        Save(Path.Combine(room, RoomPrints["Flyer_Solenne_e"]), Print(Car("e47s40"), "SOLENNE E", 296, 420, out var fw, out var fh), fw, fh);
+        Save(Path.Combine(room, RoomPrints["Card_Orvane"]), Print(Car("k23o15"), "ORVANE", 340, 220, out var cw, out var ch), cw, ch);
+        return written;
+    }
+
+    private static PictureSetup Silhouette(CarSpec car) =>
+        new() { Car = car, Eye = new Vector3(-13.5f, 0.75f, 0), Target = new Vector3(0, 0.75f, 0), FieldOfView = 10, Style = PictureStyle.Silhouette };
+
+    private static PictureSetup RimThumbnail(CarSpec car, string rim, bool sport)
+    {
+        var p = Proportions.For(car);
+        var centre = new Vector3(p.HalfWidth - p.TyreWidth / 2 - 0.035f, p.WheelRadius, p.FrontAxle);
+        var distance = 3f;
+        return new PictureSetup
+        {
+            Car = car, Rim = rim, SportBrakes = sport, WheelOnly = true,
+            Eye = centre + new Vector3(distance, 0.25f, 0.35f), Target = centre,
+            FieldOfView = 2 * MathF.Atan((p.WheelRadius + 0.04f) / distance) * 180 / MathF.PI,
+            BackgroundTop = Vector3.One, BackgroundBottom = new Vector3(0.92f, 0.93f, 0.95f)
+        };
+    }
+
+    /// <summary>A printed image: the car on a studio backdrop above a dark band with the name.</summary>
+    private static byte[] Print(CarSpec car, string name, int width, int height, out int w, out int h)
+    {
+        w = width;
+        h = height;
+        var band = height / 4;
+        var pictureHeight = height - band;
+        var render = CarPicture.Render(new PictureSetup { Car = car, Eye = FrontQuarter * (width < pictureHeight ? 1.25f : 1f) }, width, pictureHeight);
+        var rgba = new byte[width * height * 4];
+        Array.Copy(render, rgba, render.Length);
+        for (var i = render.Length; i < rgba.Length; i += 4)
+        {
+            rgba[i] = 22;
+            rgba[i + 1] = 26;
+            rgba[i + 2] = 34;
+            rgba[i + 3] = 255;
+        }
+        var scale = Math.Max(1, Math.Min(band / 12, (width - 20) / Math.Max(1, BlockFont.Measure("KALVERO", 1) + 12)));
+        var small = Math.Max(1, scale / 2);
+        BlockFont.Draw(rgba, width, height, "KALVERO", (width - BlockFont.Measure("KALVERO", small)) / 2, pictureHeight + band / 8, small, (200, 205, 215));
+        var nameScale = Math.Max(1, Math.Min(scale, (width - 16) / Math.Max(1, BlockFont.Measure(name, 1))));
+        BlockFont.Draw(rgba, width, height, name, (width - BlockFont.Measure(name, nameScale)) / 2, pictureHeight + band / 8 + 9 * small, nameScale, (255, 255, 255));
+        return rgba;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using KalveroLens.Engine;
+using KalveroLens.Platform.AR;
+
+namespace KalveroLens.CarModeller;
+
+/// <summary>
+/// Dresses the sample room with the sample cars: the printed images show the pictures rendered from the generated
+/// cars, and the full-size car and the 1:18 model are the generated cars themselves.
+/// </summary>
+public static class SampleRoom
+{
+    /// <summary>Which generated car stands for each car of the room.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Cars = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["Solenne"] = "q47s20",
+        ["Orvane"] = "k23o15"
+    };
+
+    /// <summary>A dressing for <see cref="VirtualRoom.SampleDressing"/> reading the cars and prints below <paramref name="baseDirectory"/>.</summary>
+    public static Func<VirtualRoom, VirtualRoom> Dressing(string baseDirectory) => room => Dress(room, baseDirectory);
+
+    public static VirtualRoom Dress(VirtualRoom room, string baseDirectory)
+    {
+        var images = room.Images.Select(image =>
+        {
+            if (image.Picture is not null || !SamplePictures.RoomPrints.TryGetValue(image.Name, out var file)) return image;
+            var path = Path.Combine(baseDirectory, SamplePictures.RoomFolder, file);
+            return File.Exists(path) ? image with { Picture = Texture2D.FromImageBytes(File.ReadAllBytes(path), image.Name) } : image;
+        }).ToList();
+        var cars = room.Cars.Select(car =>
+        {
+            if (car.Look is not null || !Cars.TryGetValue(car.Name, out var id)) return car;
+            var spec = Path.Combine(baseDirectory, "content-src", "cars", id, CarSpec.FileName);
+            return File.Exists(spec) ? car with { Look = parent => Build(CarSpec.Read(spec), parent, car.Size) } : car;
+        }).ToList();
+        return room with { Images = images, Cars = cars };
+    }
+
+    /// <summary>The car in its default configuration as one mesh per material, scaled to the target's length.</summary>
+    public static SceneObject Build(CarSpec car, Transform parent, Vector3 size)
+    {
+        var root = new SceneObject(car.Id);
+        root.Transform.SetParent(parent, worldPositionStays: false);
+        var p = Proportions.For(car);
+        root.Transform.LocalScale = Vector3.One * (size.Z / (p.Length + 0.15f));
+        var materials = CarMaterials.For(car).ToDictionary(m => m.Name, StringComparer.Ordinal);
+        var hidden = new HashSet<string>(StringComparer.Ordinal)
+        {
+            CarBuilder.MaterialLibrary(car), CarBuilder.Anchors(car), CarBuilder.BrakeLights(car), CarBuilder.BrakeGroup(car, true)
+        };
+        foreach (var rim in car.RimGroups.Where(r => r != car.DefaultRim)) hidden.Add(CarBuilder.RimGroup(car, rim));
+        var merged = new Dictionary<string, (List<Vector3> Positions, List<Vector3> Normals, List<int> Indices)>(StringComparer.Ordinal);
+        foreach (var group in CarBuilder.Build(car).Where(g => !hidden.Contains(g.Name)))
+            foreach (var (node, world) in group.WithWorld(Matrix4x4.Identity))
+                foreach (var (material, list) in node.Mesh.Triangles)
+                {
+                    if (!merged.TryGetValue(material, out var target)) merged[material] = target = (new(), new(), new());
+                    foreach (var index in list)
+                    {
+                        target.Indices.Add(target.Positions.Count);
+                        target.Positions.Add(Vector3.Transform(node.Mesh.Positions[index], world));
+                        target.Normals.Add(Vector3.Normalize(Vector3.TransformNormal(node.Mesh.Normals[index], world)));
+                    }
+                }
+        foreach (var (name, (positions, normals, indices)) in merged)
+        {
+            var spec = materials[name];
+            var colour = name == CarMaterials.Paint ? CarMaterials.Hex(CarMaterials.ExteriorHex[car.DefaultExtColor]) : spec.Color;
+            var part = new SceneObject(name);
+            part.Transform.SetParent(root.Transform, worldPositionStays: false);
+            var mesh = new Mesh { Name = car.Id + " " + name, Vertices = positions.ToArray(), Normals = normals.ToArray() };
+            mesh.SetTriangles(indices.ToArray(), 0);
+            part.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var material = new Material { Name = "Room " + name, Color = new Color(colour.X, colour.Y, colour.Z, colour.W) };
+            if (spec.Blend) material.RenderQueue = 3000;
+            part.AddComponent<MeshRenderer>().SharedMaterial = material;
+        }
+        return root;
+    }
+}
