@@ -2,6 +2,7 @@ using Wexmoor.Kalvero.Configuration;
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI;
 using KalveroLens.Engine.UI.Compose;
+using Zandrel.UtilityKit;
 
 namespace KalveroLens.App.Scenes;
 
@@ -79,9 +80,18 @@ public static class OptionLists
         SubMenu(ui, RimsMenu, ListHeight + ui.Space(2), List<UIOptionScrollListUpdate>(ui, "Rims", Place.TopSheet(ListHeight, 0, ui.Space(1)),
             UIOptionScrollListUpdate.OptionType.Rims, 72, 72, 84, [ToolIcons.Rims]));
 
-    public static SceneObject XRay(Ui ui) =>
-        SubMenu(ui, XRayMenu, ListHeight + ui.Space(2), List<UIOptionScrollListUpdate>(ui, "XRay", Place.TopSheet(ListHeight, 0, ui.Space(1)),
+    /// <summary>The x-ray sub-menu; closing it tells the car to leave the x-ray view.</summary>
+    public static SceneObject XRay(Ui ui)
+    {
+        var menu = SubMenu(ui, XRayMenu, ListHeight + ui.Space(2), List<UIOptionScrollListUpdate>(ui, "XRay", Place.TopSheet(ListHeight, 0, ui.Space(1)),
             UIOptionScrollListUpdate.OptionType.TechParts, 150, 60, 160, [ToolIcons.Chip]));
+        var car = ui.Add<Plug>(menu, new { _socketName = CarConfigRx.ModelSocketName, _postponePlugIn = true });
+        ui.Listen(menu.GetComponent<BaseUIScreen>()!.OnHide, Call.To(car, nameof(Plug.SendNotification), XRayOff));
+        return menu;
+    }
+
+    /// <summary>What the car's socket hears when the x-ray list closes.</summary>
+    public const string XRayOff = "XRay_Off";
 
     /// <summary>A sub-menu: an overlay sheet above the tool menu, hidden until its tool opens it.</summary>
     private static SceneObject SubMenu(Ui ui, string name, float height, params SceneObject[] lists)

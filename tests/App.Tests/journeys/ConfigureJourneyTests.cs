@@ -119,8 +119,10 @@ public sealed class ConfigureJourneyTests(SampleServer server)
         }
         Assert.Contains(AnalyticsLines(app), l => l.Contains("select_option") && l.Contains("color-quartz grey") && l.Contains("kalvero lens/ar-mode/colors"));
 
+        Assert.Equal("INT_Seat_FZ", Part("Q47_Int_Seat_Front_Left").GetComponent<MeshRenderer>()!.SharedMaterials[0]!.Name);
         TapCell(app, "Interior", 1);
         Assert.Equal("QA", CarConfigRx.CurrentConfiguration.colorInterior);
+        Assert.Equal("INT_Seat_QA", Part("Q47_Int_Seat_Front_Left").GetComponent<MeshRenderer>()!.SharedMaterials[0]!.Name);
 
         TapTool(app, 1);
         user.WaitUntil(() => Shown(OptionLists.RimsMenu) && !Shown(OptionLists.ColoursMenu), "the rims in place of the colours");
@@ -132,7 +134,61 @@ public sealed class ConfigureJourneyTests(SampleServer server)
         Assert.Equal("#1F4E79", Hex(PaintColour()));
         Assert.Contains(AnalyticsLines(app), l => l.Contains("rim-19-inch alloy wheels, multi-spoke") && l.Contains("kalvero lens/ar-mode/rims"));
         Assert.Contains(AnalyticsLines(app), l => l.Contains("press_nav") && l.Contains("radial-rims"));
+
+        TapTool(app, 3);
+        user.WaitUntil(() => Shown(OptionLists.XRayMenu), "the x-ray parts");
+        TapCell(app, "XRay", 1);
+        Assert.True(Part("XRay_Battery").ActiveInHierarchy, "the battery's x-ray view");
+        Assert.False(Part("Q47_Ext_Body").ActiveInHierarchy, "the body in the x-ray view");
+        TapCell(app, "XRay", 0);
+        Assert.True(Part("XRay_Chassis").ActiveInHierarchy && !Part("XRay_Battery").ActiveInHierarchy, "the chassis in place of the battery");
+        Assert.Contains(AnalyticsLines(app), l => l.Contains("press_button") && l.Contains("chassis and suspension") && l.Contains("kalvero lens/ar-mode/tech"));
+
+        // Another tool closes the x-ray list, and the car comes back whole.
+        TapTool(app, 0);
+        user.WaitUntil(() => !Shown(OptionLists.XRayMenu), "the x-ray list to close");
+        Assert.True(Part("Q47_Ext_Body").ActiveInHierarchy, "the body after the x-ray view");
+        Assert.False(Part("XRay_Chassis").ActiveInHierarchy, "the chassis after the x-ray view");
+        Assert.Equal(["C4M"], ShownRimGroups());
     }
+
+    private static SceneObject Part(string name) =>
+        Socket.GetComponentsInChildren<Transform>(true).Select(t => t.SceneObject).FirstOrDefault(o => o.Name == name) ?? throw new JourneyException($"the car has no part {name}");
+
+    [Fact]
+    public void The_return_tool_opens_the_configurator_with_the_market_the_car_and_the_chosen_rim_and_colour()
+    {
+        var opened = new List<string>();
+        var launcher = SystemBrowserLauncher.Launcher;
+        SystemBrowserLauncher.Launcher = uri => opened.Add(uri.OriginalString);
+        try
+        {
+            using var app = new JourneyWorld(server, locale: "en-GB");
+            var user = app.User;
+            PlaceCar(user);
+            ShareUsageData(user);
+            TapTool(app, 0);
+            TapCell(app, "Exterior", 3);
+            user.WaitForText("Obsidian Black");
+            TapTool(app, 1);
+            TapCell(app, "Rims", 1);
+            user.WaitForText("19-inch alloy wheels, multi-spoke");
+
+            TapTool(app, 5);
+            user.WaitForText("Return to the online configurator with the rim and colour you chose here?");
+            Assert.Empty(opened);
+            user.Tap("OK");
+            Assert.Equal(["https://configurator.kalvero.example/vlo_euro/ccCall.do?call-type=augmentedReality&userID=GB&lang=en&ORDERTYPE=Q47S20A0&option1=C4M&option2=Y9Y9"], opened);
+            Assert.Contains(AnalyticsLines(app), l => l.Contains("press_nav") && l.Contains("radial-backtovlo"));
+        }
+        finally
+        {
+            SystemBrowserLauncher.Launcher = launcher;
+        }
+    }
+
+    private static SceneObject Part(string name) =>
+        Socket.GetComponentsInChildren<Transform>(true).Select(t => t.SceneObject).FirstOrDefault(o => o.Name == name) ?? throw new JourneyException($"the car has no part {name}");
 
     [Fact]
     public void The_return_tool_opens_the_configurator_with_the_market_the_car_and_the_chosen_rim_and_colour()
