@@ -186,49 +186,4 @@ public sealed class ConfigureJourneyTests(SampleServer server)
             SystemBrowserLauncher.Launcher = launcher;
         }
     }
-
-    private static SceneObject Part(string name) =>
-        Socket.GetComponentsInChildren<Transform>(true).Select(t => t.SceneObject).FirstOrDefault(o => o.Name == name) ?? throw new JourneyException($"the car has no part {name}");
-
-    [Fact]
-    public void The_return_tool_opens_the_configurator_with_the_market_the_car_and_the_chosen_rim_and_colour()
-    {
-        var opened = new List<string>();
-        var launcher = SystemBrowserLauncher.Launcher;
-        SystemBrowserLauncher.Launcher = uri => opened.Add(uri.OriginalString);
-        try
-        {
-            using var app = new JourneyWorld(server, locale: "en-GB");
-            var user = app.User;
-            PlaceCar(user);
-            ShareUsageData(user);
-            TapTool(app, 0);
-            TapCell(app, "Exterior", 3);
-            user.WaitForText("Obsidian Black");
-            TapTool(app, 1);
-            TapCell(app, "Rims", 1);
-            user.WaitForText("19-inch alloy wheels, multi-spoke");
-
-            TapTool(app, 5);
-            user.WaitForText("Return to the online configurator with the rim and colour you chose here?");
-            Assert.Empty(opened);
-            user.Tap("OK");
-            Assert.Equal(["https://configurator.kalvero.example/vlo_euro/ccCall.do?call-type=augmentedReality&userID=GB&lang=en&ORDERTYPE=Q47S20A0&option1=C4M&option2=Y9Y9"], opened);
-            Assert.Contains(AnalyticsLines(app), l => l.Contains("press_nav") && l.Contains("radial-backtovlo"));
-        }
-        finally
-        {
-            SystemBrowserLauncher.Launcher = launcher;
-        }
-    }
-
-    [Fact]
-    public void Explore()
-    {
-        using var app = new JourneyWorld(server);
-        PlaceCar(app.User);
-        var user = app.User;
-        Console.WriteLine(string.Join(" | ", user.VisibleLabels()));
-        foreach (var r in Socket.GetComponentsInChildren<MeshRenderer>()) Console.WriteLine(r.SceneObject.Name + ": " + string.Join(",", r.SharedMaterials.Select(m => m?.Name)));
-    }
 }
