@@ -22,13 +22,17 @@ public static class OptionLists
     /// A carousel of icon cells <paramref name="interval"/> apart with its builder; <paramref name="sprites"/> are the
     /// builder's tool sprites (the icons of cells that bring none of their own).
     /// </summary>
-    public static SceneObject Carousel(Ui ui, string name, Place place, float cellWidth, float cellHeight, float interval, params Sprite[] sprites)
+    public static SceneObject Carousel(Ui ui, string name, Place place, float cellWidth, float cellHeight, float interval, params Sprite[] sprites) =>
+        Carousel(ui, name, place, cellWidth, cellHeight, interval, true, sprites);
+
+    /// <param name="keepIconAspect">Off, the icon fills the cell (the backing of a text cell).</param>
+    public static SceneObject Carousel(Ui ui, string name, Place place, float cellWidth, float cellHeight, float interval, bool keepIconAspect, Sprite[] sprites)
     {
         var border = ui.Node("Border", Place.Stretch());
         var borderImage = border.AddComponent<Image>();
         borderImage.Sprite = ToolIcons.Frame;
         borderImage.RaycastTarget = false;
-        var icon = ui.Picture("Icon", Place.Stretch(6));
+        var icon = ui.Picture("Icon", Place.Stretch(6), preserveAspect: keepIconAspect);
         var message = ui.Hidden(ui.Text("Message", Place.Stretch(6), null, TextRole.Caption));
         var cellObject = ui.Panel("Cell", Place.Centred(cellWidth, cellHeight), "Clear", 0, true, border, icon, message);
         var button = cellObject.AddComponent<Button>();
@@ -53,7 +57,7 @@ public static class OptionLists
         Sprite[] sprites, object? fields = null) where T : UIOptionScrollListUpdate, new()
     {
         var choice = ui.Text("Choice", Place.BottomSheet(28), null, TextRole.Label, "TextSoft");
-        var carousel = Carousel(ui, name, Place.Inset(0, 32, 0, 0), cellWidth, cellHeight, interval, sprites);
+        var carousel = Carousel(ui, name, Place.Inset(0, 32, 0, 0), cellWidth, cellHeight, interval, type != UIOptionScrollListUpdate.OptionType.TechParts, sprites);
         var list = ui.Add<T>(carousel);
         ui.Set(list, new { _optionType = type, _textName = choice, _kalveroToolScrollSetup = carousel });
         if (fields is not null) ui.Set(list, fields);

@@ -37,8 +37,12 @@ public static class ToolIcons
     /// <summary>A rainbow ring around a hollow centre: the camera colour picker.</summary>
     public static Sprite Picker => Draw("Picker", p => Ring(p, 0.92f, 0.45f) || Disc(p, 0.18f), rainbow: true);
 
-    /// <summary>A seat-like rounded block (interior colours).</summary>
-    public static Sprite Interior => Draw("Interior", p => Box(p, new Vector2(0, -0.45f), new Vector2(0.7f, 0.2f)) || Box(p, new Vector2(-0.45f, 0.15f), new Vector2(0.22f, 0.65f)));
+    /// <summary>A seat seen from the side: headrest, backrest and cushion (interior colours).</summary>
+    public static Sprite Interior => Draw("Interior", p =>
+        Disc(p - new Vector2(-0.38f, 0.72f), 0.17f)
+        || Box(p, new Vector2(-0.38f, 0.12f), new Vector2(0.17f, 0.42f)) || Disc(p - new Vector2(-0.38f, 0.5f), 0.17f)
+        || Box(p, new Vector2(0.05f, -0.38f), new Vector2(0.6f, 0.14f)) || Disc(p - new Vector2(0.62f, -0.38f), 0.14f)
+        || Box(p, new Vector2(0.1f, -0.72f), new Vector2(0.08f, 0.2f)));
 
     /// <summary>A ring around a clear centre: the picker's magnifier, which must not cover the pixels it samples.</summary>
     public static Sprite Magnifier => Draw("Magnifier", p => Ring(p, 0.95f, 0.55f));
