@@ -228,6 +228,18 @@ public sealed class DesktopHost : IGraphicsBackend
 
     void IGraphicsBackend.ReleaseRenderTexture(RenderTexture texture) => _gpu?.Release(texture);
 
+    byte[]? IGraphicsBackend.ReadScreenPixels(int x, int y, int width, int height)
+    {
+        if (_gpu is null || width <= 0 || height <= 0 || x < 0 || y < 0) return null;
+        if (x + width > Raylib.GetRenderWidth() || y + height > Raylib.GetRenderHeight()) return null;
+        Rlgl.DrawRenderBatchActive();
+        var bottomUp = GlNative.ReadRectangle(x, y, width, height);
+        var rows = new byte[bottomUp.Length];
+        var stride = width * 4;
+        for (var row = 0; row < height; row++) Array.Copy(bottomUp, (height - 1 - row) * stride, rows, row * stride, stride);
+        return rows;
+    }
+
     unsafe Engine.Texture2D? IGraphicsBackend.CaptureScreen()
     {
         if (_gpu is null) return null;
