@@ -57,13 +57,21 @@ public static class ConfigureRoads
     /// <summary>Taps the cell of a carousel that shows entry <paramref name="index"/> and waits for the carousel to settle on it.</summary>
     public static void TapCell(UserDriver user, string carousel, int index)
     {
-        KalveroIconScrollView View() => EngineObject.FindObjectsOfType<KalveroIconScrollView>().Single(v => v.SceneObject.Name == carousel);
-        user.WaitUntil(() => View().Cells.Any(c => c.Index == index && c.IsActiveAndEnabled), $"cell {index} of {carousel}");
-        var cell = View().Cells.First(c => c.Index == index && c.IsActiveAndEnabled);
-        user.TapAt(cell.RectTransform.GetScreenRect().Center);
-        user.WaitUntil(() => View().SelectedIndex == index && !View().ActiveScroller.IsScrolling, $"{carousel} to settle on {index}");
+        PressCell(user, carousel, index);
+        user.WaitUntil(() => View(carousel) is not { } view || (view.SelectedIndex == index && !view.ActiveScroller.IsScrolling), $"{carousel} to settle on {index}");
         user.Step(3);
     }
+
+    /// <summary>Taps the cell of a carousel that shows entry <paramref name="index"/>.</summary>
+    public static void PressCell(UserDriver user, string carousel, int index)
+    {
+        user.WaitUntil(() => View(carousel)?.Cells.Any(c => c.Index == index && c.IsActiveAndEnabled) == true, $"cell {index} of {carousel}");
+        var cell = View(carousel)!.Cells.First(c => c.Index == index && c.IsActiveAndEnabled);
+        user.TapAt(cell.RectTransform.GetScreenRect().Center);
+    }
+
+    private static KalveroIconScrollView? View(string carousel) =>
+        EngineObject.FindObjectsOfType<KalveroIconScrollView>().SingleOrDefault(v => v.SceneObject.Name == carousel);
 
     /// <summary>Taps a tool (by its index in the tool order) among the tools the menu shows.</summary>
     public static void TapTool(UserDriver user, int tool)

@@ -118,4 +118,75 @@ public sealed class ConfigureJourneyTests(SampleServer server)
             SystemBrowserLauncher.Launcher = launcher;
         }
     }
+
+    /// <summary>What the phone's camera shows where the picker samples: one colour all over.</summary>
+    private sealed class CameraImage : IGraphicsBackend
+    {
+        public (byte R, byte G, byte B) Colour { get; set; }
+
+        public void RenderCamera(Camera camera) { }
+        public byte[] ReadPixels(RenderTexture texture) => new byte[texture.Width * texture.Height * 4];
+        public void ReleaseRenderTexture(RenderTexture texture) { }
+        public Texture2D? CaptureScreen() => null;
+
+        public byte[]? ReadScreenPixels(int x, int y, int width, int height)
+        {
+            var pixels = new byte[width * height * 4];
+            for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (Colour.R, Colour.G, Colour.B, 255);
+            return pixels;
+        }
+    }
+
+    [Fact]
+    public void The_camera_picker_paints_the_car_live_keeps_the_colour_on_accept_and_restores_it_on_a_release_elsewhere()
+    {
+        var opened = new List<string>();
+        var launcher = SystemBrowserLauncher.Launcher;
+        var backend = GraphicsBackend.Current;
+        var camera = new CameraImage { Colour = (204, 102, 51) };
+        SystemBrowserLauncher.Launcher = uri => opened.Add(uri.OriginalString);
+        GraphicsBackend.Current = camera;
+        try
+        {
+            using var app = new JourneyWorld(server, locale: "en-GB");
+            var user = app.User;
+            PlaceCar(user);
+            TapTool(user, 0);
+
+            // The first cell opens the picker; the paint follows what the camera sees.
+            PressCell(user, "Exterior", 0);
+            user.WaitForScreen(ColorPicker.Name);
+            user.WaitForText("Point the phone at any surface to paint the car in its colour");
+            user.WaitUntil(() => Hex(PaintColour()) == "#CC6633", "the paint to follow the camera");
+            user.Tap("Keep this colour");
+            user.WaitForScreen(ARScreen.Name);
+            Assert.Equal("#CC6633", CarConfigRx.CurrentConfiguration.colorExterior);
+            Assert.Equal("#CC6633", Hex(PaintColour()));
+
+            // Pointed at something green, but the finger lifts on the room, not on the button: the paint goes back.
+            camera.Colour = (0, 200, 0);
+            PressCell(user, "Exterior", 0);
+            user.WaitForScreen(ColorPicker.Name);
+            user.WaitUntil(() => Hex(PaintColour()) == "#00C800", "the paint to follow the camera");
+            user.TapAt(new Vector2(Screen.Width / 2f, Screen.Height * 0.7f));
+            user.WaitForScreen(ARScreen.Name);
+            Assert.Equal("#CC6633", Hex(PaintColour()));
+            Assert.Equal("#CC6633", CarConfigRx.CurrentConfiguration.colorExterior);
+
+            // A rim switch resolves the car's materials again; the picked colour is painted again.
+            TapTool(user, 1);
+            TapCell(user, "Rims", 1);
+            Assert.Equal(["C4M"], ShownRimGroups());
+            Assert.Equal("#CC6633", Hex(PaintColour()));
+
+            TapTool(user, 5);
+            user.Tap("OK");
+            Assert.Equal(["https://configurator.kalvero.example/vlo_euro/ccCall.do?call-type=augmentedReality&userID=GB&lang=en&ORDERTYPE=Q47S20A0&option1=C4M&option2=%23CC6633"], opened);
+        }
+        finally
+        {
+            GraphicsBackend.Current = backend;
+            SystemBrowserLauncher.Launcher = launcher;
+        }
+    }
 }
