@@ -44,9 +44,8 @@ public class CarPaintMaterials : Behaviour
     public void InitCarpaintMaterialList()
     {
         var found = new List<Material>();
-        if (IsAlive(_model_root))
+        if (IsAlive(_model_root) && Pattern() is { } pattern)
         {
-            var pattern = new Regex(_materialName, RegexOptions.CultureInvariant, DataPatterns.MatchTimeout);
             foreach (var renderer in _model_root!.GetComponentsInChildren<MeshRenderer>())
             {
                 if (!renderer.IsActiveAndEnabled) continue;
@@ -62,6 +61,20 @@ public class CarPaintMaterials : Behaviour
             }
         }
         _carpaintMaterials = found;
+    }
+
+    // The pattern comes from the car's scene: a broken one paints nothing and says so.
+    private Regex? Pattern()
+    {
+        try
+        {
+            return new Regex(_materialName, RegexOptions.CultureInvariant, DataPatterns.MatchTimeout);
+        }
+        catch (ArgumentException)
+        {
+            DebugZDL.LogError(this, "paint material pattern is not a regular expression: " + _materialName);
+            return null;
+        }
     }
 
     public void SetColor(Color color)

@@ -60,6 +60,22 @@ public class PaintAndPickerTests
     }
 
     [Fact]
+    public void A_pattern_that_is_no_regular_expression_finds_no_paint_and_is_reported()
+    {
+        using var world = new OptionsTestWorld();
+        var car = new Car();
+        world.Step();
+        car.Component.MaterialName = "EXT_Carpaint[";
+
+        car.Component.InitCarpaintMaterialList();
+
+        Assert.Empty(car.Component.CarpaintMaterials);
+        Assert.Equal(1, world.Count("paint material pattern is not a regular expression: EXT_Carpaint["));
+        car.Component.SetColor(Color.Black);
+        Assert.Equal(Color.White, car.Component.GetColor());
+    }
+
+    [Fact]
     public void The_mean_colour_of_a_capture_averages_red_green_and_blue_with_full_alpha()
     {
         using var world = new OptionsTestWorld();
