@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
 using KalveroLens.ContentServer;
 using KalveroLens.Engine;
 using R3;
@@ -6,85 +7,90 @@ using Zandrel.ReactiveKit;
 
 namespace KalveroLens.Bench;
 
-/// <summary>Small assets fetched from a loopback content server against the same assets read back from the cache.</summary>
+/// <summary>A small asset fetched from a loopback content server against the same asset read back from the cache.</summary>
 public sealed class AssetFetchBench : IBench
 {
-    private const int Assets = 200;
-    private const double TargetRatio = 20;
+    public const double TargetRatio = 20;
 
     public string Name => "asset-fetch";
 
     public void Run(string[] args)
     {
-        var root = Directory.CreateTempSubdirectory("kl-bench-assets-").FullName;
-        try
+        var medians = MicroBench.Medians<AssetFetchBenchmarks>();
+        var remote = medians[nameof(AssetFetchBenchmarks.Remote)];
+        var cached = medians[nameof(AssetFetchBenchmarks.CacheHit)];
+        var ratio = remote / cached;
+        Console.WriteLine($"asset: a small JSON file (~0.5 KiB), caching on");
+        Console.WriteLine($"remote (loopback) median: {remote * 1000:F1} us");
+        Console.WriteLine($"cache hit median:         {cached * 1000:F1} us");
+        Console.WriteLine($"ratio remote/cache:       {ratio:F1}x   (target >= {TargetRatio}x: {MicroBench.Verdict(ratio >= TargetRatio)})");
+        if (AssetFetchBenchmarks.RequestsDuringCacheHits > 0)
+            Console.WriteLine($"warning: {AssetFetchBenchmarks.RequestsDuringCacheHits} requests reached the server during the cache hits");
+    }
+}
+
+/// <summary>Each remote call asks for a file not asked for before, so the cache never answers it; cache hits ask for the cached one.</summary>
+[InvocationCount(64)]
+public class AssetFetchBenchmarks
+{
+    // Enough fresh files for every remote call of a run: (3 warm-up + 15 measured + 1 overhead) iterations of 64 calls.
+    private const int RemoteFiles = 1600;
+
+    public static int RequestsDuringCacheHits { get; private set; }
+
+    private string _root = "";
+    private ContentServerHost _server = null!;
+    private World _world = null!;
+    private AssetsService _service = null!;
+    private string _cachedUrl = "";
+    private long _request;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Directory.CreateTempSubdirectory("kl-bench-assets-").FullName;
+        var served = Directory.CreateDirectory(Path.Combine(_root, "served")).FullName;
+        foreach (var name in Enumerable.Range(0, RemoteFiles).Select(i => $"remote-{i}").Append("cached"))
+            File.WriteAllText(Path.Combine(served, $"{name}.json"), $"{{\"id\":\"{name}\",\"pad\":\"{new string('x', 512)}\"}}");
+        _server = ContentServerHost.StartAsync(served).GetAwaiter().GetResult();
+        _world = new World(new WorldOptions
         {
-            var served = Directory.CreateDirectory(Path.Combine(root, "served")).FullName;
-            for (var i = 0; i < Assets; i++)
-                File.WriteAllText(Path.Combine(served, $"asset-{i:D3}.json"), $"{{\"id\":{i},\"pad\":\"{new string('x', 512)}\"}}");
-            var server = ContentServerHost.StartAsync(served).GetAwaiter().GetResult();
-            try
-            {
-                using var world = new World(new WorldOptions
-                {
-                    DataPath = Path.Combine(root, "data"), ContentPath = Path.Combine(root, "shipped"), LogToConsole = false, LogToFile = false,
-                });
-                world.Step(1f / 60);
-                var service = AssetsService.Instance!;
-                service.Settings.UseCache = true;
-
-                // Warm the connection pool and the code paths with a request that is not measured.
-                Fetch(world, service, new Uri(server.BaseUri, "asset-000.json").AbsoluteUri, 0);
-                service.DeleteCachedAsset(new Uri(server.BaseUri, "asset-000.json").AbsoluteUri);
-
-                var remote = new double[Assets];
-                var cached = new double[Assets];
-                for (var i = 0; i < Assets; i++)
-                    remote[i] = Fetch(world, service, new Uri(server.BaseUri, $"asset-{i:D3}.json").AbsoluteUri, 1);
-                server.Requests.Clear();
-                for (var i = 0; i < Assets; i++)
-                    cached[i] = Fetch(world, service, new Uri(server.BaseUri, $"asset-{i:D3}.json").AbsoluteUri, 1);
-                if (server.Requests.Count != 0) Console.WriteLine($"warning: {server.Requests.Count} requests reached the server during the cache pass");
-
-                var remoteMedian = Median(remote);
-                var cachedMedian = Median(cached);
-                var ratio = remoteMedian / cachedMedian;
-                Console.WriteLine($"assets: {Assets} small JSON files (~0.5 KiB), caching on");
-                Console.WriteLine($"remote (loopback) median: {remoteMedian * 1000:F1} us");
-                Console.WriteLine($"cache hit median:         {cachedMedian * 1000:F1} us");
-                Console.WriteLine($"ratio remote/cache:       {ratio:F1}x   (target >= {TargetRatio}x: {(ratio >= TargetRatio ? "met" : "not met")})");
-            }
-            finally
-            {
-                server.StopAsync().GetAwaiter().GetResult();
-            }
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+            DataPath = Path.Combine(_root, "data"), ContentPath = Path.Combine(_root, "shipped"), LogToConsole = false, LogToFile = false,
+        });
+        _world.Step(1f / 60);
+        _service = AssetsService.Instance!;
+        _service.Settings.UseCache = true;
+        _cachedUrl = new Uri(_server.BaseUri, "cached.json").AbsoluteUri;
+        Fetch(_cachedUrl, 1);
+        _server.Requests.Clear();
     }
 
-    // Milliseconds from the request to its response on the main thread, stepping frames as fast as they go.
-    private static double Fetch(World world, AssetsService service, string url, long version)
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        RequestsDuringCacheHits += _server.Requests.Entries.Count(r => r.Path.Contains("cached", StringComparison.Ordinal));
+        _world.Dispose();
+        _server.StopAsync().GetAwaiter().GetResult();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Benchmark]
+    public void Remote() => Fetch(new Uri(_server.BaseUri, $"remote-{_request++ % RemoteFiles}.json").AbsoluteUri, 1);
+
+    [Benchmark]
+    public void CacheHit() => Fetch(_cachedUrl, 1);
+
+    // From the request to its response on the main thread, stepping frames as fast as they go.
+    private void Fetch(string url, long version)
     {
         var done = false;
-        var clock = Stopwatch.StartNew();
-        service.LoadAssetRequest(url, version, false).Subscribe(response =>
+        _service.LoadAssetRequest(url, version, false).Subscribe(response =>
         {
             if (response.IsEmpty) throw new InvalidOperationException("no copy of " + url);
             response.Dispose();
             done = true;
         });
-        world.StepUntil(() => done, int.MaxValue, 0f);
-        var elapsed = clock.Elapsed.TotalMilliseconds;
-        service.CheckFinishedProgress();
-        return elapsed;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        _world.StepUntil(() => done, int.MaxValue, 0f);
+        _service.CheckFinishedProgress();
     }
 }

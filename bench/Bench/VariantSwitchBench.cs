@@ -1,151 +1,89 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Text;
+using BenchmarkDotNet.Attributes;
 using KalveroLens.Engine;
 using Switcher = global::VariantSwitcher;
 
 namespace KalveroLens.Bench;
 
-/// <summary>Full-configuration and single-option switches on a generated car of 2,000 objects and 300 materials.</summary>
+/// <summary>Full-configuration and single-option switches on the generated benchmark car, and the resolution inside them.</summary>
 public sealed class VariantSwitchBench : IBench
 {
-    private const int Groups = 20;
-    private const int ObjectsPerGroup = 99;
-    private const int MaterialCount = 300;
-    private const int GenericOptions = 20;
+    public const double FullTargetMs = 2;
+    public const double SingleTargetMs = 0.2;
 
     public string Name => "variants";
 
     public void Run(string[] args)
     {
-        var iterations = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 400;
-        using var world = new World(new WorldOptions { LogToConsole = false, LogToFile = false });
-        var (root, materials) = BuildCar();
-        var switcher = root.AddComponent<Switcher>();
-        switcher.Initialize(root, materials, Mega(), Packages(), DefaultConfiguration(), OptionLists());
-        world.Step(1f / 60);
+        var medians = MicroBench.Medians<VariantSwitchBenchmarks>();
+        var (full, single) = (medians[nameof(VariantSwitchBenchmarks.FullSwitch)], medians[nameof(VariantSwitchBenchmarks.SingleOptionChange)]);
+        Console.WriteLine($"objects {VariantSwitchBenchmarks.ObjectCount}, materials {BenchmarkCar.MaterialCount}");
+        Console.WriteLine($"full switch (4 slots + {BenchmarkCar.GenericOptions} options): median {full:F3} ms (target <= {FullTargetMs} ms: {MicroBench.Verdict(full <= FullTargetMs)})");
+        Console.WriteLine($"single option change:                median {single:F3} ms (target <= {SingleTargetMs} ms: {MicroBench.Verdict(single <= SingleTargetMs)})");
+        Console.WriteLine($"of which resolution alone: full {medians[nameof(VariantSwitchBenchmarks.ResolveFull)]:F3} ms, single {medians[nameof(VariantSwitchBenchmarks.ResolveSingle)]:F3} ms");
+    }
+}
 
-        var configurations = new[] { FullConfiguration(0), FullConfiguration(1) };
-        var full = Measure(iterations, i => switcher.SwitchVariants(configurations[i % 2]));
-        var single = Measure(iterations * 5, i => switcher.SwitchVariants(i % 2 == 0 ? "G07_off" : "G07_on"));
+/// <summary>Each call switches to the other of two states, so every call changes the car.</summary>
+public class VariantSwitchBenchmarks
+{
+    public static int ObjectCount { get; private set; }
 
-        // The same switches on the resolver alone, to tell resolution from applying the results to the scene.
-        var resolver = new VariantResolver(Mega(), Packages());
-        resolver.SetModelSceneObjects(switcher.ModelSceneObjects);
-        resolver.SetCarConfiguration(new Data.CarConfiguration());
-        var names = switcher.GetLoadedAndMaterialsOnModel();
-        var resolveFull = Measure(iterations, i => { resolver.SetLoadedMaterials(names); resolver.ResolveCodes(configurations[i % 2]); });
-        var resolveSingle = Measure(iterations * 5, i => { resolver.SetLoadedMaterials(names); resolver.ResolveCodes(i % 2 == 0 ? "G07_off" : "G07_on"); });
+    private World _world = null!;
+    private string _dataPath = "";
+    private Switcher _switcher = null!;
+    private VariantResolver _resolver = null!;
+    private HashSet<string> _names = null!;
+    private readonly string[] _configurations = [BenchmarkCar.FullConfiguration(0), BenchmarkCar.FullConfiguration(1)];
+    private int _full;
+    private int _single;
 
-        Console.WriteLine($"objects {CountObjects(root)}, materials {materials.Count}, iterations {iterations}");
-        Console.WriteLine($"full switch (4 slots + {GenericOptions} options): median {full:F3} ms (target <= 2 ms)");
-        Console.WriteLine($"single option change:                median {single:F3} ms (target <= 0.2 ms)");
-        Console.WriteLine($"of which resolution alone: full {resolveFull:F3} ms, single {resolveSingle:F3} ms");
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dataPath = Directory.CreateTempSubdirectory("kl-bench-variants-").FullName;
+        _world = new World(new WorldOptions { DataPath = _dataPath, LogToConsole = false, LogToFile = false });
+        var (root, materials) = BenchmarkCar.BuildCar();
+        ObjectCount = root.GetComponentsInChildren<Transform>(includeInactive: true).Length;
+        _switcher = root.AddComponent<Switcher>();
+        _switcher.Initialize(root, materials, BenchmarkCar.Mega(), BenchmarkCar.Packages(), BenchmarkCar.DefaultConfiguration(), BenchmarkCar.OptionLists());
+        _world.Step(1f / 60);
+
+        // The same switches on a resolver alone, to tell resolution from applying the results to the scene.
+        _resolver = new VariantResolver(BenchmarkCar.Mega(), BenchmarkCar.Packages());
+        _resolver.SetModelSceneObjects(_switcher.ModelSceneObjects);
+        _resolver.SetCarConfiguration(new Data.CarConfiguration());
+        _names = _switcher.GetLoadedAndMaterialsOnModel();
+
+        // Single changes are measured on a car that holds a full configuration, as after a configuration code.
+        _switcher.SwitchVariants(_configurations[1]);
+        _resolver.SetLoadedMaterials(_names);
+        _resolver.ResolveCodes(_configurations[1]);
     }
 
-    private static double Measure(int iterations, Action<int> run)
+    [GlobalCleanup]
+    public void Cleanup()
     {
-        for (var i = 0; i < Math.Min(50, iterations); i++)
-        {
-            run(i);
-        }
-        var times = new double[iterations];
-        var watch = new Stopwatch();
-        for (var i = 0; i < iterations; i++)
-        {
-            watch.Restart();
-            run(i);
-            times[i] = watch.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        return times[iterations / 2];
+        _world.Dispose();
+        Directory.Delete(_dataPath, recursive: true);
     }
 
-    private static (SceneObject Root, List<Material> Materials) BuildCar()
+    [Benchmark]
+    public void FullSwitch() => _switcher.SwitchVariants(_configurations[_full++ & 1]);
+
+    [Benchmark]
+    public void SingleOptionChange() => _switcher.SwitchVariants((_single++ & 1) == 0 ? "G07_off" : "G07_on");
+
+    [Benchmark]
+    public void ResolveFull()
     {
-        var materials = new List<Material>();
-        for (var i = 0; i < MaterialCount; i++)
-        {
-            var material = new Material("Kalvero/CarPaint") { Name = MaterialName(i) };
-            material.SetColor("_Color", new Color(i / 300f, 0.5f, 0.5f, 1f));
-            material.SetFloat("_Shininess", 0.5f);
-            material.SetFloat("_Fresnel", 0.2f);
-            materials.Add(material);
-        }
-        var root = new SceneObject("car");
-        var index = 0;
-        for (var g = 0; g < Groups; g++)
-        {
-            var group = new SceneObject($"group_{g:D2}");
-            group.Transform.SetParent(root.Transform, false);
-            for (var i = 0; i < ObjectsPerGroup; i++, index++)
-            {
-                var part = new SceneObject(ObjectName(g, i));
-                part.Transform.SetParent(group.Transform, false);
-                part.AddComponent<MeshRenderer>().SharedMaterial = materials[index % MaterialCount];
-            }
-        }
-        return (root, materials);
+        _resolver.SetLoadedMaterials(_names);
+        _resolver.ResolveCodes(_configurations[_full++ & 1]);
     }
 
-    private static int CountObjects(SceneObject root) => root.GetComponentsInChildren<Transform>(includeInactive: true).Length;
-
-    // A mix the patterns can find: body panels, glass, rims of five kinds and plain parts.
-    private static string ObjectName(int group, int i) => (i % 5) switch
+    [Benchmark]
+    public void ResolveSingle()
     {
-        0 => $"body_panel_{group}_{i}",
-        1 => $"door_glass_{group}_{i}",
-        2 => $"rim_R{i % 25 / 5}_{group}_{i}",
-        3 => $"seat_{group}_{i}",
-        _ => $"part_{group}_{i}",
-    };
-
-    private static string MaterialName(int i) => i switch
-    {
-        < 20 => $"Paint_{i:D2}",
-        < 40 => $"Ref_{i - 20:D2}",
-        < 60 => $"Glass_{i - 40:D2}",
-        _ => $"Mat_{i:D3}",
-    };
-
-    private static string FullConfiguration(int variant)
-    {
-        var items = new List<string> { $"EXT{variant}_on", $"INT{variant}_on", $"RIM{variant}_on", $"SEAT{variant}_on" };
-        for (var g = 0; g < GenericOptions; g++)
-        {
-            items.Add($"G{g:D2}_{(variant == 0 || g % 2 == 0 ? "on" : "off")}");
-        }
-        return string.Join(",", items);
-    }
-
-    private static string Mega()
-    {
-        var mega = new StringBuilder("{ \"init\": { \"AssetList\": {");
-        mega.Append(string.Join(",", Enumerable.Range(0, 5).Select(r => $"\"rim_R{r}_0_{r * 5 + 2}\": false")));
-        mega.Append("}, \"MaterialList\": { \"*body*\": \"Paint_00\" } }");
-        for (var c = 0; c < 4; c++)
-        {
-            mega.Append($", \"EXT{c}\": {{ \"MaterialList\": {{ \"*body*\": \"Paint_{c:D2}\", \"*glass*\": \"Glass_{c:D2}\" }}, \"MaterialPropertyList\": {{ \"Paint_*\": \"Ref_{c:D2}\" }} }}");
-            mega.Append($", \"INT{c}\": {{ \"MaterialList\": {{ \"seat*\": \"Mat_{100 + c}\" }} }}");
-            mega.Append($", \"RIM{c}\": {{ \"AssetList\": {{ \"rim_R{c}_0_{c * 5 + 2}\": true }}, \"MaterialList\": {{ \"rim_R{c}*\": \"Mat_{200 + c}\" }} }}");
-            mega.Append($", \"SEAT{c}\": {{ \"MeshList\": {{ \"seat_0_{c * 5 + 3}\": true }} }}");
-        }
-        for (var g = 0; g < GenericOptions; g++)
-        {
-            mega.Append($", \"G{g:D2}\": {{ \"AssetList\": {{ \"part_{g}_4\": true, \"part_{g}_9\": false }}, \"ResetList\": [\"G{g:D2}_R\"], \"ExecutionList\": [\"G{g:D2}_X\"], \"ConditionList\": {{ \"RIM0|RIM1\": \"G{g:D2}_X\", \"EXT0&INT0\": \"G{g:D2}_R\" }}, \"MaterialList\": {{ \"part_{g}_*\": \"Mat_{60 + g}\" }} }}");
-            mega.Append($", \"G{g:D2}_R\": {{ \"AssetList\": {{ \"part_{g}_4\": false }} }}");
-            mega.Append($", \"G{g:D2}_X\": {{ \"MeshList\": {{ \"part_{g}_14\": true }}, \"MaterialPropertyList\": {{ \"Mat_{60 + g}\": \"Ref_{g:D2}\" }} }}");
-        }
-        return mega.Append(" }").ToString();
-    }
-
-    private static string Packages() => "{ \"PKG\": [\"G00\", \"G01\"] }";
-
-    private static string DefaultConfiguration() => "{ \"Color_ext\": \"EXT0\", \"Color_int\": \"INT0\", \"Rim\": \"RIM0\", \"Seats\": \"SEAT0\" }";
-
-    private static string OptionLists()
-    {
-        static string List(string prefix) => string.Join(",", Enumerable.Range(0, 4).Select(c => $"\"{prefix}{c}\""));
-        return $"{{ \"extColors\": [{List("EXT")}], \"intColors\": [{List("INT")}], \"rims\": [{List("RIM")}], \"seats\": [{List("SEAT")}] }}";
+        _resolver.SetLoadedMaterials(_names);
+        _resolver.ResolveCodes((_single++ & 1) == 0 ? "G07_off" : "G07_on");
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace KalveroLens.ContentServer;
 
@@ -12,9 +13,10 @@ internal sealed record CommandLineResult(ServerSettings? Settings, bool HelpRequ
 internal static class CommandLine
 {
     public const string Usage = """
-        Usage: KalveroLens.ContentServer --content DIR [--port N] [test switches]
+        Usage: KalveroLens.ContentServer [--content DIR] [--port N] [test switches]
 
-          --content DIR       folder to serve (required)
+          --content DIR       folder to serve (default: the repository's sample content);
+                              a relative folder is read from the current folder
           --port N            port on 127.0.0.1; 0 (the default) picks a free one
           --help              show this text
 
@@ -57,8 +59,13 @@ internal static class CommandLine
             }
         }
 
-        if (!values.TryGetValue("--content", out var content) || string.IsNullOrWhiteSpace(content))
-            return Fail("--content DIR is required.");
+        string content;
+        if (!values.TryGetValue("--content", out var given))
+            content = SampleContent;
+        else if (string.IsNullOrWhiteSpace(given))
+            return Fail("--content needs a folder.");
+        else
+            content = Path.GetFullPath(given);
         var port = 0;
         if (values.TryGetValue("--port", out var portText) && !TryParseInRange(portText, 0, 65535, out port))
             return Fail($"--port must be a whole number from 0 to 65535, not '{portText}'.");
@@ -86,6 +93,11 @@ internal static class CommandLine
         options.TruncatePath = values.GetValueOrDefault("--truncate");
         return new CommandLineResult(new ServerSettings(content, port, options), false, null);
     }
+
+    /// <summary>The repository's "content" folder, as recorded when the server was built.</summary>
+    public static string SampleContent { get; } =
+        typeof(CommandLine).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "SampleContent")?.Value
+        ?? Path.Combine(AppContext.BaseDirectory, "content");
 
     private static CommandLineResult Fail(string error) => new(null, false, error);
 

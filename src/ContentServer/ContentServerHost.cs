@@ -12,6 +12,9 @@ public sealed class ContentServerHost : IAsyncDisposable
 {
     // Stopping cuts hanging test requests at once; this bounds only requests that are still being answered.
     private static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>Longest request path, and most segments in one, that can name content.</summary>
+    private const int MaxPathLength = 2048;
+    private const int MaxPathSegments = 64;
 
     private readonly WebApplication app;
     private int stopped;
@@ -74,6 +77,13 @@ public sealed class ContentServerHost : IAsyncDisposable
         app.Use((context, next) =>
         {
             requests.Add(new RequestLogEntry(context.Request.Method, context.Request.Path.Value ?? "/"));
+            // No content lies this deep; the router would fail on such a path with a server error.
+            var path = context.Request.Path.Value ?? "/";
+            if (path.Length > MaxPathLength || path.AsSpan().Count('/') > MaxPathSegments)
+            {
+                context.Response.StatusCode = StatusCodes.Status414RequestUriTooLong;
+                return Task.CompletedTask;
+            }
             return next(context);
         });
         if (options.TestSwitches)

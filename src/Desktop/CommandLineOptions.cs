@@ -32,14 +32,14 @@ public static class CommandLineOptions
     private static readonly Definition[] Definitions =
     {
         new("--help", null, "show this help and exit", (o, _) => o with { Help = true }),
-        new("--data-dir", "DIR", "folder for preferences, caches and logs", (o, v) => o with { DataDirectory = v }),
+        new("--data-dir", "DIR", "folder for preferences, caches and logs", (o, v) => o with { DataDirectory = FullPath(v, "--data-dir") }),
         new("--window", "WxH", "window size in screen units (default 540x960)", (o, v) =>
         {
             var (w, h) = ParseSize(v);
             return o with { WindowWidth = w, WindowHeight = h };
         }),
         new("--frames", "N", "run N frames, then quit", (o, v) => o with { Frames = ParsePositive(v, "--frames") }),
-        new("--screenshot", "FILE", "save the window as PNG after the last frame", (o, v) => o with { ScreenshotPath = v }),
+        new("--screenshot", "FILE", "save the window as PNG after the last frame", (o, v) => o with { ScreenshotPath = FullPath(v, "--screenshot") }),
         new("--bench", null, "draw the reference scene and print frame times", (o, _) => o with { Bench = true }),
         new("--server", "URL", "content server to use (default: the embedded sample server)", (o, v) => o with { Server = ParseServer(v) }),
         new("--locale", "CODE", "device locale to start with, e.g. de-DE (default: the system's)", (o, v) => o with { Locale = ParseLocale(v) }),
@@ -111,6 +111,13 @@ public static class CommandLineOptions
             && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
             return (w, h);
         throw new FormatException($"--window expects WIDTHxHEIGHT between 64 and 8192, e.g. 540x960 (got '{text}')");
+    }
+
+    // Relative paths mean the folder the command was typed in, whichever folder the program was started in later.
+    private static string FullPath(string text, string option)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new FormatException($"{option} expects a path (got '{text}')");
+        return Path.GetFullPath(text);
     }
 
     private static string ParseServer(string text)

@@ -12,17 +12,27 @@ public static class FrameBenchmark
     public const int Materials = 50;
     public const int Frames = 600;
     public const double TargetMedianMilliseconds = 8;
+    public const double TargetRatioToPlainLoop = 1.0;
 
     public static int Run(World world, int width, int height)
     {
         BuildScene();
+        // The same meshes drawn by a plain loop first, in this process, as the yardstick for the renderer.
+        var plain = PlainDrawLoop.Run(world, width, height, Frames);
+        if (plain is null || plain.FrameMilliseconds.Count == 0)
+        {
+            Console.Error.WriteLine("Could not open a window (is a display available?).");
+            return 1;
+        }
         var times = new List<double>(Frames);
         var host = new DesktopHost(world, new HostOptions { Width = width, Height = height, TargetFrameRate = 0, VSync = false, Frames = Frames, Audio = false });
         var drawCalls = 0;
+        var triangles = 0L;
         host.FrameCompleted += seconds =>
         {
             times.Add(seconds * 1000);
             drawCalls = host.LastDrawCalls;
+            triangles = host.LastTriangles;
         };
         var status = host.Run();
         if (status != 0 || times.Count == 0) return status == 0 ? 1 : status;
@@ -31,12 +41,18 @@ public static class FrameBenchmark
         var steady = times.Skip(10).OrderBy(t => t).ToArray();
         var median = Percentile(steady, 0.5);
         var p95 = Percentile(steady, 0.95);
+        var plainSteady = plain.FrameMilliseconds.Skip(10).OrderBy(t => t).ToArray();
+        var plainMedian = Percentile(plainSteady, 0.5);
+        var ratio = median / plainMedian;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "frame bench: {0} renderers, {1} materials, {2} draw calls, {3} frames at {4}x{5}, vsync off",
-            Renderers, Materials, drawCalls, times.Count, width, height));
+        Console.WriteLine(string.Format(inv, "frame bench: {0} renderers, {1} materials, {2} draw calls, {3} triangles, {4} frames at {5}x{6}, vsync off",
+            Renderers, Materials, drawCalls, triangles, times.Count, width, height));
         Console.WriteLine(string.Format(inv, "first frame {0:F2} ms", times[0]));
         Console.WriteLine(string.Format(inv, "median {0:F2} ms (target <= {1:F0} ms: {2})", median, TargetMedianMilliseconds, median <= TargetMedianMilliseconds ? "met" : "missed"));
         Console.WriteLine(string.Format(inv, "p95 {0:F2} ms", p95));
+        Console.WriteLine(string.Format(inv, "plain draw loop: {0} draw calls, {1} triangles, median {2:F2} ms, p95 {3:F2} ms",
+            plain.DrawCalls, plain.Triangles, plainMedian, Percentile(plainSteady, 0.95)));
+        Console.WriteLine(string.Format(inv, "ratio to the plain loop {0:F2} (target <= {1:F1}: {2})", ratio, TargetRatioToPlainLoop, ratio <= TargetRatioToPlainLoop ? "met" : "missed"));
         return 0;
     }
 

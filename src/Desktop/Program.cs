@@ -30,37 +30,49 @@ public static class Program
         if (options.Locale is not null) I18nController.LocaleOption = options.Locale;
         if (options.DeviceModel is not null) DeviceInfo.DeviceModel = options.DeviceModel;
 
+        // The simulated room's printed pictures and its cars are the sample cars, whichever server the app uses.
+        KalveroLens.Platform.AR.VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);
         var preview = BundlePreview.RequestedFile is { } bundleFile ? BundlePreview.Start(bundleFile) : null;
-        ContentServerHost? embedded = null;
+        Task<ContentServerHost>? starting = null;
+        var failed = false;
         if (preview is null)
         {
-            var server = options.Server;
-            if (server is null)
+            var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+            // The embedded server starts while the window opens; the start scene loads on the first frame, once it listens.
+            if (options.Server is null)
             {
-                var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-                try
+                starting = Task.Run(() =>
                 {
                     // The car bundles are build outputs: packed from their sources beside the content on first run.
                     SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), contentRoot);
-                    // The room's printed pictures and its cars are the sample cars too.
-                    KalveroLens.Platform.AR.VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);
-                    embedded = ContentServerHost.StartAsync(contentRoot).GetAwaiter().GetResult();
-                }
-                catch (Exception ex) when (ex is IOException or DirectoryNotFoundException or UnauthorizedAccessException or AssetBundleException)
-                {
-                    Console.Error.WriteLine($"KalveroLens: the embedded content server could not start on {contentRoot}: {ex.Message}");
-                    world.Dispose();
-                    return 1;
-                }
-                server = embedded.BaseUri.ToString().TrimEnd('/');
-                Console.WriteLine($"Content from the embedded server at {server}");
+                    return ContentServerHost.StartAsync(contentRoot);
+                });
             }
             // The app's screens and its AR view replace the preview; a bundle preview shows the bundle's car alone.
             PreviewScene.BuildBackdrop();
-            StartScene.Load(server: server);
+            world.Dispatcher.Post(() =>
+            {
+                var server = options.Server;
+                if (starting is not null)
+                {
+                    try
+                    {
+                        server = starting.GetAwaiter().GetResult().BaseUri.ToString().TrimEnd('/');
+                    }
+                    catch (Exception ex) when (ex is IOException or DirectoryNotFoundException or UnauthorizedAccessException or AssetBundleException)
+                    {
+                        Console.Error.WriteLine($"KalveroLens: the embedded content server could not start on {contentRoot}: {ex.Message}");
+                        failed = true;
+                        Application.Quit();
+                        return;
+                    }
+                    Console.WriteLine($"Content from the embedded server at {server}");
+                }
+                StartScene.Load(server: server);
+            });
         }
         // The link arrives once the start scene's handlers are listening, as a phone delivers it after launch.
-        if (options.Link is not null) world.Dispatcher.Post(() => DeepLinkReceiver.Activate(options.Link));
+        if (options.Link is not null) world.Dispatcher.Post(() => { if (!failed) DeepLinkReceiver.Activate(options.Link); });
         var host = new DesktopHost(world, new HostOptions
         {
             Width = options.WindowWidth,
@@ -69,14 +81,16 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath
         });
         KalveroLens.Engine.Desktop.UI.UiPainter.Install(host);
+        StartupProbe.Attach(host);
         try
         {
-            return host.Run();
+            var status = host.Run();
+            return failed ? 1 : status;
         }
         finally
         {
             preview?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            embedded?.StopAsync().GetAwaiter().GetResult();
+            if (starting is { IsCompletedSuccessfully: true }) starting.Result.StopAsync().GetAwaiter().GetResult();
         }
     }
 }

@@ -43,6 +43,9 @@ public sealed class DesktopHost : IGraphicsBackend
     /// <summary>Draw calls of the last frame's cameras.</summary>
     public int LastDrawCalls => _renderer?.DrawCalls ?? 0;
 
+    /// <summary>Triangles submitted by the last frame's cameras.</summary>
+    public long LastTriangles => _renderer?.Triangles ?? 0;
+
     /// <summary>Opens the window and runs until it closes, the app quits or the frame count is reached; 0 on success.</summary>
     public int Run()
     {

@@ -18,6 +18,8 @@ internal sealed unsafe class GpuResources : IDisposable
         public RaylibMesh[] Parts = Array.Empty<RaylibMesh>();
         /// <summary>Centre of the mesh's local bounds, kept so that distance sorting does not walk the vertices each frame.</summary>
         public Vector3 Center;
+        /// <summary>Half the size of the local bounds, for the renderer's view test.</summary>
+        public Vector3 Extents;
     }
 
     internal sealed class GpuTexture
@@ -49,10 +51,11 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public GpuMesh? MeshOf(Engine.Mesh mesh)
     {
-        if (mesh.BackendHandle is GpuMesh known && known.Version == mesh.Version) return known;
+        // A copy from another window's GL context (one that has closed) is not ours to draw: upload again.
+        if (mesh.BackendHandle is GpuMesh known && known.Version == mesh.Version && _meshes.Contains(known)) return known;
         if (mesh.BackendHandle is GpuMesh stale) FreeMesh(stale);
         var (min, max) = mesh.Bounds;
-        var gpu = new GpuMesh { Version = mesh.Version, Parts = new RaylibMesh[mesh.SubMeshCount], Center = (min + max) / 2 };
+        var gpu = new GpuMesh { Version = mesh.Version, Parts = new RaylibMesh[mesh.SubMeshCount], Center = (min + max) / 2, Extents = (max - min) / 2 };
         for (var i = 0; i < mesh.SubMeshCount; i++) gpu.Parts[i] = Upload(mesh, mesh.GetTriangles(i));
         mesh.BackendHandle = gpu;
         _meshes.Add(gpu);
@@ -77,7 +80,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public GpuRenderTexture TargetOf(RenderTexture texture)
     {
-        if (texture.BackendHandle is GpuRenderTexture known && known.Version == texture.Version) return known;
+        if (texture.BackendHandle is GpuRenderTexture known && known.Version == texture.Version && _renderTextures.Contains(known)) return known;
         if (texture.BackendHandle is GpuRenderTexture stale) FreeRenderTexture(stale);
         var gpu = new GpuRenderTexture { Version = texture.Version, Target = Raylib.LoadRenderTexture(texture.Width, texture.Height) };
         Raylib.SetTextureFilter(gpu.Target.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
@@ -119,19 +122,21 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private RaylibTexture ImageTexture(Engine.Texture2D image)
     {
-        if (image.BackendHandle is GpuTexture known && known.Version == image.Version && known.Texture.Width == image.Width && known.Texture.Height == image.Height)
+        // A copy from another window's GL context (one that has closed) is not ours to draw or update: upload again.
+        var own = image.BackendHandle as GpuTexture is { } handle && _textures.Contains(handle) ? handle : null;
+        if (own is { } known && known.Version == image.Version && known.Texture.Width == image.Width && known.Texture.Height == image.Height)
         {
             ApplySampling(known, image);
             return known.Texture;
         }
-        if (image.BackendHandle is GpuTexture same && same.Texture.Width == image.Width && same.Texture.Height == image.Height)
+        if (own is { } same && same.Texture.Width == image.Width && same.Texture.Height == image.Height)
         {
             fixed (byte* data = image.Pixels) Raylib.UpdateTexture(same.Texture, data);
             same.Version = image.Version;
             ApplySampling(same, image);
             return same.Texture;
         }
-        if (image.BackendHandle is GpuTexture stale) FreeTexture(stale);
+        if (own is { } stale) FreeTexture(stale);
         var gpu = new GpuTexture { Version = image.Version, Filter = (FilterMode)(-1) };
         fixed (byte* data = image.Pixels)
         {

@@ -60,10 +60,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame (for the benchmark's report).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles handed to GL in the last frame (for the benchmark's report).</summary>
+    public long Triangles { get; private set; }
+
     /// <summary>Draws every enabled camera; screen cameras into the back buffer of the given size in pixels.</summary>
     public void RenderAll()
     {
         DrawCalls = 0;
+        Triangles = 0;
         var cameras = Camera.InDrawOrder();
         foreach (var camera in cameras)
             if (camera.TargetTexture is { } t && EngineObject.IsAlive(t)) RenderCamera(camera);
@@ -120,7 +124,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var eye = camera.Transform.Position;
 
         // Meshes upload (and bind and unbind their arrays) here, before any draw state is set.
-        Collect(camera, eye);
+        Collect(camera, eye, viewProjection);
         _opaque.Sort(OpaqueOrder);
         _transparent.Sort(BackToFront);
 
@@ -148,11 +152,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void Collect(Camera camera, Vector3 eye)
+    private void Collect(Camera camera, Vector3 eye, in Matrix4x4 viewProjection)
     {
         _opaque.Clear();
         _transparent.Clear();
         var order = 0;
+        SetViewPlanes(viewProjection);
         foreach (var renderer in EngineObject.FindObjectsOfType<MeshRenderer>())
         {
             if (!renderer.IsVisible || !camera.SeesLayer(renderer.SceneObject.Layer)) continue;
@@ -162,7 +167,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (gpu is null) continue;
             var slots = renderer.SharedMaterials;
             var model = renderer.Transform.LocalToWorldMatrix;
-            var distance = Vector3.DistanceSquared(eye, Vector3.Transform(gpu.Center, model));
+            var center = Vector3.Transform(gpu.Center, model);
+            // What lies wholly outside the camera's view is not submitted: the software rasteriser pays per vertex.
+            if (OutsideView(center, WorldExtents(gpu.Extents, model))) continue;
+            var distance = Vector3.DistanceSquared(eye, center);
             for (var i = 0; i < gpu.Parts.Length && i < slots.Length; i++)
             {
                 var material = slots[i];
@@ -173,6 +181,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 else _opaque.Add(item);
             }
         }
+    }
+
+    private readonly Vector4[] _viewPlanes = new Vector4[6];
+
+    // The six planes of the view volume, facing in, from the engine's row-vector view-projection matrix.
+    private void SetViewPlanes(in Matrix4x4 m)
+    {
+        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _viewPlanes[0] = w + x;
+        _viewPlanes[1] = w - x;
+        _viewPlanes[2] = w + y;
+        _viewPlanes[3] = w - y;
+        // Near as -w <= z holds for both depth ranges, so nothing in view is lost.
+        _viewPlanes[4] = w + z;
+        _viewPlanes[5] = w - z;
+    }
+
+    private static Vector3 WorldExtents(Vector3 extents, in Matrix4x4 m) => new(
+        MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
+        MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
+        MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
+
+    private bool OutsideView(Vector3 center, Vector3 extents)
+    {
+        foreach (var plane in _viewPlanes)
+        {
+            var normal = new Vector3(plane.X, plane.Y, plane.Z);
+            if (Vector3.Dot(normal, center) + plane.W + Vector3.Dot(Vector3.Abs(normal), extents) < 0) return true;
+        }
+        return false;
     }
 
     private void DrawList(Camera camera, List<DrawItem> items, in Matrix4x4 viewProjection, Vector3 eye)
@@ -212,9 +253,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static void DrawSingle(LitShader shader, in MeshDraw draw, in Matrix4x4 viewProjection)
+    private void DrawSingle(LitShader shader, in MeshDraw draw, in Matrix4x4 viewProjection)
     {
         var part = draw.Mesh.Parts[draw.Part];
+        Triangles += part.TriangleCount;
         shader.SetTransform(draw.Model, viewProjection);
         Rlgl.EnableVertexArray(part.VaoId);
         if (part.Indices != null) Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
@@ -232,6 +274,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Batched vertices are already in world space.
         shader.SetTransform(Matrix4x4.Identity, viewProjection);
         Rlgl.DrawVertexArrayElements(0, indexCount, null);
+        Triangles += indexCount / 3;
     }
 
     private void Apply(LitShader shader, Engine.Material material)

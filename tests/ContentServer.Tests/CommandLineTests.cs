@@ -11,7 +11,7 @@ public sealed class CommandLineTests
         ]);
 
         var settings = Assert.IsType<ServerSettings>(result.Settings);
-        Assert.Equal("site", settings.ContentRoot);
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "site"), settings.ContentRoot);
         Assert.Equal(8080, settings.Port);
         var options = settings.Options;
         Assert.True(options.TestSwitches);
@@ -30,6 +30,15 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Content_defaults_to_the_repository_sample_content()
+    {
+        var settings = CommandLine.Parse([]).Settings!;
+
+        Assert.Equal(CommandLine.SampleContent, settings.ContentRoot);
+        Assert.True(File.Exists(Path.Combine(settings.ContentRoot, "v1.0.0", "android", "settings.json")));
+    }
+
+    [Fact]
     public void Help_wins_over_missing_or_bad_values()
     {
         Assert.True(CommandLine.Parse(["--help"]).HelpRequested);
@@ -37,7 +46,7 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--content DIR is required", "--port", "80")]
+    [InlineData("--content needs a folder", "--content", " ")]
     [InlineData("--content needs a value", "--content")]
     [InlineData("--content needs a value", "--content", "--port", "80")]
     [InlineData("Unknown option '--verbose'", "--content", "site", "--verbose")]

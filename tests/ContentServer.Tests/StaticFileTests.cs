@@ -64,6 +64,33 @@ public sealed class StaticFileTests
         Assert.Equal(expected, response.StatusCode);
     }
 
+    [Fact]
+    public async Task A_path_of_thousands_of_segments_is_answered_without_a_server_error()
+    {
+        using var response = await client.GetAsync(string.Join("/", Enumerable.Repeat("a", 3000)) + "/x.json");
+
+        Assert.True(response.StatusCode is HttpStatusCode.RequestUriTooLong or HttpStatusCode.NotFound, response.StatusCode.ToString());
+    }
+
+    [Fact]
+    public async Task Links_that_lead_out_of_the_content_folder_are_not_followed()
+    {
+        var fileLink = Path.Combine(fixture.ContentRoot, "linked-secret.txt");
+        var folderLink = Path.Combine(fixture.ContentRoot, "linked-folder");
+        if (!File.Exists(fileLink)) File.CreateSymbolicLink(fileLink, Path.Combine(fixture.BaseFolder, "secret.txt"));
+        if (!Directory.Exists(folderLink)) Directory.CreateSymbolicLink(folderLink, Path.Combine(fixture.BaseFolder, "content-secret"));
+        var inside = Path.Combine(fixture.ContentRoot, "linked-inside.txt");
+        if (!File.Exists(inside)) File.CreateSymbolicLink(inside, Path.Combine(fixture.ContentRoot, "with space.txt"));
+
+        foreach (var path in new[] { "linked-secret.txt", "linked-folder/secret.txt" })
+        {
+            using var response = await client.GetAsync(path);
+            Assert.NotEqual(HttpStatusCode.OK, response.StatusCode);
+            Assert.DoesNotContain(ServerFixture.Secret, await response.Content.ReadAsStringAsync());
+        }
+        Assert.Equal("spaced", await client.GetStringAsync("linked-inside.txt"));
+    }
+
     [Theory]
     [InlineData("a.json", "application/json")]
     [InlineData("b.JSON", "application/json")]

@@ -48,10 +48,10 @@ public sealed class CarPreviewBundleTests : IDisposable
         }
     }
 
-    [Fact]
+    [WindowFact]
     public async Task WindowShowsTheBundlesSceneLoadedThroughTheAssetService()
     {
-        if (ScreenshotRuns.NoDisplay("the bundle window test is skipped (run it under xvfb-run).")) return;
+        WindowTests.RequireDisplay();
         var bundleFile = Path.Combine(_dir, "car_preview.bundle");
         File.WriteAllBytes(bundleFile, BundlePacker.PackFolder(Folder).Bytes);
         var shot = Environment.GetEnvironmentVariable("KALVERO_PREVIEW_SHOT") is { Length: > 0 } keep ? keep : Path.Combine(_dir, "shot.png");

@@ -12,8 +12,16 @@ public sealed class CommandLineOptionsTests
         Assert.Equal("/tmp/x", options!.DataDirectory);
         Assert.Equal((720, 1280), (options.WindowWidth, options.WindowHeight));
         Assert.Equal(30, options.Frames);
-        Assert.Equal("a.png", options.ScreenshotPath);
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "a.png"), options.ScreenshotPath);
         Assert.False(options.Bench);
+    }
+
+    [Fact]
+    public void RelativePathsMeanTheWorkingFolder()
+    {
+        var (options, _) = CommandLineOptions.Parse(new[] { "--data-dir", "data/../kl", "--screenshot=shots/x.png" });
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "kl"), options!.DataDirectory);
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "shots", "x.png"), options.ScreenshotPath);
     }
 
     [Fact]

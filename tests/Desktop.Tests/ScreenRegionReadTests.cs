@@ -32,10 +32,10 @@ public sealed class ScreenRegionReadTests
     // Straddles the corner where four coloured quarters meet, so a shifted or flipped read shows.
     private const int X = 176, Y = 316, Width = 9, Height = 7;
 
-    [Fact]
+    [WindowFact]
     public void A_rectangle_read_from_the_window_is_the_same_rectangle_of_a_whole_capture()
     {
-        if (NoDisplay("the screen region read is skipped (run it under xvfb-run).")) return;
+        WindowTests.RequireDisplay();
         var dir = Directory.CreateTempSubdirectory("kl-region-").FullName;
         var world = new World(new WorldOptions { DataPath = dir, LogToConsole = false, LogToFile = false });
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();

@@ -7,17 +7,9 @@ using KalveroLens.Engine.UI;
 
 namespace KalveroLens.Desktop.Tests;
 
-/// <summary>What the window tests share: the display check, drawing frames into a screenshot and reading it back.</summary>
+/// <summary>What the window tests share: drawing frames into a screenshot and reading it back.</summary>
 internal static class ScreenshotRuns
 {
-    /// <summary>True (after saying what is skipped) when no display is there to open a window on.</summary>
-    public static bool NoDisplay(string skipped)
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        Console.WriteLine("No DISPLAY: " + skipped);
-        return true;
-    }
-
     public static Texture2D ReadPng(string path) => Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
 
     /// <summary>Runs the world's scene in a window for some frames with the UI painter and reads the screenshot it saved.</summary>
@@ -25,7 +17,20 @@ internal static class ScreenshotRuns
     {
         var host = new DesktopHost(world, new HostOptions { Width = width, Height = height, Frames = frames, ScreenshotPath = shot, Audio = false, Resizable = false });
         UiPainter.Install(host);
-        Assert.Equal(0, host.Run());
+        // The host says on stderr why a run failed (no window, no screenshot); the failure shows it.
+        var errors = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(errors);
+        int status;
+        try
+        {
+            status = host.Run();
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        Assert.True(status == 0, $"the window run ended with {status}: {errors}");
         return ReadPng(shot);
     }
 

@@ -4,10 +4,10 @@ namespace KalveroLens.Desktop.Tests;
 
 public sealed class WindowSmokeTests
 {
-    [Fact]
+    [WindowFact]
     public async Task ProgramWindowRunsItsFramesAndSavesAScreenshotOfTheStartScreen()
     {
-        if (ScreenshotRuns.NoDisplay("the window smoke test is skipped (run it under xvfb-run).")) return;
+        WindowTests.RequireDisplay();
         var dir = Path.Combine(Path.GetTempPath(), "kl-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try

@@ -65,12 +65,23 @@ public sealed class UserDriver
     /// <summary>Steps frames until a control named or labelled <paramref name="nameOrText"/> can be tapped.</summary>
     public void WaitForControl(string nameOrText) => WaitUntil(() => TryFind(nameOrText, out _, out _), $"a control \"{nameOrText}\"");
 
-    /// <summary>Waits for the control, taps the centre of its rectangle and steps a few frames for the tap to take effect.</summary>
-    public void Tap(string nameOrText)
+    /// <summary>Waits until the control can be tapped and has stopped moving (panels slide and fade in), then taps its centre.</summary>
+    public void Tap(string nameOrText) => TapAt(WaitUntilStill(nameOrText).Center);
+
+    /// <summary>Steps frames until a control named or labelled <paramref name="nameOrText"/> can be tapped and holds still; its rectangle on screen.</summary>
+    public ScreenRect WaitUntilStill(string nameOrText)
     {
-        WaitForControl(nameOrText);
-        TryFind(nameOrText, out var control, out _);
-        TapAt(ScreenRectOf(control!).Center);
+        ScreenRect? last = null;
+        var steady = 0;
+        WaitUntil(() =>
+        {
+            if (!TryFind(nameOrText, out var found, out _)) { steady = 0; last = null; return false; }
+            var rect = ScreenRectOf(found!);
+            steady = last == rect && CanvasGroup.EffectiveAlpha(found!) >= 0.99f ? steady + 1 : 0;
+            last = rect;
+            return steady >= 2;
+        }, $"a control \"{nameOrText}\" to hold still");
+        return last!.Value;
     }
 
     /// <summary>Presses and releases the pointer at a screen point (pixels from the bottom-left).</summary>
@@ -131,6 +142,13 @@ public sealed class UserDriver
         return false;
     }
 
+    private static SceneObject? NearestControl(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.Components.Any(c => c is IPointerClickHandler)) return t.SceneObject;
+        return null;
+    }
+
     private static bool IsWithin(SceneObject obj, SceneObject ancestor)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
@@ -141,9 +159,10 @@ public sealed class UserDriver
     private static ScreenRect ScreenRectOf(SceneObject obj) =>
         (obj.GetComponent<RectTransform>() ?? throw new JourneyException($"'{obj.Name}' has no rectangle.")).GetScreenRect();
 
+    // A control's text is a label it is the nearest tappable object above (a list's rows answer for their own labels).
     private bool Matches(SceneObject control, string nameOrText) =>
         control.Name == nameOrText
-        || control.GetComponentsInChildren<Label>().Any(l => IsVisible(l) && RichText.StripTags(l.Text) == nameOrText);
+        || control.GetComponentsInChildren<Label>().Where(l => NearestControl(l.SceneObject) == control).Any(l => IsVisible(l) && RichText.StripTags(l.Text) == nameOrText);
 
     private bool IsVisible(Label label) =>
         label.IsActiveAndEnabled && label.Text.Length > 0 && label.DrawColor.A > 0.01f && OnScreen(label.RectTransform.GetScreenRect());

@@ -5,10 +5,13 @@ namespace Wexmoor.Kalvero.VariantSwitcher.Tests;
 /// <summary>A small car built in code inside a headless world, with its log lines captured.</summary>
 internal sealed class TestCar : IDisposable
 {
-    private readonly World _world = new(new WorldOptions { LogToConsole = false, LogToFile = false });
+    // A data folder of its own: the user's folder and a parallel run stay untouched.
+    private readonly string _dataPath = Directory.CreateTempSubdirectory("kl-variants-").FullName;
+    private readonly World _world;
 
     public TestCar()
     {
+        _world = new World(new WorldOptions { DataPath = _dataPath, LogToConsole = false, LogToFile = false });
         Log.MessageReceived += OnLog;
         Root = new SceneObject("car");
         var doors = Add("doors", Root);
@@ -86,6 +89,7 @@ internal sealed class TestCar : IDisposable
     {
         Log.MessageReceived -= OnLog;
         _world.Dispose();
+        Directory.Delete(_dataPath, recursive: true);
     }
 
     private void OnLog(string text, string stack, LogType type) => Lines.Add((type, text));

@@ -33,6 +33,8 @@ try
         var groups = CarBuilder.Build(CarSpec.Read(Path.Combine(folder, CarSpec.FileName)));
         foreach (var group in groups) Console.WriteLine($"  {group.Name}: {group.SelfAndDescendants().Sum(n => n.Mesh.TriangleCount)} triangles");
         Console.WriteLine($"  model: {groups.SelectMany(g => g.SelfAndDescendants()).Sum(n => n.Mesh.TriangleCount)} triangles");
+        var (parts, shell) = CarBuilder.BuildXRay(CarSpec.Read(Path.Combine(folder, CarSpec.FileName)));
+        foreach (var part in parts.Append(shell)) Console.WriteLine($"  x-ray {part.Name}: {part.SelfAndDescendants().Sum(n => n.Mesh.TriangleCount)} triangles");
     }
     var dir = Path.GetDirectoryName(Path.GetFullPath(output));
     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

@@ -22,9 +22,7 @@ public static class CarScene
             labeled.Add(new JObject
             {
                 ["_label"] = part,
-                // Leaving first, so going from one part to the next remembers the car as it was before the x-ray view.
                 ["_event"] = Listeners(
-                    Call("rig", "OnLeaveXRayRestoreActiveXFs"),
                     Call("rig", "OnEnterXRayStoreActiveXFs"),
                     Call("xrayStates", "SetState", new JObject { ["ref"] = "xray_" + part }))
             });
@@ -66,7 +64,16 @@ public static class CarScene
                 new JObject { ["type"] = "CarConfigurationJson" },
                 new JObject { ["type"] = "CarPaintMaterials", ["fields"] = new JObject { ["_model_root"] = Ref("model") } },
                 new JObject { ["id"] = "rig", ["type"] = "SetupWheelConfigurationWXM", ["fields"] = new JObject { ["_rootTransform"] = Ref("model") } },
-                new JObject { ["type"] = "LabeledEventInvokation", ["fields"] = new JObject { ["_labeledEvents"] = labeled } }),
+                new JObject
+                {
+                    ["type"] = "LabeledEventInvokation",
+                    ["fields"] = new JObject
+                    {
+                        // Every label first restores what the previous x-ray view hid, so the next one remembers the whole car.
+                        ["_masterEvent"] = Listeners(Call("rig", "OnLeaveXRayRestoreActiveXFs")),
+                        ["_labeledEvents"] = labeled
+                    }
+                }),
             ["children"] = new JArray(
                 new JObject { ["id"] = "model", ["name"] = "model", ["model"] = modelFile },
                 new JObject

@@ -20,7 +20,7 @@ public static class SamplePictures
         ["Card_Orvane"] = "card_orvane.png"
     };
 
-    private static readonly Vector3 FrontQuarter = new(-6.0f, 2.4f, 6.6f);
+    private static readonly Vector3 FrontQuarter = new(-5.1f, 2.0f, 5.6f);
     private static readonly Vector3 RearQuarter = new(5.8f, 1.5f, -6.9f);
 
     /// <summary>Writes every picture below the repository root; returns the files written.</summary>

@@ -14,6 +14,10 @@ public static class LoadingScreen
         var content = ui.Node("Content", Place.Stretch(),
             ui.Glyph("Brand", Place.Centred(480, 70, y: ui.Space(7.5f)), "<b>KALVERO</b> LENS", ui.Style.Type(TextRole.Display).Size),
             ui.Text("Status", Place.Centred(480, 40, y: -ui.Space(2.5f)), "Loading/Status", TextRole.Body, "TextMuted"));
+        // The settings, fonts and additional scenes that a first start downloads, all together.
+        var progress = ScreenParts.ProgressBar(ui, Place.Centred(400, 40, y: -ui.Space(8)));
+        ui.Adopt(content, progress);
+        ScreenParts.FollowPendingRequests(ui, progress, loadingTerm: "");
         var fade = content.AddComponent<CanvasGroup>();
         var screen = ui.Fill(Name, Place.Stretch(), "Background", content);
         ui.Add<BaseUIScreen>(screen);

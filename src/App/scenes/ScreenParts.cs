@@ -50,6 +50,50 @@ public static class ScreenParts
         return rows;
     }
 
+    /// <summary>
+    /// A rounded track with its fill and, under it, the figures of the download part (megabytes) or of the loading
+    /// part (percent and status); <see cref="FollowPendingRequests"/> drives it.
+    /// </summary>
+    public static SceneObject ProgressBar(Ui ui, Place place)
+    {
+        var fill = ui.Panel("Fill", Place.Stretch(), "Accent", 5, false);
+        var image = fill.GetComponent<Image>()!;
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Horizontal;
+        image.FillAmount = 0;
+        var track = ui.Panel("Track", Place.TopSheet(10, 0, 0), "Secondary", 5, false, fill);
+
+        SceneObject Figures(string name)
+        {
+            var status = ui.Text("State", Place.Region(Vector2.Zero, new Vector2(0.7f, 1)), null, TextRole.Label, "TextMuted", TextAlignment.MiddleLeft);
+            var number = ui.Text("Number", Place.Region(new Vector2(0.7f, 0), Vector2.One), null, TextRole.Label, "Text", TextAlignment.MiddleRight);
+            return ui.Hidden(ui.Node(name, Place.Inset(0, 0, 0, ui.Space(2)), status, number));
+        }
+        return ui.Node("Progress", place, track, Figures("Downloading"), Figures("Loading"));
+    }
+
+    /// <summary>Lets a <see cref="ProgressBar"/> follow every pending request of the asset service together.</summary>
+    public static AssetServiceProgressUI FollowPendingRequests(Ui ui, SceneObject bar, string loadingTerm)
+    {
+        var fill = bar.Transform.Find("Track/Fill")!.SceneObject.GetComponent<Image>();
+        var downloading = bar.Transform.Find("Downloading")!.SceneObject;
+        var loading = bar.Transform.Find("Loading")!.SceneObject;
+        static Label LabelOf(SceneObject group, string name) => group.Transform.Find(name)!.SceneObject.GetComponent<Label>()!;
+        return ui.Add<AssetServiceProgressUI>(bar, new
+        {
+            _downloadFormatTerm = "Download/Status_Size",
+            _downloadingTerm = "Download/Status_Downloading",
+            _loadingTerm = loadingTerm,
+            _fillingImage = fill,
+            _downloadProgressLabel = LabelOf(downloading, "Number"),
+            _downloadingLabel = LabelOf(downloading, "State"),
+            _loadProgressLabel = LabelOf(loading, "Number"),
+            _loadingLabel = LabelOf(loading, "State"),
+            _downloadGroup = downloading,
+            _loadGroup = loading
+        });
+    }
+
     /// <summary>A hint on a rounded strip above the bottom edge of an AR screen.</summary>
     public static SceneObject Hint(Ui ui, string term) =>
         ui.Panel("Hint", Place.BottomSheet(64, ui.Space(2.5f), ui.Space(11)), "Surface", ui.Style.CornerRadius, false,

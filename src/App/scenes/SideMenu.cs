@@ -80,20 +80,12 @@ public static class SideMenu
     /// <summary>Scanning a code: hidden until its screen exists (the code screens add it).</summary>
     private static SceneObject? ScanCodeEntry(Ui ui, StartShell shell) => null;
 
-    /// <summary>Clearing the downloaded cars: asks first, then runs the maintenance command, which confirms with the restart dialog.</summary>
+    /// <summary>Clearing the downloaded cars: the maintenance command, which asks before it deletes and confirms with the restart dialog.</summary>
     private static SceneObject ClearCarsEntry(Ui ui)
     {
         var entry = Entry(ui, "Clear Cars", "Menu/ClearCars");
         var command = ui.Add<AppSettingsInvoke>(entry);
-        var ask = ui.Add<ConfirmFirst>(entry, new
-        {
-            _titleTerm = ui.Term("Menu/ClearCars/Title"),
-            _bodyTerm = ui.Term("Menu/ClearCars/Body"),
-            _confirmTerm = ui.Term("Menu/ClearCars/Confirm"),
-            _cancelTerm = ui.Term("Menu/Button_Cancel"),
-            _onConfirmed = Call.To(command, nameof(AppSettingsInvoke.InvokeAppSettingsEvent), "clear:cars")
-        });
-        ui.Listen(entry.GetComponent<Button>()!.OnClick, Call.To(ask, nameof(ConfirmFirst.Ask)));
+        ui.Listen(entry.GetComponent<Button>()!.OnClick, Call.To(command, nameof(AppSettingsInvoke.InvokeAppSettingsEvent), "clear:cars"));
         return entry;
     }
 
@@ -118,7 +110,8 @@ public static class SideMenu
     /// <summary>The language caption with the toggle that steps through the languages on a tap.</summary>
     private static SceneObject LanguageRow(Ui ui)
     {
-        var value = ui.Text("Value", Place.Inset(ui.Space(1), 0, ui.Space(1), 0), null, TextRole.Body, "Accent", TextAlignment.MiddleRight);
+        // The same term on the label itself keeps it current when the drop-down changes the language.
+        var value = ui.Text("Value", Place.Inset(ui.Space(1), 0, ui.Space(1), 0), "Menu/LanguageName", TextRole.Body, "Accent", TextAlignment.MiddleRight);
         var toggle = ui.Node("Language Toggle", new Place(new Vector2(0.5f, 0), Vector2.One, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f)), value);
         // The toggle answers taps itself; the clear image makes its whole half of the row tappable.
         toggle.AddComponent<Image>().Color = ui.Style.Colour("Clear");

@@ -58,9 +58,9 @@ public static class StartScene
         var titleBar = TitleBar.Build(ui, shell);
         var dialog = DialogOverlay.Build(ui);
         var restart = RestartDialog.Build(ui);
-        var canvas = Canvas(ui,
+        var canvas = Canvas(ui, ui.Node("Safe Area", Place.Stretch().InSafeArea(),
             ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar, picker, debug, sideMenu),
-            titleBar, dialog, restart);
+            titleBar, dialog, restart));
 
         var controller = new SceneObject("UIScreenController");
         shell.Screens.Bind(ui.Add<UIScreenController>(controller, new

@@ -22,7 +22,37 @@ internal static class ContentPath
 
         // The segment check already rules out escaping; the prefix test guards against platform surprises.
         var full = Path.GetFullPath(Path.Combine([root, .. segments]));
-        return full.StartsWith(root + Path.DirectorySeparatorChar, PathComparison) ? full : null;
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, PathComparison)) return null;
+        // A symbolic link inside the folder may point anywhere; what counts is where the path really ends up.
+        var realRoot = RealPath(root);
+        var real = RealPath(full);
+        return realRoot is not null && real is not null && real.StartsWith(realRoot + Path.DirectorySeparatorChar, PathComparison) ? full : null;
+    }
+
+    private const int MaxLinkHops = 40;
+
+    /// <summary>The path with every symbolic link along it resolved (missing parts kept as written); null for a link loop.</summary>
+    private static string? RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        for (var hops = 0; hops <= MaxLinkHops; hops++)
+        {
+            var fileSystemRoot = Path.GetPathRoot(full)!;
+            var parts = full[fileSystemRoot.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+            var current = fileSystemRoot;
+            var resolved = true;
+            for (var i = 0; i < parts.Length; i++)
+            {
+                current = Path.Combine(current, parts[i]);
+                var link = new FileInfo(current).LinkTarget;
+                if (link is null) continue;
+                full = Path.GetFullPath(Path.Combine([Path.Combine(Path.GetDirectoryName(current)!, link), .. parts[(i + 1)..]]));
+                resolved = false;
+                break;
+            }
+            if (resolved) return Path.TrimEndingDirectorySeparator(current);
+        }
+        return null;
     }
 
     private static bool IsSafeSegment(string segment) =>

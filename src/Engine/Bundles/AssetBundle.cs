@@ -29,9 +29,11 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<BundleAssetEntry, EngineObject> _loaded = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<BundleAssetEntry, GltfModel> _models = new(ReferenceEqualityComparer.Instance);
     private readonly SceneSource _sceneSource;
+    private readonly SceneTypeRegistry _sceneTypes;
 
-    private AssetBundle(World world, ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries, BundleManifest manifest, BundleLimits limits)
+    private AssetBundle(World world, ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries, BundleManifest manifest, BundleLimits limits, SceneTypeRegistry sceneTypes)
     {
+        _sceneTypes = sceneTypes;
         _world = world;
         _zip = zip;
         _entries = entries;
@@ -49,22 +51,26 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Loads a bundle from its bytes; null with one error line when it is refused.</summary>
     public static AssetBundle? LoadFromMemory(byte[] data) => LoadFromMemory(data, BundleLimits.Default);
 
-    public static AssetBundle? LoadFromMemory(byte[] data, BundleLimits limits)
+    public static AssetBundle? LoadFromMemory(byte[] data, BundleLimits limits, SceneTypeRegistry? sceneTypes = null)
     {
-        if (TryLoadFromMemory(data, limits, out var bundle, out var error)) return bundle;
+        if (TryLoadFromMemory(data, limits, out var bundle, out var error, sceneTypes)) return bundle;
         Log.Error(error);
         return null;
     }
 
-    /// <summary>As <see cref="LoadFromMemory(byte[], BundleLimits)"/>, handing the reason back instead of logging it.</summary>
-    public static bool TryLoadFromMemory(byte[] data, BundleLimits limits, out AssetBundle? bundle, out string error)
+    /// <summary>
+    /// As <see cref="LoadFromMemory(byte[], BundleLimits, SceneTypeRegistry)"/>, handing the reason back instead of
+    /// logging it. The bundle's scenes may use only the types and operations of <paramref name="sceneTypes"/> (the
+    /// app's own registry when none is given; downloaded bundles pass the content registry).
+    /// </summary>
+    public static bool TryLoadFromMemory(byte[] data, BundleLimits limits, out AssetBundle? bundle, out string error, SceneTypeRegistry? sceneTypes = null)
     {
         bundle = null;
         error = "";
         ZipArchive? zip = null;
         try
         {
-            bundle = Open(data, limits, out zip);
+            bundle = Open(data, limits, sceneTypes ?? ComponentRegistry.App, out zip);
             return true;
         }
         catch (AssetBundleException ex)
@@ -172,7 +178,7 @@ public sealed class AssetBundle : EngineObject
 
     // ----- opening and checking -----
 
-    private static AssetBundle Open(byte[] data, BundleLimits limits, out ZipArchive? zip)
+    private static AssetBundle Open(byte[] data, BundleLimits limits, SceneTypeRegistry sceneTypes, out ZipArchive? zip)
     {
         zip = null;
         if (data is null || data.Length < BundleFormat.SignatureLength) throw Refused("the data is too short to be an asset bundle");
@@ -202,12 +208,25 @@ public sealed class AssetBundle : EngineObject
         if (!entries.TryGetValue(BundleManifest.EntryName, out var manifestEntry)) throw Refused($"it has no '{BundleManifest.EntryName}'");
         var manifest = ReadManifest(ReadEntry(manifestEntry, Math.Min(MaxManifestBytes, limits.MaxEntryBytes)));
         CheckManifest(manifest, entries);
+        // Every entry unpacks once, so a damaged bundle (a changed byte, an enciphered one deciphered wrongly) is
+        // refused here rather than half-way through its scene.
+        foreach (var entry in entries.Values)
+        {
+            try
+            {
+                ReadEntry(entry, limits.MaxEntryBytes);
+            }
+            catch (AssetBundleException ex)
+            {
+                throw Refused(ex.Message);
+            }
+        }
 
         var world = World.Current;
         if (LoadedByWorld.TryGetValue(world, out var loaded) && loaded.Any(b => b.Name == manifest.Name))
             throw new AssetBundleException($"The asset bundle '{manifest.Name}' can't be loaded because another asset bundle with the same name is already loaded.");
 
-        var bundle = new AssetBundle(world, zip, entries, manifest, limits);
+        var bundle = new AssetBundle(world, zip, entries, manifest, limits, sceneTypes);
         foreach (var asset in manifest.Assets)
         {
             if (asset.Type == BundleAssetType.Scene) bundle.CheckSceneDocument(asset);
@@ -274,7 +293,7 @@ public sealed class AssetBundle : EngineObject
         {
             var type = (component as JObject)?["type"]?.Type == JTokenType.String ? component.Value<string>("type") : null;
             if (type is null) throw Refused($"scene '{scene.Name}': a component of '{name}' has no type");
-            if (!ComponentRegistry.TryGet(type, out _)) throw Refused($"scene '{scene.Name}': component type '{type}' on '{name}' is not registered");
+            if (!_sceneTypes.TryGet(type, out _)) throw Refused($"scene '{scene.Name}': component type '{type}' on '{name}' is not registered");
         }
         foreach (var child in obj["children"] as JArray ?? new JArray()) CheckSceneObject(scene, child);
     }
@@ -283,7 +302,9 @@ public sealed class AssetBundle : EngineObject
     {
         try
         {
-            foreach (var uri in GltfModel.ExternalUris(ReadEntry(asset)))
+            var bytes = ReadEntry(asset);
+            GltfModel.CheckNodeTree(bytes, _limits);
+            foreach (var uri in GltfModel.ExternalUris(bytes))
                 ResolveModelFile(asset, uri);
         }
         catch (AssetBundleException ex)
@@ -314,6 +335,8 @@ public sealed class AssetBundle : EngineObject
                 read += n;
             }
             if (stream.ReadByte() != -1) throw new AssetBundleException($"entry '{entry.FullName}' holds more data than it declares");
+            // The reader stops at the declared size; data cut there, or changed, shows only in the checksum.
+            if (Crc32.Of(buffer) != entry.Crc32) throw new AssetBundleException($"entry '{entry.FullName}' is damaged: its data does not match its checksum");
             return buffer;
         }
         catch (InvalidDataException ex)
@@ -454,7 +477,7 @@ public sealed class AssetBundle : EngineObject
                 if (asset.Type != BundleAssetType.Scene) continue;
                 var path = BundleManifest.ScenePathOf(asset.Entry);
                 if (path != nameOrPath && BundleManifest.SceneNameOf(path) != nameOrPath) continue;
-                return scene => SceneDocument.Populate(scene, SceneDocument.Parse(bundle.ReadText(asset)), this);
+                return scene => SceneDocument.Populate(scene, SceneDocument.Parse(bundle.ReadText(asset)), this, bundle._sceneTypes);
             }
             return null;
         }

@@ -57,8 +57,8 @@ public sealed record BundleLimits
     public int MaxEntries { get; init; } = 4096;
     public long MaxEntryBytes { get; init; } = 256L * 1024 * 1024;
     public long MaxTotalBytes { get; init; } = 1024L * 1024 * 1024;
-    /// <summary>Width times height of one decoded image (4096 × 4096 by default).</summary>
-    public long MaxImagePixels { get; init; } = 4096L * 4096;
+    /// <summary>Width times height of one decoded image; never more than the engine's own cap for every image.</summary>
+    public long MaxImagePixels { get; init; } = Texture2D.MaxDecodedPixels;
     public int MaxModelNodes { get; init; } = 20000;
     public int MaxNodeDepth { get; init; } = 128;
 }

@@ -38,6 +38,45 @@ internal sealed class GltfModel
                 }
     }
 
+    /// <summary>
+    /// Refuses a node list over the count limit, a tree deeper than the depth limit, and a cycle or a node with two
+    /// parents, from the raw JSON and without recursion: the glTF reader walks the tree recursively and would run
+    /// out of stack on a long enough chain before any limit could be checked.
+    /// </summary>
+    public static void CheckNodeTree(byte[] bytes, BundleLimits limits)
+    {
+        var nodes = ReadJson(bytes)["nodes"] as JArray ?? new JArray();
+        if (nodes.Count > limits.MaxModelNodes) throw new AssetBundleException($"it has {nodes.Count} nodes, more than the limit of {limits.MaxModelNodes}");
+        var parents = new int[nodes.Count];
+        Array.Fill(parents, -1);
+        var children = new List<int>[nodes.Count];
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            children[i] = new List<int>();
+            foreach (var token in (nodes[i] as JObject)?["children"] as JArray ?? new JArray())
+            {
+                if (token.Type != JTokenType.Integer || token.Value<long>() is var c && (c < 0 || c >= nodes.Count))
+                    throw new AssetBundleException($"node {i} names a child that is not a node");
+                var child = token.Value<int>();
+                if (child == i || parents[child] >= 0) throw new AssetBundleException("its node tree has a cycle or a node with two parents");
+                parents[child] = i;
+                children[i].Add(child);
+            }
+        }
+        var pending = new Stack<(int Node, int Depth)>();
+        for (var i = 0; i < nodes.Count; i++) if (parents[i] < 0) pending.Push((i, 0));
+        var reached = 0;
+        while (pending.Count > 0)
+        {
+            var (node, depth) = pending.Pop();
+            if (depth > limits.MaxNodeDepth) throw new AssetBundleException($"its node tree is deeper than {limits.MaxNodeDepth} levels");
+            reached++;
+            foreach (var child in children[node]) pending.Push((child, depth + 1));
+        }
+        // Nodes no root reaches all have a parent: they form a cycle.
+        if (reached < nodes.Count) throw new AssetBundleException("its node tree has a cycle or a node with two parents");
+    }
+
     private static JObject ReadJson(byte[] bytes)
     {
         var text = bytes.AsSpan();
@@ -62,6 +101,7 @@ internal sealed class GltfModel
     public static GltfModel Load(AssetBundle bundle, BundleAssetEntry asset)
     {
         var bytes = bundle.ReadEntry(asset);
+        CheckNodeTree(bytes, bundle.Limits);
         ModelRoot root;
         try
         {

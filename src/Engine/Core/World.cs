@@ -19,6 +19,10 @@ public sealed record WorldOptions
 /// </summary>
 public sealed class World : IDisposable
 {
+    /// <summary>The engine's own entries in the data folder.</summary>
+    public const string PreferencesFileName = "preferences.json";
+    public const string LogFolderName = "Logs";
+
     private static World? _current;
 
     private readonly List<Component?> _components = new();
@@ -36,11 +40,11 @@ public sealed class World : IDisposable
         Options = options;
         Clock = new FrameClock();
         App = new ApplicationState(options);
-        Log.Configure(options.LogToConsole, options.LogToFile ? Path.Combine(App.DataPath, "Logs", "engine.log") : null);
+        Log.Configure(options.LogToConsole, options.LogToFile ? Path.Combine(App.DataPath, LogFolderName, "engine.log") : null);
         Scenes = new SceneRegistry(this);
         Routines = new RoutineRunner(this);
         Dispatcher = new MainThreadDispatcher();
-        Preferences = new PreferenceStore(Path.Combine(App.DataPath, "preferences.json"));
+        Preferences = new PreferenceStore(Path.Combine(App.DataPath, PreferencesFileName));
         Input = new InputState();
         Screen = new ScreenState();
         Reactive = new ReactiveHooks(this);

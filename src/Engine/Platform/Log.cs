@@ -93,8 +93,15 @@ public static class Log
         Emit(type, text, stack);
     }
 
+    /// <summary>
+    /// Longest message a line keeps. Messages quote outside text (documents, replies, names from bundles), which
+    /// can be any size; the rest is replaced by its length so the log stays readable and bounded.
+    /// </summary>
+    public const int MaxMessageLength = 4000;
+
     private static void Emit(LogType type, string text, string stack)
     {
+        if (text.Length > MaxMessageLength) text = text[..MaxMessageLength] + $"… ({text.Length - MaxMessageLength} more characters)";
         lock (Gate)
         {
             var line = type switch

@@ -42,11 +42,32 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => Values.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        Values.TryGetValue(key, out var v) && v.Type == JTokenType.Integer ? v.Value<int>() : defaultValue;
+    // The file may have been edited by hand; a number that does not fit is the default, reported once per key.
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!Values.TryGetValue(key, out var v) || v.Type != JTokenType.Integer) return defaultValue;
+        if (v.Value is long whole && whole is >= int.MinValue and <= int.MaxValue) return (int)whole;
+        return OutOfRange(key, v, defaultValue);
+    }
 
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        Values.TryGetValue(key, out var v) && v.Type == JTokenType.Float ? v.Value<float>() : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!Values.TryGetValue(key, out var v) || v.Type != JTokenType.Float) return defaultValue;
+        var value = v.Value is double d ? (float)d : float.NaN;
+        return float.IsFinite(value) ? value : OutOfRange(key, v, defaultValue);
+    }
+
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    private T OutOfRange<T>(string key, JValue value, T defaultValue)
+    {
+        if (_reported.Add(key))
+        {
+            var text = value.ToString(Formatting.None);
+            Log.Warning($"Preference '{key}' holds {(text.Length > 40 ? text[..40] + "…" : text)}, which is out of range; {defaultValue} is used.");
+        }
+        return defaultValue;
+    }
 
     public string GetString(string key, string defaultValue = "") =>
         Values.TryGetValue(key, out var v) && v.Type == JTokenType.String ? v.Value<string>() ?? defaultValue : defaultValue;

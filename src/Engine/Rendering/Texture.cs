@@ -42,6 +42,12 @@ public sealed class Texture2D : Texture
     /// <summary>Images larger than this on either side are refused, so a hostile file cannot exhaust memory.</summary>
     public const int MaxSide = 8192;
 
+    /// <summary>
+    /// The most pixels an image may decode to (64 MB of RGBA), checked from its header before decoding, for every
+    /// image whatever it comes from: a small compressed file can otherwise claim any size.
+    /// </summary>
+    public const long MaxDecodedPixels = 4096L * 4096;
+
     private byte[] _pixels;
     private int _width;
     private int _height;
@@ -144,6 +150,11 @@ public sealed class Texture2D : Texture
         {
             var info = ImageInfo.FromStream(new MemoryStream(data));
             if (info is null || info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSide || info.Value.Height > MaxSide) return false;
+            if ((long)info.Value.Width * info.Value.Height > MaxDecodedPixels)
+            {
+                Log.Warning($"An image of {info.Value.Width} × {info.Value.Height} pixels is more than the limit of {MaxDecodedPixels} and is not decoded.");
+                return false;
+            }
             var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
             width = image.Width;
             height = image.Height;

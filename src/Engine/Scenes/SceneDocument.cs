@@ -27,7 +27,7 @@ public sealed class SceneDocumentException(string message) : Exception(message);
 ///                     "onPlaced": { "listeners": [ { "target": "door", "operation": "SetActive", "argument": true } ] } } } ],
 ///     "children": [ ... ] } ] }
 /// </code>
-/// Types come from <see cref="ComponentRegistry"/>, listener operations must be marked callable, field values are
+/// Types come from a <see cref="SceneTypeRegistry"/>, listener operations must be callable there, field values are
 /// read as the field's declared type (never a type the document names). Fields are set before any Awake runs.
 /// </summary>
 public static class SceneDocument
@@ -47,18 +47,21 @@ public static class SceneDocument
     }
 
     /// <summary>A scene builder for <see cref="SceneRegistry"/> that reads this document.</summary>
-    public static Action<Scene> Builder(string json, IAssetResolver? assets = null)
+    public static Action<Scene> Builder(string json, IAssetResolver? assets = null, SceneTypeRegistry? types = null)
     {
         var document = Parse(json);
-        return scene => Populate(scene, document, assets);
+        return scene => Populate(scene, document, assets, types);
     }
 
-    /// <summary>Creates the document's objects in the scene. On any error the partial objects are removed and the error thrown.</summary>
-    public static IReadOnlyList<SceneObject> Populate(Scene scene, JObject document, IAssetResolver? assets = null)
+    /// <summary>
+    /// Creates the document's objects in the scene, with the types and operations of <paramref name="types"/> (the
+    /// app's own registry when none is given). On any error the partial objects are removed and the error thrown.
+    /// </summary>
+    public static IReadOnlyList<SceneObject> Populate(Scene scene, JObject document, IAssetResolver? assets = null, SceneTypeRegistry? types = null)
     {
         var format = document.Value<int?>("format") ?? FormatVersion;
         if (format != FormatVersion) throw new SceneDocumentException($"Scene document format {format} is not supported (expected {FormatVersion}).");
-        var context = new Context(assets);
+        var context = new Context(assets, types ?? ComponentRegistry.App);
         var roots = new List<SceneObject>();
         var world = World.Current;
         world.BeginSuspendActivation();
@@ -89,9 +92,10 @@ public static class SceneDocument
         return roots;
     }
 
-    private sealed class Context(IAssetResolver? assets)
+    private sealed class Context(IAssetResolver? assets, SceneTypeRegistry types)
     {
         public readonly IAssetResolver? Assets = assets;
+        public readonly SceneTypeRegistry Types = types;
         public readonly Dictionary<string, EngineObject> Ids = new(StringComparer.Ordinal);
         public readonly List<Action> PendingFields = new();
         public readonly List<Action> PendingListeners = new();
@@ -124,7 +128,7 @@ public static class SceneDocument
         {
             var cj = (JObject)token;
             var typeName = cj.Value<string>("type") ?? throw new SceneDocumentException($"A component of '{obj.Name}' has no type.");
-            if (!ComponentRegistry.TryGet(typeName, out var type))
+            if (!context.Types.TryGet(typeName, out var type))
                 throw new SceneDocumentException($"Component type '{typeName}' on '{obj.Name}' is not registered.");
             var component = obj.AddComponent(type);
             Register(context, cj.Value<string>("id"), component);
@@ -327,18 +331,18 @@ public static class SceneDocument
             if (dynamic)
             {
                 var argType = sceneEvent.ArgumentType ?? throw new SceneDocumentException($"'{where}' passes no value, so listener '{operation}' cannot be dynamic.");
-                method = ComponentRegistry.FindCallable(target.GetType(), operation, argType);
+                method = context.Types.FindCallable(target.GetType(), operation, argType);
             }
             else if (argumentToken is null)
             {
-                method = ComponentRegistry.FindCallable(target.GetType(), operation, null);
+                method = context.Types.FindCallable(target.GetType(), operation, null);
                 if (method is not null && method.GetParameters().Length == 1) method = null;
             }
             else
             {
                 foreach (var candidate in target.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
                 {
-                    if (candidate.Name != operation || candidate.GetCustomAttribute<SceneCallableAttribute>() is null) continue;
+                    if (candidate.Name != operation || !context.Types.IsCallable(candidate)) continue;
                     var ps = candidate.GetParameters();
                     if (ps.Length != 1) continue;
                     try

@@ -114,7 +114,7 @@ public sealed class SceneRegistry
             Log.Error($"Scene '{nameOrPath}' couldn't be loaded because it has not been added to the build settings or the AssetBundle has not been loaded.");
             return null;
         }
-        return Activate(nameOrPath, mode, builder);
+        return Activate(nameOrPath, mode, builder, out _);
     }
 
     /// <summary>Starts loading the shipped scene at <paramref name="buildIndex"/>; an unknown index fails like an unknown name.</summary>
@@ -151,13 +151,16 @@ public sealed class SceneRegistry
             op.Progress = loaded ? 0.9f : 0.9f * op.FramesWaited / op.FramesToLoad;
             if (!loaded || !op.AllowSceneActivation) continue;
             _operations.Remove(op);
-            op.Scene = Activate(op.Name, op.Mode, op.Builder);
+            op.Scene = Activate(op.Name, op.Mode, op.Builder, out var error);
+            op.Error = error;
             op.Complete();
         }
     }
 
-    private Scene Activate(string nameOrPath, LoadSceneMode mode, Action<Scene> builder)
+    /// <summary>Builds the scene; a builder that throws leaves no scene behind and hands its reason back.</summary>
+    private Scene? Activate(string nameOrPath, LoadSceneMode mode, Action<Scene> builder, out string? error)
     {
+        error = null;
         if (mode == LoadSceneMode.Single)
             foreach (var old in _loaded.ToArray())
                 Unload(old);
@@ -168,21 +171,32 @@ public sealed class SceneRegistry
         var previousPopulating = _populating;
         _populating = scene;
         _world.BeginSuspendActivation();
+        var built = false;
         try
         {
             builder(scene);
+            built = true;
         }
         catch (Exception ex)
         {
-            Log.Exception(ex);
+            error = $"Scene '{nameOrPath}' could not be loaded: {ex.Message}";
+            Log.Error(error);
         }
         finally
         {
             _populating = previousPopulating;
             scene.IsLoaded = true;
-            if (mode == LoadSceneMode.Single || !_loaded.Contains(Active)) SetActive(scene);
+            if (!built) foreach (var root in scene.GetRootObjects()) _world.DestroyNow(root);
+            // A single load has already unloaded the others; its emptied scene stays so the world keeps an active one.
+            if (!built && mode == LoadSceneMode.Additive && _loaded.Contains(Active))
+            {
+                _loaded.Remove(scene);
+                scene.IsLoaded = false;
+            }
+            else if (mode == LoadSceneMode.Single || !_loaded.Contains(Active)) SetActive(scene);
             _world.EndSuspendActivation();
         }
+        if (!built) return null;
         SceneLoaded?.Invoke(scene, mode);
         return scene;
     }

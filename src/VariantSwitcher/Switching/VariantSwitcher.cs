@@ -49,6 +49,14 @@ public sealed class VariantSwitcher : Behaviour
     private VariantResolver? _variantResolver;
     private CarConfiguration? _carConfiguration;
 
+    // A switch re-resolves every held option, but mostly only a few entries differ from what the scene already
+    // shows: a renderer that already has its material is left alone, and the materials on the model are
+    // re-indexed only after this switcher gave some renderer another material.
+    private bool _materialsAssigned = true;
+    private HashSet<string>? _materialNames;
+    // The renderers of each indexed name, read at the name's first material entry (the index itself is fixed).
+    private readonly Dictionary<string, Renderer[]> _renderersByName = new(StringComparer.Ordinal);
+
     /// <summary>Object name → every object of that name under the car, in hierarchy order; empty while no car is initialised.</summary>
     public IReadOnlyDictionary<string, List<SceneObject>> ModelSceneObjects => _modelSceneObjects;
 
@@ -123,7 +131,8 @@ public sealed class VariantSwitcher : Behaviour
         {
             return;
         }
-        _variantResolver.SetLoadedMaterials(GetLoadedAndMaterialsOnModel());
+        // The names change only with the materials on the model; the resolver gets the set it already holds otherwise.
+        _variantResolver.SetLoadedMaterials(_materialNames ??= GetLoadedAndMaterialsOnModel());
         _variantResolver.ResolveCodes(codes);
     }
 
@@ -131,6 +140,7 @@ public sealed class VariantSwitcher : Behaviour
     public void SetLoadedMaterials(IEnumerable<Material?> materials)
     {
         _loadedMaterials.Clear();
+        _materialNames = null;
         foreach (var material in materials)
         {
             if (material is not null)
@@ -144,6 +154,7 @@ public sealed class VariantSwitcher : Behaviour
     public void LoadMaterialsOnModel()
     {
         _materialsOnModel.Clear();
+        _materialNames = null;
         if (_modelRoot is null)
         {
             return;
@@ -237,6 +248,7 @@ public sealed class VariantSwitcher : Behaviour
     private void IndexModelSceneObjects(SceneObject root)
     {
         _modelSceneObjects.Clear();
+        _renderersByName.Clear();
         var pending = new Stack<Transform>();
         pending.Push(root.Transform);
         while (pending.Count > 0)
@@ -275,21 +287,26 @@ public sealed class VariantSwitcher : Behaviour
     {
         foreach (var (objectName, materialName) in assignments)
         {
-            if (!_modelSceneObjects.TryGetValue(objectName, out var objects))
+            if (!_renderersByName.TryGetValue(objectName, out var renderers))
             {
-                continue;
+                if (!_modelSceneObjects.TryGetValue(objectName, out var objects))
+                {
+                    continue;
+                }
+                renderers = objects.Select(o => o.GetComponent<Renderer>()).OfType<Renderer>().ToArray();
+                _renderersByName[objectName] = renderers;
             }
             if (!_loadedMaterials.TryGetValue(materialName, out var material))
             {
                 Log.Warning(string.Format(MissingMaterialFormat, materialName), this);
                 continue;
             }
-            foreach (var sceneObject in objects)
+            foreach (var renderer in renderers)
             {
-                var renderer = sceneObject.GetComponent<Renderer>();
-                if (renderer is not null)
+                if (renderer.SharedMaterial != material && !renderer.IsDestroyed)
                 {
                     renderer.SharedMaterial = material;
+                    _materialsAssigned = true;
                 }
             }
         }
@@ -298,7 +315,11 @@ public sealed class VariantSwitcher : Behaviour
     private void SetMaterialProperties(IReadOnlyDictionary<string, string> properties)
     {
         // Materials assigned a moment ago count as on the model.
-        LoadMaterialsOnModel();
+        if (_materialsAssigned)
+        {
+            LoadMaterialsOnModel();
+            _materialsAssigned = false;
+        }
         foreach (var (targetName, referenceName) in properties)
         {
             if (!_materialsOnModel.TryGetValue(targetName, out var target))

@@ -63,6 +63,9 @@ public sealed class JourneyWorld : AppTestWorld
 
     public UserDriver User { get; }
 
+    /// <summary>Waits until <paramref name="screen"/> is the current screen.</summary>
+    public void WaitForScreen(string screen) => User.WaitForScreen(screen);
+
     public UIScreenController Screens => UIScreenController.Existing ?? throw new InvalidOperationException("no screen controller");
 
     protected override void BeforeWorldDispose() => AppSettingsController.ResetStatics();

@@ -103,12 +103,12 @@ public sealed class SampleCarWindowTests : IDisposable
 
     private static CarSpec Spec(string id) => CarSpec.Read(Path.Combine(Sources, id, CarSpec.FileName));
 
-    [Theory]
+    [WindowTheory]
     [InlineData("q47s25")]
     [InlineData("k23o20")]
     public void Each_exterior_colour_paints_the_body_near_its_colour_table_value(string id)
     {
-        if (ScreenshotRuns.NoDisplay("the car window test is skipped (run it under xvfb-run).")) return;
+        WindowTests.RequireDisplay();
         var spec = Spec(id);
         var p = Proportions.For(spec);
         // The door between the wheels on the side facing the camera, halfway between sill and belt.
@@ -129,10 +129,10 @@ public sealed class SampleCarWindowTests : IDisposable
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_rim_switch_changes_the_wheels_pixels()
     {
-        if (ScreenshotRuns.NoDisplay("the car window test is skipped (run it under xvfb-run).")) return;
+        WindowTests.RequireDisplay();
         var spec = Spec("q47s25");
         var p = Proportions.For(spec);
         var wheel = new Vector3(-(p.HalfWidth - p.TyreWidth / 2 - 0.035f), p.WheelRadius, p.FrontAxle);
@@ -153,10 +153,10 @@ public sealed class SampleCarWindowTests : IDisposable
         Assert.True(difference / 169 > 25, $"the wheel looks the same after the rim switch (mean difference {difference / 169})");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_x_ray_view_shows_the_battery_through_the_body()
     {
-        if (ScreenshotRuns.NoDisplay("the car window test is skipped (run it under xvfb-run).")) return;
+        WindowTests.RequireDisplay();
         var battery = CarMaterials.Hex("#2FB36B") * 255;
         int Green(Texture2D image)
         {

@@ -28,10 +28,10 @@ public sealed class SampleRoomWindowTests : IDisposable
         return ScreenshotRuns.Shoot(world, Path.Combine(shots, name + ".png"), 480, 640, frames: 3);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_poster_shows_a_car_picture_and_the_room_car_is_the_generated_car()
     {
-        if (ScreenshotRuns.NoDisplay("the room window test is skipped (run it under xvfb-run).")) return;
+        WindowTests.RequireDisplay();
         var poster = Photograph("room-poster", phone =>
         {
             phone.SetPose(new Vector3(0, 1.3f, 0.9f), 0, 80);

@@ -10,10 +10,10 @@ namespace KalveroLens.Desktop.Tests.Journeys;
 /// <summary>The placed car configured through the AR lists and then drawn in the window, each look in its own picture.</summary>
 public sealed class ConfigureWindowJourneyTests
 {
-    [Fact]
+    [WindowFact]
     public async Task The_window_shows_the_placed_car_in_three_colours_with_two_rims_and_in_x_ray()
     {
-        if (ScreenshotRuns.NoDisplay("the configured-car screenshots are skipped (run them under xvfb-run).")) return;
+        WindowTests.RequireDisplay();
         var dir = Environment.GetEnvironmentVariable("KL_CONFIGURE_SHOT_DIR") ?? Directory.CreateTempSubdirectory("kl-configure-").FullName;
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), content);

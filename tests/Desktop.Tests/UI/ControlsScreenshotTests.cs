@@ -20,10 +20,10 @@ public sealed class ControlsScreenshotTests
     private static readonly Color Red = new(0.85f, 0.15f, 0.15f);
     private static readonly Color Blue = new(0.15f, 0.35f, 0.85f);
 
-    [Fact]
+    [WindowFact]
     public void Sample_screen_draws_scroll_list_carousel_input_slider_drop_down_and_masks()
     {
-        if (ScreenshotRuns.NoDisplay("the controls screenshot test is skipped (run it under xvfb-run).")) return;
+        WindowTests.RequireDisplay();
         var dir = Path.Combine(Path.GetTempPath(), "kl-ui2-shot-" + Guid.NewGuid().ToString("N"));
         var shot = Environment.GetEnvironmentVariable("KL_UI2_SHOT") ?? Path.Combine(dir, "controls.png");
         var world = new World(new WorldOptions { DataPath = dir, LogToConsole = false, LogToFile = false });

@@ -5,10 +5,10 @@ namespace KalveroLens.Desktop.Tests.UI;
 
 public sealed class StartScreensScreenshotTests
 {
-    [Fact]
+    [WindowFact]
     public void Start_scene_draws_the_loading_screen_the_home_screen_and_an_open_dialog()
     {
-        if (ScreenshotRuns.NoDisplay("the start screen screenshots are skipped (run them under xvfb-run).")) return;
+        WindowTests.RequireDisplay();
         var dir = Environment.GetEnvironmentVariable("KL_SCREENS_SHOT_DIR") ?? Path.Combine(Path.GetTempPath(), "kl-screens-" + Guid.NewGuid().ToString("N"));
 
         var loading = Shoot(dir, "loading.png", _ => { });

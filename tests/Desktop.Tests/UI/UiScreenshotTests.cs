@@ -7,10 +7,10 @@ namespace KalveroLens.Desktop.Tests.UI;
 
 public sealed class UiScreenshotTests
 {
-    [Fact]
+    [WindowFact]
     public void Sample_screen_draws_its_title_image_buttons_toggles_and_faded_panel()
     {
-        if (ScreenshotRuns.NoDisplay("the UI screenshot test is skipped (run it under xvfb-run).")) return;
+        WindowTests.RequireDisplay();
         var dir = Path.Combine(Path.GetTempPath(), "kl-ui-shot-" + Guid.NewGuid().ToString("N"));
         var shot = Environment.GetEnvironmentVariable("KL_UI_SHOT") ?? Path.Combine(dir, "ui.png");
         var world = new World(new WorldOptions { DataPath = dir, LogToConsole = false, LogToFile = false });

@@ -130,7 +130,45 @@ public sealed class AssetBundleTests : IDisposable
             { "glTF buffer over http", () => Gltf("https://example.com/car.bin"), "it points outside the bundle" },
             { "glTF buffer from a file URI", () => Gltf("file:///etc/passwd"), "it points outside the bundle" },
             { "glTF buffer by absolute path", () => Gltf("/etc/passwd"), "it points outside the bundle" },
+            { "glTF node chain 60000 deep", () => Nodes(60_000, i => i + 1 < 60_000 ? $"[{i + 1}]" : null), "it has 60000 nodes, more than the limit of 20000" },
+            { "glTF node chain 5000 deep", () => Nodes(5_000, i => i + 1 < 5_000 ? $"[{i + 1}]" : null), "its node tree is deeper than 128 levels" },
+            { "glTF with more nodes than the limit", () => Nodes(20_001, _ => null), "it has 20001 nodes, more than the limit of 20000" },
+            { "flipped byte in an entry", () => Tampered(flip: true), "entry 'texts/a.txt' is damaged" },
+            { "entry longer than it declares", () => Tampered(flip: false), "entry 'texts/a.txt' is damaged" },
+            { "glTF node cycle", () => Nodes(3, i => $"[{(i + 1) % 3}]"), "its node tree has a cycle or a node with two parents" },
         };
+
+        // A stored (uncompressed) text entry with one of its bytes flipped, or a compressed one whose declared
+        // size is cut by four in both the local header and the central directory.
+        static byte[] Tampered(bool flip)
+        {
+            var text = Encoding.ASCII.GetBytes("0123456789abcdefghijklmnopqrstuvwxyz");
+            var bytes = BundleFixture.Raw(BundleFixture.Manifest(extraAssets: """{ "name": "a", "type": "Text", "entry": "texts/a.txt" }"""),
+                [("texts/a.txt", text)], stored: flip);
+            var at = bytes.AsSpan().IndexOf(text);
+            if (flip)
+            {
+                bytes[at + 10] ^= 0x20;
+                return bytes;
+            }
+            var name = Encoding.ASCII.GetBytes("texts/a.txt");
+            for (var i = 0; i + 4 < bytes.Length; i++)
+            {
+                var signature = BitConverter.ToUInt32(bytes, i);
+                var sizeField = signature == 0x04034b50 ? 22 : signature == 0x02014b50 ? 24 : -1;
+                var nameField = signature == 0x04034b50 ? 30 : 46;
+                if (sizeField < 0 || !bytes.AsSpan(i + nameField).StartsWith(name)) continue;
+                BitConverter.GetBytes((uint)(text.Length - 4)).CopyTo(bytes, i + sizeField);
+            }
+            return bytes;
+        }
+
+        static byte[] Nodes(int count, Func<int, string?> children)
+        {
+            var nodes = string.Join(",", Enumerable.Range(0, count).Select(i => children(i) is { } c ? $"{{\"children\":{c}}}" : "{}"));
+            var gltf = $$"""{ "asset": { "version": "2.0" }, "nodes": [{{nodes}}] }""";
+            return BundlePacker.Pack(BundleFixture.Files(gltf), "car_test").Bytes;
+        }
     }
 
     [Theory]

@@ -70,14 +70,14 @@ internal static class BundleFixture
     }
 
     /// <summary>A bundle written without the packer's checks, for hostile cases.</summary>
-    public static byte[] Raw(string manifest, IEnumerable<(string Entry, byte[] Bytes)> entries, bool signature = true)
+    public static byte[] Raw(string manifest, IEnumerable<(string Entry, byte[] Bytes)> entries, bool signature = true, bool stored = false)
     {
         using var zipBytes = new MemoryStream();
         using (var zip = new ZipArchive(zipBytes, ZipArchiveMode.Create, leaveOpen: true))
         {
             foreach (var (entry, bytes) in entries.Prepend(("manifest.json", Encoding.UTF8.GetBytes(manifest))))
             {
-                using var s = zip.CreateEntry(entry).Open();
+                using var s = zip.CreateEntry(entry, stored ? CompressionLevel.NoCompression : CompressionLevel.Optimal).Open();
                 s.Write(bytes);
             }
         }

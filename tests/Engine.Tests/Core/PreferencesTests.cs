@@ -42,4 +42,32 @@ public class PreferencesTests
         Assert.Equal(1, new PreferenceStore(path).GetInt("a"));
         Directory.Delete(dir, true);
     }
+
+    [Theory]
+    [InlineData("99999999999")]
+    [InlineData("-99999999999")]
+    [InlineData("123456789012345678901234567890")]
+    [InlineData("1e39")]
+    public void A_stored_number_out_of_range_is_logged_and_read_as_the_default(string stored)
+    {
+        var dir = Directory.CreateTempSubdirectory("kl-prefs-").FullName;
+        var path = Path.Combine(dir, "preferences.json");
+        File.WriteAllText(path, $$"""{ "silenceLogs": {{stored}}, "scale": {{stored}}, "kept": 3 }""");
+        var lines = new List<string>();
+        Action<string, string, LogType> record = (text, _, _) => lines.Add(text);
+        Log.MessageReceived += record;
+        try
+        {
+            var store = new PreferenceStore(path);
+            Assert.Equal(7, store.GetInt("silenceLogs", 7));
+            Assert.Equal(0.5f, store.GetFloat("scale", 0.5f));
+            Assert.Equal(3, store.GetInt("kept"));
+            Assert.Contains(lines, l => l.Contains("out of range", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.MessageReceived -= record;
+            Directory.Delete(dir, true);
+        }
+    }
 }

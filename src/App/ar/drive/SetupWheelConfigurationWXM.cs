@@ -139,8 +139,8 @@ public class SetupWheelConfigurationWXM : Behaviour
             if (!child.SceneObject.ActiveInHierarchy) continue;
             _activeXRay.Add(child);
             var name = child.SceneObject.Name;
-            var isWheel = Regex.IsMatch(name, wheelRegularExpression, RegexOptions.None, DataPatterns.MatchTimeout);
-            if (!isWheel && !Regex.IsMatch(name, rimRegularExpression, RegexOptions.None, DataPatterns.MatchTimeout) && !Regex.IsMatch(name, brakeRegularExpression, RegexOptions.None, DataPatterns.MatchTimeout))
+            var isWheel = Matches(name, wheelRegularExpression);
+            if (!isWheel && !Matches(name, rimRegularExpression) && !Matches(name, brakeRegularExpression))
                 child.SceneObject.SetActive(false);
             if (!isWheel || !name.Contains("Basis", StringComparison.Ordinal)) continue;
             foreach (var shadow in child.SearchChildWithRegEx(GroundShadowPattern, false))
@@ -169,6 +169,15 @@ public class SetupWheelConfigurationWXM : Behaviour
         DebugZDL.Log(this, "GetActiveComponents: found " + activeComponents.Count + "\n");
     }
 
+    // The patterns are scene fields: each compiles once, and one that does not is a single error line and no match.
+    private readonly Dictionary<string, Regex?> _patterns = new(StringComparer.Ordinal);
+
+    private bool Matches(string name, string pattern)
+    {
+        if (!_patterns.TryGetValue(pattern, out var regex)) _patterns[pattern] = regex = DataPatterns.Compile(pattern, RegexOptions.None, this);
+        return regex is not null && DataPatterns.IsMatch(regex, name, this);
+    }
+
     private void ExtractWheelComponents()
     {
         foreach (var list in _combines) list.Clear();
@@ -180,9 +189,9 @@ public class SetupWheelConfigurationWXM : Behaviour
         foreach (var child in root.Children)
         {
             var name = child.SceneObject.Name;
-            if (Regex.IsMatch(name, wheelRegularExpression, RegexOptions.None, DataPatterns.MatchTimeout)) wheels.Add(child);
-            else if (Regex.IsMatch(name, rimRegularExpression, RegexOptions.None, DataPatterns.MatchTimeout)) rims.Add(child);
-            else if (Regex.IsMatch(name, brakeRegularExpression, RegexOptions.None, DataPatterns.MatchTimeout)) brakes.Add(child);
+            if (Matches(name, wheelRegularExpression)) wheels.Add(child);
+            else if (Matches(name, rimRegularExpression)) rims.Add(child);
+            else if (Matches(name, brakeRegularExpression)) brakes.Add(child);
         }
         foreach (var group in wheels.Concat(rims).Concat(brakes))
         {

@@ -9,7 +9,7 @@ using Zandrel.ReactiveKit;
 /// </summary>
 public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
 {
-    private const string CacheFolder = "SceneBundles";
+    internal const string CacheFolder = "SceneBundles";
     private readonly CancellationTokenSource _cancel = new();
     private byte[]? _bytes;
     private AssetBundle? _bundle;
@@ -42,8 +42,14 @@ public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
             download.Finish(null, "only http and https addresses can be downloaded: " + url);
             return download;
         }
-        var folder = Path.Combine(Application.PersistentDataPath, CacheFolder, Hash(url));
-        var cached = Path.Combine(folder, version + ".bundle");
+        // Through the one path check, so a link placed in the data folder cannot carry the copy elsewhere.
+        var cached = AssetPath.Combine(Application.PersistentDataPath, $"{CacheFolder}/{Hash(url)}/{version}.bundle");
+        if (cached is null)
+        {
+            download.Finish(null, "the download cache for this address lies outside the data folder: " + url);
+            return download;
+        }
+        var folder = Path.GetDirectoryName(cached)!;
         _ = Task.Run(async () =>
         {
             try
@@ -51,19 +57,29 @@ public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
                 if (File.Exists(cached))
                 {
                     var stored = await File.ReadAllBytesAsync(cached, download._cancel.Token);
-                    dispatcher.Post(() => download.Finish(stored, null));
+                    // A copy that is not a bundle is downloaded again rather than trusted.
+                    if (AssetChecks.PlainBundle(stored) is null)
+                    {
+                        dispatcher.Post(() => download.Finish(stored, null));
+                        return;
+                    }
+                }
+                var bytes = await AssetsHttp.GetBytesAsync(uri, HttpTimeouts.Default, DownloadLimits.Default.Bundle,
+                    p => dispatcher.Post(() => download.Progress = p), download._cancel.Token);
+                if (AssetChecks.PlainBundle(bytes) is { } refused)
+                {
+                    dispatcher.Post(() => download.Finish(null, refused + ": " + url));
                     return;
                 }
-                var bytes = await AssetsHttp.GetBytesAsync(uri, HttpTimeouts.Default,
-                    p => dispatcher.Post(() => download.Progress = p), download._cancel.Token);
                 Store(folder, cached, bytes);
                 dispatcher.Post(() => download.Finish(bytes, null));
             }
             catch (OperationCanceledException)
             {
             }
-            catch (Exception e) when (e is AssetHttpException or IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
+                // Whatever went wrong, the download ends with it, so nobody waits on it for ever.
                 dispatcher.Post(() => download.Finish(null, e.Message));
             }
         });
@@ -80,7 +96,7 @@ public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
         if (!_bundleRead)
         {
             _bundleRead = true;
-            if (_bytes is not null && !AssetBundle.TryLoadFromMemory(_bytes, BundleLimits.Default, out _bundle, out var why)) LoadError = why;
+            if (_bytes is not null && !AssetBundle.TryLoadFromMemory(_bytes, BundleLimits.Default, out _bundle, out var why, ContentSceneTypes.Registry)) LoadError = why;
         }
         error = _bundle is null ? LoadError ?? Error : null;
         return _bundle;

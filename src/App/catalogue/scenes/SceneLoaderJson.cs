@@ -71,7 +71,7 @@ public class SceneLoaderJson : Behaviour
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             throw new AssetHttpException("not an http or https address: " + url);
-        var bytes = await AssetsHttp.GetBytesAsync(uri, HttpTimeouts.Default, null, CancellationToken.None).ConfigureAwait(false);
+        var bytes = await AssetsHttp.GetBytesAsync(uri, HttpTimeouts.Default, DownloadLimits.Default.Document, null, CancellationToken.None).ConfigureAwait(false);
         return System.Text.Encoding.UTF8.GetString(bytes);
     }
 

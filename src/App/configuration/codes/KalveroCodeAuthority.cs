@@ -115,7 +115,8 @@ public class KalveroCodeAuthority : LazySingletonBehaviour<KalveroCodeAuthority>
 
     /// <summary>
     /// Reads a configurator query: text without "?", one "?", then exactly two parts joined by "&amp;", each
-    /// "webcode=" + a code, "wloHookUrl=" + an escaped return address, or anything else (ignored).
+    /// "webcode=" + a code, "wloHookUrl=" + an escaped return address, or anything else (ignored). A query
+    /// without a webcode is refused.
     /// </summary>
     public static bool EvaluateVLOQRCode(string? text, out string code, out string returnUrl)
     {
@@ -161,6 +162,11 @@ public class KalveroCodeAuthority : LazySingletonBehaviour<KalveroCodeAuthority>
             {
                 summary.Append("  <color=yellow>unknonw token</color>: ").Append(part).Append('\n');
             }
+        }
+        if (code.Length == 0)
+        {
+            DebugZDL.Log(typeof(KalveroCodeAuthority), "<color=red>invalid qr code:</color> no webcode in " + pieces[1] + "\n");
+            return false;
         }
         DebugZDL.Log(typeof(KalveroCodeAuthority), summary.ToString());
         return true;

@@ -273,7 +273,8 @@ public class KalveroCodeGetXMLSoap : SingletonBehaviour<KalveroCodeGetXMLSoap>
             request.Content.Headers.TryAddWithoutValidation("Content-Type", ContentType);
             request.Content.Headers.ContentLength = body.Length;
             // The app's client validates the server certificate (chain and host name) and nothing relaxes it.
-            response = AssetsHttp.Client.Send(request, HttpCompletionOption.ResponseContentRead, cancel.Token);
+            // Headers first: the reply is read below within its limit, never buffered whole by the client.
+            response = AssetsHttp.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -302,7 +303,12 @@ public class KalveroCodeGetXMLSoap : SingletonBehaviour<KalveroCodeGetXMLSoap>
                 string reply;
                 try
                 {
-                    reply = response.Content.ReadAsStringAsync(cancel.Token).GetAwaiter().GetResult();
+                    reply = ReadReply(response, cancel.Token);
+                }
+                catch (InvalidDataException e)
+                {
+                    message = "could't parse xml!\n" + e.Message;
+                    return CodeResponse.KCodeGarbage;
                 }
                 catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
                 {
@@ -311,13 +317,13 @@ public class KalveroCodeGetXMLSoap : SingletonBehaviour<KalveroCodeGetXMLSoap>
                 try
                 {
                     var parsed = ParseXMLSoapResponse(reply, out configuration, out message);
-                    if (parsed != CodeResponse.KCodeSuccessful) message += "\n" + reply;
+                    if (parsed != CodeResponse.KCodeSuccessful) message += "\n" + Prefix(reply);
                     return parsed;
                 }
                 catch (Exception e) when (e is XmlException or XPathException or FormatException or OverflowException or ArgumentException)
                 {
                     configuration = null;
-                    message = "could't parse xml!\n" + e.Message + "\n" + reply;
+                    message = "could't parse xml!\n" + e.Message + "\n" + Prefix(reply);
                     return CodeResponse.KCodeGarbage;
                 }
             }
@@ -329,6 +335,32 @@ public class KalveroCodeGetXMLSoap : SingletonBehaviour<KalveroCodeGetXMLSoap>
             return Classify($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", out message);
         }
     }
+
+    /// <summary>A code service answer is a few kilobytes; anything near this is not one.</summary>
+    private const int MaxReplyBytes = 1024 * 1024;
+    /// <summary>How much of a reply that is not understood goes into the log.</summary>
+    private const int LoggedReplyCharacters = 500;
+
+    // The reply as UTF-8 text, refused with InvalidDataException once it declares or brings more than the limit.
+    private static string ReadReply(HttpResponseMessage response, CancellationToken cancel)
+    {
+        var declared = response.Content.Headers.ContentLength;
+        if (declared > MaxReplyBytes) throw new InvalidDataException($"the reply is {declared} bytes, more than the limit of {MaxReplyBytes}");
+        using var stream = response.Content.ReadAsStream(cancel);
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        // Read with the request's time-out, so a server that stops mid-reply cannot hold the worker.
+        while ((read = stream.ReadAsync(chunk, cancel).AsTask().GetAwaiter().GetResult()) > 0)
+        {
+            if (buffer.Length + read > MaxReplyBytes) throw new InvalidDataException($"the reply is more than the limit of {MaxReplyBytes} bytes");
+            buffer.Write(chunk, 0, read);
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static string Prefix(string reply) =>
+        reply.Length <= LoggedReplyCharacters ? reply : reply[..LoggedReplyCharacters] + "… (" + reply.Length + " characters)";
 
     // The service answers a code it does not know with status 500.
     private static CodeResponse Classify(string error, out string message)

@@ -44,7 +44,8 @@ public class CarPaintMaterials : Behaviour
     public void InitCarpaintMaterialList()
     {
         var found = new List<Material>();
-        if (IsAlive(_model_root) && Pattern() is { } pattern)
+        var pattern = IsAlive(_model_root) ? DataPatterns.Compile(_materialName, RegexOptions.CultureInvariant, this) : null;
+        if (pattern is not null)
         {
             foreach (var renderer in _model_root!.GetComponentsInChildren<MeshRenderer>())
             {
@@ -56,25 +57,11 @@ public class CarPaintMaterials : Behaviour
                         DebugZDL.LogError(renderer, "renderer has no material set\n");
                         continue;
                     }
-                    if (pattern.IsMatch(material.Name) && material.HasProperty(MainColor) && !found.Contains(material)) found.Add(material);
+                    if (DataPatterns.IsMatch(pattern, material.Name, this) && material.HasProperty(MainColor) && !found.Contains(material)) found.Add(material);
                 }
             }
         }
         _carpaintMaterials = found;
-    }
-
-    // The pattern comes from the car's scene: a broken one paints nothing and says so.
-    private Regex? Pattern()
-    {
-        try
-        {
-            return new Regex(_materialName, RegexOptions.CultureInvariant, DataPatterns.MatchTimeout);
-        }
-        catch (ArgumentException)
-        {
-            DebugZDL.LogError(this, "paint material pattern is not a regular expression: " + _materialName);
-            return null;
-        }
     }
 
     public void SetColor(Color color)

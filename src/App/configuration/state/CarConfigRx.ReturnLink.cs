@@ -154,8 +154,9 @@ public sealed partial class CarConfigRx
     public static void SetupVLORegion(WLORegion market)
     {
         var link = S.Link;
-        link.WloUserID = UpToLastEquals(link.WloUserID) + market.UserID;
-        link.WloLang = UpToLastEquals(link.WloLang) + market.lang;
+        // The market may come from a code service's reply: escaped, it stays the value of its own parameter.
+        link.WloUserID = UpToLastEquals(link.WloUserID) + Uri.EscapeDataString(market.UserID ?? "");
+        link.WloLang = UpToLastEquals(link.WloLang) + Uri.EscapeDataString(market.lang ?? "");
         DebugZDL.Log(typeof(CarConfigRx), "setup region: " + market);
     }
 
@@ -178,7 +179,7 @@ public sealed partial class CarConfigRx
     public void OnVehicleStateDerivativeChanged(KalveroDerivativeModel? derivative)
     {
         if (derivative is null) return;
-        StoreWLOHookUrl(AssembleWloDefaultUrl + S.Link.WloOrderType + derivative.OrderType);
+        StoreWLOHookUrl(AssembleWloDefaultUrl + S.Link.WloOrderType + Uri.EscapeDataString(derivative.OrderType ?? ""));
     }
 
     /// <summary>Asks whether to go back to the web configurator; confirming opens the address in the system browser.</summary>

@@ -27,6 +27,24 @@ public static class AssetPath
         return path;
     }
 
+    /// <summary>
+    /// The data folder's entries that belong to the app rather than the cache: preferences, user flags, the
+    /// analytics events, logs, shared pictures and the scene loader's own bundle copies. Compared without case, so
+    /// no spelling reaches them on a file system that ignores it.
+    /// </summary>
+    private static readonly HashSet<string> AppOwnedEntries = new(StringComparer.OrdinalIgnoreCase)
+    {
+        KalveroLens.Engine.World.PreferencesFileName,
+        KalveroLens.Engine.World.LogFolderName,
+        PersistentSettings.FileName,
+        KalveroLens.Platform.MobileAnalyticsService.EventFileName,
+        KalveroLens.Platform.Share.SharedFolder.FolderName,
+        global::SceneBundleDownload.CacheFolder,
+    };
+
+    /// <summary>True when the contained relative path is, or lies inside, one of the app's own files and folders in the data folder.</summary>
+    public static bool IsAppOwned(string relativePath) => AppOwnedEntries.Contains(relativePath.Split('/')[0]);
+
     /// <summary>The full path of <paramref name="relativePath"/> under <paramref name="root"/>, or null when it is not strictly inside it.</summary>
     public static string? Combine(string root, string? relativePath)
     {
@@ -35,7 +53,38 @@ public static class AssetPath
         var fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         // The segment check already rules out escaping; the prefix test guards against platform surprises.
         var full = Path.GetFullPath(Path.Combine([fullRoot, .. safe.Split('/')]));
-        return full.StartsWith(fullRoot + Path.DirectorySeparatorChar, PathComparison) ? full : null;
+        if (!full.StartsWith(fullRoot + Path.DirectorySeparatorChar, PathComparison)) return null;
+        // A symbolic link inside the folder may point anywhere; what counts is where the path really ends up.
+        var realRoot = RealPath(fullRoot);
+        var real = RealPath(full);
+        return realRoot is not null && real is not null && real.StartsWith(realRoot + Path.DirectorySeparatorChar, PathComparison) ? full : null;
+    }
+
+    private const int MaxLinkHops = 40;
+
+    /// <summary>The path with every symbolic link along it resolved (parts that do not exist yet kept as written); null for a link loop.</summary>
+    internal static string? RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        for (var hops = 0; hops <= MaxLinkHops; hops++)
+        {
+            var root = Path.GetPathRoot(full)!;
+            var parts = full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+            var current = root;
+            var resolved = true;
+            for (var i = 0; i < parts.Length; i++)
+            {
+                current = Path.Combine(current, parts[i]);
+                var link = new FileInfo(current).LinkTarget;
+                if (link is null) continue;
+                var target = Path.Combine(Path.GetDirectoryName(current)!, link);
+                full = Path.GetFullPath(Path.Combine([target, .. parts[(i + 1)..]]));
+                resolved = false;
+                break;
+            }
+            if (resolved) return Path.TrimEndingDirectorySeparator(current);
+        }
+        return null;
     }
 
     private static bool IsSafeSegment(string segment) =>

@@ -41,18 +41,23 @@ public sealed class AssetResponse : IDisposable
         {
             if (_textRead) return _text;
             _textRead = true;
-            if (_bytes is null) return null;
-            try
-            {
-                var span = _bytes.AsSpan();
-                if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
-                _text = StrictUtf8.GetString(span);
-            }
-            catch (DecoderFallbackException)
-            {
-                _text = null;
-            }
+            _text = _bytes is null ? null : DecodeText(_bytes);
             return _text;
+        }
+    }
+
+    /// <summary>UTF-8 text without a byte-order mark; null when the bytes are not valid UTF-8.</summary>
+    internal static string? DecodeText(byte[] bytes)
+    {
+        try
+        {
+            var span = bytes.AsSpan();
+            if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
+            return StrictUtf8.GetString(span);
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
         }
     }
 

@@ -18,6 +18,37 @@ public sealed record HttpTimeouts
     public TimeSpan Overall { get; init; } = TimeSpan.FromMinutes(15);
 }
 
+/// <summary>What one download is for; each kind has its own size limit.</summary>
+public enum AssetKind
+{
+    Other = 0,
+    Document = 1,
+    Image = 2,
+    Bundle = 3,
+}
+
+/// <summary>
+/// The largest body a download of each kind may have. The defaults leave room above the sample content (car
+/// bundles of a few megabytes, documents of tens of kilobytes) without letting a reply fill the memory.
+/// </summary>
+public sealed record DownloadLimits
+{
+    public static readonly DownloadLimits Default = new();
+
+    public long Bundle { get; init; } = 64L * 1024 * 1024;
+    public long Document { get; init; } = 8L * 1024 * 1024;
+    public long Image { get; init; } = 16L * 1024 * 1024;
+    public long Other { get; init; } = 64L * 1024 * 1024;
+
+    public long For(AssetKind kind) => kind switch
+    {
+        AssetKind.Bundle => Bundle,
+        AssetKind.Document => Document,
+        AssetKind.Image => Image,
+        _ => Other,
+    };
+}
+
 /// <summary>A failed HTTP exchange: transport error, time-out or a status other than 2xx.</summary>
 public sealed class AssetHttpException(string message, HttpStatusCode? status = null, Exception? inner = null)
     : Exception(message, inner)
@@ -82,9 +113,9 @@ public static class AssetsHttp
     /// <summary>
     /// GETs <paramref name="uri"/> and returns the whole body. <paramref name="progress"/> gets 0 to 1 from the
     /// declared Content-Length as the body arrives (nothing when the length is unknown). A body shorter or longer
-    /// than declared fails.
+    /// than declared fails, and so does one that declares or brings more than <paramref name="maxBytes"/>.
     /// </summary>
-    public static async Task<byte[]> GetBytesAsync(Uri uri, HttpTimeouts timeouts, Action<float>? progress, CancellationToken cancel)
+    public static async Task<byte[]> GetBytesAsync(Uri uri, HttpTimeouts timeouts, long maxBytes, Action<float>? progress, CancellationToken cancel)
     {
         using var overall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         overall.CancelAfter(timeouts.Overall);
@@ -96,7 +127,9 @@ public static class AssetsHttp
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token);
             EnsureSuccess(response);
             var declared = response.Content.Headers.ContentLength;
+            if (declared > maxBytes) throw TooLarge(declared.Value, maxBytes);
             await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
+            // Sized from the declared length only once it is known to be within the limit.
             using var buffer = declared is > 0 and <= int.MaxValue ? new MemoryStream((int)declared.Value) : new MemoryStream();
             var chunk = new byte[BufferSize];
             while (true)
@@ -104,6 +137,7 @@ public static class AssetsHttp
                 stall.CancelAfter(timeouts.Stall);
                 var read = await body.ReadAsync(chunk, stall.Token);
                 if (read == 0) break;
+                if (buffer.Length + read > maxBytes) throw TooLarge(buffer.Length + read, maxBytes);
                 buffer.Write(chunk, 0, read);
                 if (declared > 0) progress?.Invoke((float)Math.Min(1.0, (double)buffer.Length / declared.Value));
             }
@@ -147,6 +181,9 @@ public static class AssetsHttp
             throw new AssetHttpException(e.Message, e.StatusCode, e);
         }
     }
+
+    private static AssetHttpException TooLarge(long bytes, long maxBytes) =>
+        new($"the body is {bytes} bytes or more, more than the limit of {maxBytes}");
 
     private static void EnsureSuccess(HttpResponseMessage response)
     {

@@ -19,9 +19,10 @@ public partial class AssetsService
     public Observable<AssetBundle?> LoadAssetBundle(string url, long version, bool forceUseCache)
     {
         if (TryGetLoadedBundle(url, out var known)) return Observable.Return<AssetBundle?>(known);
-        return Observable.Create<AssetBundle?>(observer => LoadAssetRequest(url, version, forceUseCache).Subscribe(response =>
+        return Observable.Create<AssetBundle?>(observer => LoadAssetRequest(url, version, forceUseCache, AssetKind.Bundle, AssetChecks.PlainBundle).Subscribe(response =>
         {
             byte[]? bytes;
+            bool fromCache;
             using (response)
             {
                 if (response.IsEmpty)
@@ -30,8 +31,12 @@ public partial class AssetsService
                     return;
                 }
                 bytes = response.Bytes;
+                fromCache = response.Location == Resolve(url, ProtocolType.PersistentAsset)?.Text;
             }
-            observer.OnNext(BundleFromBytes(url, version, bytes, plain => LoadPlainBundle(plain)));
+            var bundle = BundleFromBytes(url, version, bytes, plain => LoadPlainBundle(plain));
+            // A cached copy that is refused would be read instead of downloading at every start; it goes.
+            if (bundle is null && fromCache) DeleteCachedAsset(url);
+            observer.OnNext(bundle);
             observer.OnCompleted();
         }));
     }
@@ -45,15 +50,17 @@ public partial class AssetsService
     {
         if (TryGetLoadedBundle(url, out var known)) return Observable.Return<AssetBundle?>(known);
         var fileName = BundleFileName(url);
-        return LoadBinaryAsset(url, version, forceUseCache).Select(bytes =>
+        return LoadBinaryAsset(url, version, forceUseCache, AssetKind.Bundle, AssetChecks.MaybeEncipheredBundle(fileName, PassPhrase)).Select(bytes =>
             BundleFromBytes(url, version, bytes, data => EncipheredBundles.LoadAssetBundle(data, fileName, PassPhrase, this)));
     }
 
     /// <summary>The bytes of <paramref name="url"/> through the pipeline; ends with an error when no source answered.</summary>
-    public Observable<byte[]> LoadBinaryAsset(string url, long version, bool forceUseCache)
+    public Observable<byte[]> LoadBinaryAsset(string url, long version, bool forceUseCache) => LoadBinaryAsset(url, version, forceUseCache, AssetKind.Other, null);
+
+    private Observable<byte[]> LoadBinaryAsset(string url, long version, bool forceUseCache, AssetKind kind, Func<byte[], string?>? check)
     {
         if (_binaryCaching && _binaryMap.TryGetValue(url, out var known)) return Observable.Return(known);
-        return Observable.Create<byte[]>(observer => LoadAssetRequest(url, version, forceUseCache).Subscribe(response =>
+        return Observable.Create<byte[]>(observer => LoadAssetRequest(url, version, forceUseCache, kind, check).Subscribe(response =>
         {
             using (response)
             {
@@ -110,7 +117,7 @@ public partial class AssetsService
 
     private AssetBundle? LoadPlainBundle(byte[] bytes)
     {
-        if (AssetBundle.TryLoadFromMemory(bytes, BundleLimits.Default, out var bundle, out var error)) return bundle;
+        if (AssetBundle.TryLoadFromMemory(bytes, BundleLimits.Default, out var bundle, out var error, ContentSceneTypes.Registry)) return bundle;
         DebugZDL.LogError(this, "Asset Service trying to load a non supported asset!");
         DebugZDL.LogError(this, error);
         return null;

@@ -12,7 +12,15 @@ public partial class AssetsService
     /// copy (stored in the cache when caching applies), else the cached copy (when caching applies), else the
     /// shipped copy, else an empty response. A cached copy that is new enough is read instead of the remote one.
     /// </summary>
-    public Observable<AssetResponse> LoadAssetRequest(string url, long version, bool forceUseCache)
+    public Observable<AssetResponse> LoadAssetRequest(string url, long version, bool forceUseCache) =>
+        LoadAssetRequest(url, version, forceUseCache, AssetKind.Other, null);
+
+    /// <summary>
+    /// As <see cref="LoadAssetRequest(string, long, bool)"/> for an asset of <paramref name="kind"/>, whose size limit
+    /// bounds every source; a body that fails <paramref name="check"/> counts as a failed source: it is not cached,
+    /// and the next source is tried.
+    /// </summary>
+    internal Observable<AssetResponse> LoadAssetRequest(string url, long version, bool forceUseCache, AssetKind kind, Func<byte[], string?>? check)
     {
         if (!IsInternetReachable) DebugZDL.LogWarning(this, "Internet is not reachable");
 
@@ -35,15 +43,18 @@ public partial class AssetsService
             if (size > 0) _requestsSize.TryAdd(mainLocation.Text, size);
         });
 
-        var request = new PipelineRequest(this, url, version, main, cache, shipped, caching, requireCacheRefresh);
+        var request = new PipelineRequest(this, url, version, main, cache, shipped, caching, requireCacheRefresh, _inspectorSettings.Limits.For(kind), check);
         return Observable.Create<AssetResponse>(observer => request.Run(observer));
     }
 
     private sealed class PipelineRequest(
         AssetsService service, string url, long version, AssetLocation main, AssetLocation? cache, AssetLocation? shipped,
-        bool caching, bool requireCacheRefresh)
+        bool caching, bool requireCacheRefresh, long maxBytes, Func<byte[], string?>? check)
     {
         private bool _requireCacheRefresh = requireCacheRefresh;
+        // The first body that failed the check: handed to the loader only when no source has a usable one, so the
+        // loader reports what it got as before, and nothing of it was cached.
+        private (AssetLocation From, byte[] Bytes)? _refused;
 
         public IDisposable Run(Observer<AssetResponse> observer)
         {
@@ -110,6 +121,7 @@ public partial class AssetsService
 
         private void Finish(Observer<AssetResponse> observer, AssetLocation? from, byte[]? bytes)
         {
+            if (bytes is null && _refused is { } refused) (from, bytes) = refused;
             service._requestsSize.Remove(main.Text);
             if (from is not null) service.SetProgress(from.Text, 1f);
             if (caching && bytes is null) DebugZDL.LogError(service, "Asset Service request is empty. There is nothing to cache");
@@ -118,7 +130,8 @@ public partial class AssetsService
         }
 
         // Reads one location off the main thread and hands the body (or the reason it failed) back on it. The
-        // main body is stored in the cache before it is handed back, and only after a successful read.
+        // main body is stored in the cache before it is handed back, and only after a successful status and
+        // once it passed the loader's check.
         private void Fetch(AssetLocation location, string? storeTo, CancellationTokenSource cancel, Action<byte[]?, string?> done)
         {
             var dispatcher = service._dispatcher;
@@ -134,9 +147,16 @@ public partial class AssetsService
                 try
                 {
                     bytes = location.IsRemote
-                        ? await AssetsHttp.GetBytesAsync(location.Uri, timeouts, relay!.Report, token)
-                        : File.ReadAllBytes(location.FilePath!);
-                    if (storeTo is not null) storeError = WriteCacheEntry(storeTo, bytes, version);
+                        ? await AssetsHttp.GetBytesAsync(location.Uri, timeouts, maxBytes, relay!.Report, token)
+                        : ReadFile(location.FilePath!, maxBytes);
+                    if (check?.Invoke(bytes) is { } refused)
+                    {
+                        var body = bytes;
+                        dispatcher.Post(() => _refused ??= (location, body));
+                        bytes = null;
+                        error = refused;
+                    }
+                    else if (storeTo is not null) storeError = WriteCacheEntry(storeTo, bytes, version);
                 }
                 catch (OperationCanceledException) when (token.IsCancellationRequested)
                 {
@@ -154,6 +174,13 @@ public partial class AssetsService
                 });
             }, CancellationToken.None);
         }
+    }
+
+    private static byte[] ReadFile(string path, long maxBytes)
+    {
+        var length = new FileInfo(path).Length;
+        if (length > maxBytes) throw new IOException($"the file is {length} bytes, more than the limit of {maxBytes}");
+        return File.ReadAllBytes(path);
     }
 
     // Hands the latest download progress to the main thread without queueing one action per received chunk.

@@ -60,7 +60,10 @@ public partial class AssetsService
         switch (forced)
         {
             case ProtocolType.PersistentAsset:
-                return AssetLocation.ForFile(AssetPath.Combine(Application.PersistentDataPath, GetRelativePath(url)));
+                // The app's own files share the data folder with the cache; no URL may stand for them.
+                var relative = GetRelativePath(url);
+                if (relative is not null && AssetPath.IsAppOwned(relative)) return null;
+                return AssetLocation.ForFile(AssetPath.Combine(Application.PersistentDataPath, relative));
             case ProtocolType.BundledAsset:
                 return AssetLocation.ForFile(AssetPath.Combine(Application.StreamingAssetsPath, GetRelativePath(url)));
             case ProtocolType.RemoteAsset:

@@ -13,7 +13,7 @@ public partial class AssetsService
     public Observable<string?> LoadTextAsset(string url, long version, bool forceUseCache)
     {
         if (_textMap.TryGetValue(url, out var known)) return Observable.Return<string?>(known);
-        return Observable.Create<string?>(observer => LoadAssetRequest(url, version, forceUseCache).Subscribe(response =>
+        return Observable.Create<string?>(observer => LoadAssetRequest(url, version, forceUseCache, AssetKind.Document, AssetChecks.Text(url)).Subscribe(response =>
         {
             using (response)
             {
@@ -39,15 +39,15 @@ public partial class AssetsService
 
     /// <summary>Fetches a text so that the cache is filled; true when one was obtained.</summary>
     public Observable<bool> RequestTextAsset(string url, long version, bool forceUseCache) =>
-        PreCache(url, version, forceUseCache, static response => response.Text is not null);
+        PreCache(url, version, forceUseCache, AssetKind.Document, AssetChecks.Text(url), static response => response.Text is not null);
 
     /// <summary>Fetches bytes so that the cache is filled; true when any were obtained.</summary>
     public Observable<bool> RequestBinaryAsset(string url, long version, bool forceUseCache) =>
-        PreCache(url, version, forceUseCache, static response => response.Bytes is not null);
+        PreCache(url, version, forceUseCache, AssetKind.Other, null, static response => response.Bytes is not null);
 
     /// <summary>Fetches an image so that the cache is filled; true when it decodes. The map name is not used.</summary>
     public Observable<bool> RequestTextureAsset(string mapName, string url, long version, bool forceUseCache) =>
-        PreCache(url, version, forceUseCache, static response =>
+        PreCache(url, version, forceUseCache, AssetKind.Image, AssetChecks.Image, static response =>
         {
             var texture = response.Bytes is { } bytes ? Texture2D.FromImageBytes(bytes) : null;
             if (texture is null) return false;
@@ -55,8 +55,8 @@ public partial class AssetsService
             return true;
         });
 
-    private Observable<bool> PreCache(string url, long version, bool forceUseCache, Func<AssetResponse, bool> usable) =>
-        LoadAssetRequest(url, version, forceUseCache).Select(response =>
+    private Observable<bool> PreCache(string url, long version, bool forceUseCache, AssetKind kind, Func<byte[], string?>? check, Func<AssetResponse, bool> usable) =>
+        LoadAssetRequest(url, version, forceUseCache, kind, check).Select(response =>
         {
             using (response)
             {

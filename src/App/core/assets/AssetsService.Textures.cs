@@ -25,7 +25,7 @@ public partial class AssetsService
     {
         var textures = TextureMap(mapName);
         if (textures.TryGetValue(url, out var known)) return Observable.Return<Texture2D?>(known);
-        return LoadAssetRequest(url, version, forceUseCache).Select(response =>
+        return LoadAssetRequest(url, version, forceUseCache, AssetKind.Image, AssetChecks.Image).Select(response =>
         {
             using (response)
             {

@@ -28,6 +28,11 @@ public partial class AssetsService : LazySingletonBehaviour<AssetsService>
         public float StallTimeoutSeconds = 20;
         /// <summary>Upper bound on one request, body included.</summary>
         public float RequestTimeoutSeconds = 900;
+        /// <summary>Largest body of one download, by kind, in megabytes; a larger one fails as it is found out.</summary>
+        public float MaxBundleMegabytes = 64;
+        public float MaxDocumentMegabytes = 8;
+        public float MaxImageMegabytes = 16;
+        public float MaxOtherMegabytes = 64;
 
         internal HttpTimeouts Timeouts => new()
         {
@@ -35,6 +40,17 @@ public partial class AssetsService : LazySingletonBehaviour<AssetsService>
             Stall = Seconds(StallTimeoutSeconds, HttpTimeouts.Default.Stall),
             Overall = Seconds(RequestTimeoutSeconds, HttpTimeouts.Default.Overall),
         };
+
+        internal DownloadLimits Limits => new()
+        {
+            Bundle = Bytes(MaxBundleMegabytes, DownloadLimits.Default.Bundle),
+            Document = Bytes(MaxDocumentMegabytes, DownloadLimits.Default.Document),
+            Image = Bytes(MaxImageMegabytes, DownloadLimits.Default.Image),
+            Other = Bytes(MaxOtherMegabytes, DownloadLimits.Default.Other),
+        };
+
+        private static long Bytes(float megabytes, long fallback) =>
+            megabytes > 0 && float.IsFinite(megabytes) ? (long)Math.Min(long.MaxValue / 2.0, megabytes * 1024.0 * 1024.0) : fallback;
 
         private static TimeSpan Seconds(float value, TimeSpan fallback) =>
             value > 0 && float.IsFinite(value) ? TimeSpan.FromSeconds(value) : fallback;

@@ -79,7 +79,7 @@ public static class EncipheredBundles
             }
             bytes = plain;
         }
-        if (!AssetBundle.TryLoadFromMemory(bytes, BundleLimits.Default, out var bundle, out var loadError))
+        if (!AssetBundle.TryLoadFromMemory(bytes, BundleLimits.Default, out var bundle, out var loadError, ContentSceneTypes.Registry))
         {
             GC.Collect();
             Error(context, $"Asset Service trying to load a non supported asset! {loadError}");

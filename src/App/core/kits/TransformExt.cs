@@ -21,7 +21,20 @@ public static class TransformExt
     public static List<Transform> SearchChildWithRegEx(this Transform transform, string pattern, bool first)
     {
         var found = new List<Transform>();
-        Search(transform, new Regex(pattern, RegexOptions.None, DataPatterns.MatchTimeout), first, found);
+        var regex = DataPatterns.Compile(pattern, RegexOptions.None, typeof(TransformExt));
+        if (regex is not null)
+        {
+            // One time-out ends the whole search: every further name would likely take as long.
+            try
+            {
+                Search(transform, regex, first, found);
+            }
+            catch (RegexMatchTimeoutException e)
+            {
+                DataPatterns.ReportTimeout(regex, e.Input, typeof(TransformExt));
+                found.Clear();
+            }
+        }
         return found;
     }
 

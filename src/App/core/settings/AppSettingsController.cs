@@ -21,6 +21,9 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
 
     // Device patterns come from a downloaded document; a pathological one must not hang start-up.
     private static readonly TimeSpan PatternTimeout = TimeSpan.FromMilliseconds(200);
+    /// <summary>All the regular-expression matching one settings document's device rules may take on the main thread.</summary>
+    private static readonly TimeSpan DeviceRulesTime = TimeSpan.FromMilliseconds(500);
+    private PatternBudget? _rulesBudget;
 
     private static int _minMemoryMB;
     private static string _minMemoryTag = "";
@@ -63,11 +66,20 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
         var settings = ReadAppSettings(text);
         if (settings is null) return;
 
-        DebugZDL.Log(this, "<color=white>load property switches</color>");
-        LoadPropertySwitchDefinitionExt(settings.PropertySwitches);
+        _rulesBudget = new PatternBudget(DeviceRulesTime);
+        try
+        {
+            DebugZDL.Log(this, "<color=white>load property switches</color>");
+            LoadPropertySwitchDefinitionExt(settings.PropertySwitches);
 
-        DebugZDL.Log(this, "load quality settings");
-        if (settings.QualitySettings is { } quality) LoadQualitySettingsExt(quality);
+            DebugZDL.Log(this, "load quality settings");
+            if (settings.QualitySettings is { } quality) LoadQualitySettingsExt(quality);
+        }
+        finally
+        {
+            _rulesBudget.ReportSkipped();
+            _rulesBudget = null;
+        }
 
         if (settings.Scenes is { } scenes) LoadAdditionalScenes(scenes);
 
@@ -89,15 +101,19 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
     }
 
     /// <summary>True when the device model matches: "#" a regular expression, "%" a platform name, otherwise a substring.</summary>
-    public static bool MatchDevice(string? pattern)
+    public static bool MatchDevice(string? pattern) => MatchDevice(pattern, null);
+
+    private static bool MatchDevice(string? pattern, PatternBudget? budget)
     {
         pattern ??= "";
         var model = DeviceInfo.DeviceModel;
         if (pattern.StartsWith('#'))
         {
+            var timeout = budget?.TakeUpTo(PatternTimeout) ?? PatternTimeout;
+            if (timeout <= TimeSpan.Zero) return false;
             try
             {
-                return Regex.IsMatch(model, pattern[1..], RegexOptions.CultureInvariant, PatternTimeout);
+                return Regex.IsMatch(model, pattern[1..], RegexOptions.CultureInvariant, timeout);
             }
             catch (ArgumentException ex)
             {
@@ -109,6 +125,10 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
                 DebugZDL.LogError(typeof(AppSettingsController), "device pattern took too long and does not match: " + pattern);
                 return false;
             }
+            finally
+            {
+                budget?.Stop();
+            }
         }
         if (pattern.StartsWith('%')) return pattern[1..] == "android";
         return model.Contains(pattern, StringComparison.Ordinal);
@@ -119,6 +139,7 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
     {
         var switches = new Dictionary<string, bool>(StringComparer.Ordinal);
         var device = DeviceInfo.DeviceModel;
+        var budget = _rulesBudget ?? new PatternBudget(DeviceRulesTime);
         foreach (var (key, patterns) in rules ?? [])
         {
             DebugZDL.Log(this, "  processing property switch " + key);
@@ -131,7 +152,7 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
             var matched = false;
             foreach (var pattern in Patterns(patterns))
             {
-                if (!MatchDevice(pattern)) continue;
+                if (!MatchDevice(pattern, budget)) continue;
                 matched = true;
                 var label = state switch
                 {
@@ -156,11 +177,13 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
             }
         }
         AppState.propertySwitches.Value = switches;
+        if (_rulesBudget is null) budget.ReportSkipped();
     }
 
     /// <summary>Applies the quality, model-subdirectory and memory rules of every matching pattern, in order.</summary>
     public void LoadQualitySettingsExt(IEnumerable<KeyValuePair<string, List<string>>> rules)
     {
+        var budget = _rulesBudget ?? new PatternBudget(DeviceRulesTime);
         foreach (var (key, patterns) in rules)
         {
             var parts = key.Split(':');
@@ -174,7 +197,7 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
             DebugZDL.Log(this, "  processing quality settings " + qualifier + " : " + value);
             foreach (var pattern in Patterns(patterns))
             {
-                if (!MatchDevice(pattern)) continue;
+                if (!MatchDevice(pattern, budget)) continue;
                 switch (qualifier)
                 {
                     case "quality":
@@ -193,6 +216,7 @@ public partial class AppSettingsController : SingletonBehaviour<AppSettingsContr
                 }
             }
         }
+        if (_rulesBudget is null) budget.ReportSkipped();
     }
 
     private void ApplyQuality(string pattern, string value)

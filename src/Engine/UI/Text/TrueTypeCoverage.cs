@@ -32,7 +32,7 @@ internal static class TrueTypeCoverage
             var ranges = U16(data, best) == 12 ? Format12(data, best) : Format4(data, best);
             return Merge(ranges);
         }
-        catch (Exception ex) when (ex is ArgumentOutOfRangeException or IndexOutOfRangeException)
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or IndexOutOfRangeException or InvalidDataException)
         {
             return null;
         }
@@ -70,26 +70,35 @@ internal static class TrueTypeCoverage
         return -1;
     }
 
+    // Counts in a subtable are bounded by the bytes it really has (the file can claim any count), and format 4
+    // segments must rise without overlapping, so no table costs more than one pass over the characters.
     private static List<(int, int)> Format12(byte[] data, int offset)
     {
-        var groups = (int)U32(data, offset + 12);
-        var ranges = new List<(int, int)>(groups);
+        var length = Math.Min(U32(data, offset + 4), (uint)(data.Length - offset));
+        var groups = U32(data, offset + 12);
+        if (length < 16 || groups > (length - 16) / 12) throw new InvalidDataException("cmap groups run past the table");
+        var ranges = new List<(int, int)>((int)groups);
         for (var i = 0; i < groups; i++)
         {
             var g = offset + 16 + i * 12;
-            ranges.Add(((int)U32(data, g), (int)U32(data, g + 4)));
+            var start = U32(data, g);
+            var end = U32(data, g + 4);
+            if (start <= end && end <= 0x10FFFF) ranges.Add(((int)start, (int)end));
         }
         return ranges;
     }
 
     private static List<(int, int)> Format4(byte[] data, int offset)
     {
+        var tableEnd = offset + Math.Min(U16(data, offset + 2), data.Length - offset);
         var segments = U16(data, offset + 6) / 2;
         var ends = offset + 14;
         var starts = ends + segments * 2 + 2;
         var deltas = starts + segments * 2;
         var rangeOffsets = deltas + segments * 2;
+        if (rangeOffsets + segments * 2 > tableEnd) throw new InvalidDataException("cmap segments run past the table");
         var ranges = new List<(int, int)>();
+        var previousEnd = -1;
         for (var s = 0; s < segments; s++)
         {
             var end = U16(data, ends + s * 2);
@@ -97,6 +106,8 @@ internal static class TrueTypeCoverage
             var delta = (short)U16(data, deltas + s * 2);
             var rangeOffset = U16(data, rangeOffsets + s * 2);
             if (start == 0xFFFF) continue;
+            if (start > end || start <= previousEnd) throw new InvalidDataException("cmap segments overlap or are out of order");
+            previousEnd = end;
             var runStart = -1;
             for (var c = start; c <= end; c++)
             {
@@ -105,7 +116,7 @@ internal static class TrueTypeCoverage
                 else
                 {
                     var at = rangeOffsets + s * 2 + rangeOffset + (c - start) * 2;
-                    glyph = U16(data, at);
+                    glyph = at + 2 <= tableEnd ? U16(data, at) : 0;
                     if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
                 }
                 if (glyph != 0 && runStart < 0) runStart = c;

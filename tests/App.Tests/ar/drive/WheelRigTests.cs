@@ -23,7 +23,7 @@ public sealed class WheelRigTests : IDisposable
         public readonly Transform RimA, RimB, RimAFrontLeftRot, RimARearRightRot, RimBFrontLeftRot, Calliper, Icon, Shadow, Body, Stray;
         public readonly SetupWheelConfigurationWXM Rig;
 
-        public Car(bool setRoot = true)
+        public Car(bool setRoot = true, string? wheelPattern = null)
         {
             var scene = DriveRig.Object("scene").Transform;
             Root = Node("root", scene);
@@ -46,9 +46,21 @@ public sealed class WheelRigTests : IDisposable
 
             var rigObject = DriveRig.Object("rig", scene, active: false);
             Rig = rigObject.AddComponent<SetupWheelConfigurationWXM>();
+            if (wheelPattern is not null) Rig.wheelRegularExpression = wheelPattern;
             if (setRoot) DriveRig.Set(Rig, "_rootTransform", Root);
             rigObject.SetActive(true);
         }
+    }
+
+    [Fact]
+    public void A_wheel_pattern_from_the_scene_that_does_not_compile_matches_nothing_and_the_rest_still_works()
+    {
+        var car = new Car(wheelPattern: "(");
+
+        car.Rig.OnEnterXRayStoreActiveXFs();
+
+        Assert.Equal(["RimLeft", "RimLeft", "BrakeLeft"], car.Rig.GetPositionNodes(WheelPosition.FL).Select(t => t.Name));
+        Assert.Contains(_rig.Logs, l => l.Contains("pattern '(' does not compile", StringComparison.Ordinal));
     }
 
     [Fact]

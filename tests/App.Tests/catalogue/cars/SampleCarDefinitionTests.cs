@@ -127,6 +127,9 @@ public sealed class SampleCarDefinitionTests : IDisposable
             Assert.False(Active(car, CarBuilder.Name(spec, "Ext_Body")), "the body shows in the x-ray view");
             Assert.True(Active(car, CarBuilder.WheelsGroup(spec)), "the wheels left the x-ray view");
         }
+        // After several parts the rig still knows the whole car it hid.
+        car.Socket.GetComponent<SetupWheelConfigurationWXM>()!.OnLeaveXRayRestoreActiveXFs();
+        Assert.True(Active(car, CarBuilder.Name(spec, "Ext_Body")), "the body did not come back after the x-ray view");
         Assert.Empty(Errors);
     }
 

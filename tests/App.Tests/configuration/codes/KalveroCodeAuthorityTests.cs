@@ -26,7 +26,8 @@ public class KalveroCodeAuthorityTests
     [Theory]
     [InlineData("x?webcode=KM47TRZ9&wloHookUrl=a%26b%3Dc", true, "KM47TRZ9", "a&b=c&call-type=augmentedReality")]
     [InlineData("x?wloHookUrl=a%3Fcall-type%3DaugmentedReality&webcode=KM47TRZ9", true, "KM47TRZ9", "a?call-type=augmentedReality")]
-    [InlineData("x?wloHookUrl=a+b&foo=1", true, "", "a b&call-type=augmentedReality")]
+    // Without a webcode there is nothing to configure.
+    [InlineData("x?wloHookUrl=a+b&foo=1", false, "", "a b&call-type=augmentedReality")]
     [InlineData("x?wloHookUrl=abc&webcode=bad", false, "", "abc&call-type=augmentedReality")]
     [InlineData("x?webcode=KM47TRZ9&webcode=KO2F8M5T", true, "KO2F8M5T", "")]
     [InlineData("x?webcode=KM47TRZ9", false, "", "")]

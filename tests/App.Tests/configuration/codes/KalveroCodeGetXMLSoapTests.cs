@@ -83,6 +83,21 @@ public class KalveroCodeGetXMLSoapTests(SoapServerFixture fixture) : IClassFixtu
 
     private void Reset() => fixture.Server.Options.ResetSwitches();
 
+    [Theory]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Type: text/xml\r\nConnection: close")]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Type: text/xml\r\nContent-Length: 8388608")]
+    public void A_reply_far_larger_than_any_answer_is_cut_off_and_only_its_start_is_logged(string headers)
+    {
+        using var server = new KalveroLens.App.Tests.core.assets.LyingHttpServer(headers, 8L * 1024 * 1024, (byte)'<');
+        using var world = new CodeTestWorld();
+
+        var outcome = Assert.Single(Request(world, Client(server.Url + "soap"), "KS7Q4N2R"));
+
+        Assert.Equal(CodeResponse.KCodeGarbage, outcome.Result);
+        Assert.True(world.Logged("more than the limit"));
+        lock (world.Lines) Assert.All(world.Lines, l => Assert.True(l.Length < 4096, $"a line of {l.Length} characters"));
+    }
+
     [Fact]
     public void A_known_code_resolves_into_its_configuration_on_the_main_thread()
     {

@@ -37,6 +37,19 @@ public class PaintAndPickerTests
     }
 
     [Fact]
+    public void A_broken_paint_pattern_finds_no_material_and_says_so()
+    {
+        using var world = new OptionsTestWorld();
+        var car = new Car();
+        car.Component.MaterialName = "EXT_(Carpaint";
+
+        car.Component.InitCarpaintMaterialList();
+
+        Assert.Empty(car.Component.CarpaintMaterials);
+        Assert.Equal(1, world.Count("does not compile"));
+    }
+
+    [Fact]
     public void Paint_materials_are_found_by_pattern_on_active_renderers_and_set_with_an_eighth_specular()
     {
         using var world = new OptionsTestWorld();
@@ -56,22 +69,6 @@ public class PaintAndPickerTests
 
         car.Component.ModelRoot = null;
         car.Component.InitCarpaintMaterialList();
-        Assert.Equal(Color.White, car.Component.GetColor());
-    }
-
-    [Fact]
-    public void A_pattern_that_is_no_regular_expression_finds_no_paint_and_is_reported()
-    {
-        using var world = new OptionsTestWorld();
-        var car = new Car();
-        world.Step();
-        car.Component.MaterialName = "EXT_Carpaint[";
-
-        car.Component.InitCarpaintMaterialList();
-
-        Assert.Empty(car.Component.CarpaintMaterials);
-        Assert.Equal(1, world.Count("paint material pattern is not a regular expression: EXT_Carpaint["));
-        car.Component.SetColor(Color.Black);
         Assert.Equal(Color.White, car.Component.GetColor());
     }
 

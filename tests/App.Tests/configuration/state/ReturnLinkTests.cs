@@ -91,6 +91,30 @@ public class ReturnLinkTests
     }
 
     [Fact]
+    public void An_order_type_from_the_settings_document_stays_one_value()
+    {
+        using var world = new ConfigTestWorld(sampleTerms: false);
+        _ = CarConfigRx.Instance;
+
+        VehicleState.currentDerivative.OnNext(ConfigTestWorld.Derivative("Q47S20", "T&lang=xx#"));
+
+        Assert.Equal(DefaultBase + "&userID=CC&lang=cc&ORDERTYPE=T%26lang%3Dxx%23", CarConfigRx.WloHookUrl);
+    }
+
+    [Theory]
+    [InlineData("de&ORDERTYPE=EVIL", "BE", "&userID=BE&lang=de%26ORDERTYPE%3DEVIL&webcode=KS7Q4N2R")]
+    [InlineData("fr", "BE#", "&userID=BE%23&lang=fr&webcode=KS7Q4N2R")]
+    public void A_market_from_a_reply_cannot_add_parameters_or_cut_the_code_off(string language, string userId, string expected)
+    {
+        using var world = new ConfigTestWorld(sampleTerms: false);
+
+        CarConfigRx.SetLanguageAndUserID(language, userId);
+        CarConfigRx.SetLanguageAndUserID(language, userId);
+
+        Assert.Equal(DefaultBase + expected, CarConfigRx.GetWLOHookUrlFromKalveroCode("KS7Q4N2R"));
+    }
+
+    [Fact]
     public void A_code_from_a_link_cannot_add_parameters_of_its_own()
     {
         using var world = new ConfigTestWorld(sampleTerms: false);

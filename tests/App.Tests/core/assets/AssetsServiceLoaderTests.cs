@@ -67,7 +67,8 @@ public sealed class AssetsServiceLoaderTests(ContentServerFixture content) : ICl
         };
 
         Assert.Equal(expected, _app.Run(stream).Single);
-        Assert.Equal(File.Exists(Path.Combine(content.ContentRoot, path)), File.Exists(_app.DataFile(path + ".meta")));
+        // Only a body of the kind asked for is cached.
+        Assert.Equal(expected, File.Exists(_app.DataFile(path + ".meta")));
     }
 
     private static readonly byte[] OnePixelPng = Convert.FromBase64String(

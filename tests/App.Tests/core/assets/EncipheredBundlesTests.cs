@@ -40,6 +40,28 @@ public sealed class EncipheredBundlesTests : IDisposable
         BundlePacker.Pack([("texts/Options.json", Encoding.UTF8.GetBytes("A2A2_on"))], "q47s20").Bytes;
 
     [Fact]
+    public void AnEncipheredBundleWithOneChangedByteIsRefused()
+    {
+        // A text that does not compress much, so the middle of the archive is that entry's data.
+        var random = new Random(3);
+        var text = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(0, 4096).Select(_ => (char)random.Next('a', 'z' + 1))));
+        var plain = BundlePacker.Pack([("texts/Noise.txt", text)], "q47s20").Bytes;
+        // A cipher-text byte whose block, and the next one it touches, lie inside the entry's compressed data.
+        // The name's first appearance is in its local header, 30 bytes in.
+        var header = plain.AsSpan().IndexOf("texts/Noise.txt"u8) - 30;
+        var dataStart = header + 30 + BitConverter.ToUInt16(plain, header + 26) + BitConverter.ToUInt16(plain, header + 28);
+        var block = (dataStart + BitConverter.ToInt32(plain, header + 18) / 2) / 32;
+        Assert.True(block * 32 >= dataStart);
+        var enciphered = EncipheredBundles.EncipherAssetBundle(plain, "cars/q47s20.bundle");
+        enciphered[64 + block * 32 + 5] ^= 0x01;
+
+        Assert.Null(EncipheredBundles.LoadAssetBundle(enciphered, "cars/q47s20.bundle"));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        // Damaged data fails its checksum, its decompression or its declared size, whichever shows first.
+        Assert.Contains(_errors, e => e.Contains("entry 'texts/Noise.txt'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ShippedPassPhraseIsElevenCharacters() => Assert.Equal(11, EncipheredBundles.PassPhrase.Length);
 
     [Fact]

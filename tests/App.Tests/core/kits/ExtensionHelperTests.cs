@@ -103,14 +103,28 @@ public class ExtensionHelperTests
     }
 
     [Fact]
+    public void A_pattern_from_a_scene_that_does_not_compile_matches_nothing_with_one_error_line()
+    {
+        using var t = new KitTestWorld();
+        var root = new SceneObject("Car");
+
+        Assert.Empty(root.Transform.SearchChildWithRegEx("(", false));
+        Assert.Equal(1, t.Count("does not compile"));
+    }
+
+    [Fact]
     public void A_pattern_from_a_scene_that_backtracks_without_end_is_cut_off()
     {
         using var t = new KitTestWorld();
         var node = new SceneObject(new string('A', 40) + "!");
         // Run apart so a missing time-out fails here instead of hanging the run; the ceiling is only a hang guard.
-        var search = Task.Run(() => node.Transform.SearchChildWithRegEx("^(A+)+$", false));
+        List<Transform>? found = null;
+        var search = Task.Run(() => found = node.Transform.SearchChildWithRegEx("^(A+)+$", false));
         Assert.True(((IAsyncResult)search).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60)));
-        Assert.IsType<System.Text.RegularExpressions.RegexMatchTimeoutException>(search.Exception?.InnerException);
+        // No match and one error line, not an exception out of the scene's call.
+        Assert.NotNull(found);
+        Assert.Empty(found);
+        Assert.Equal(1, t.Count("took too long"));
     }
 
     [Fact]

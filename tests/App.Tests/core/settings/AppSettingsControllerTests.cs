@@ -116,6 +116,32 @@ public sealed class AppSettingsControllerTests : IDisposable
     }
 
     [Fact]
+    public void Slow_device_patterns_share_one_budget_and_the_rest_are_skipped_with_one_line()
+    {
+        DeviceInfo.DeviceModel = new string('a', 40) + "!";
+        var slow = string.Join(", ", Enumerable.Range(0, 50).Select(i => $"\"slow{i}:on\": [\"#^(a+)+$\"]"));
+
+        Apply("{\"propertySwitches\": {" + slow + ", \"platform:on\": [\"%android\"]}, \"qualitySettings\": {\"modeldir:low\": [\"#^(a+)+$\"]}}");
+
+        Assert.InRange(_world.Count("took too long"), 1, 3);
+        Assert.Equal(1, _world.Count("device rules: the time for matching patterns is used up"));
+        // Rules without a regular expression cost nothing and are still decided.
+        Assert.True(AppState.propertySwitches.Value!["platform"]);
+        Assert.False(AppState.propertySwitches.Value!["slow49"]);
+    }
+
+    [Fact]
+    public void A_huge_text_in_the_document_is_logged_only_in_part()
+    {
+        var huge = new string('x', 1_000_000);
+
+        Apply("{\"propertySwitches\": {\"" + huge + ":on\": [\"%android\"]}}");
+
+        Assert.True(_world.Count("processing property switch xxx") == 1);
+        Assert.All(_world.Texts, line => Assert.True(line.Length < 10_000, $"a line of {line.Length} characters"));
+    }
+
+    [Fact]
     public void Quality_is_chosen_by_lower_case_name_and_unknown_names_change_nothing()
     {
         var screen = _world.World.Screen;
