@@ -53,13 +53,14 @@ public static class StartScene
         var place = PlaceScreen.Build(ui, shell);
         var ar = ARScreen.Build(ui, shell);
         var picker = ColorPicker.Build(ui, shell);
+        var preview = ConfigurationPreview.Build(ui, shell);
         var debug = DebugOverlays.Build(ui, shell);
         var sideMenu = SideMenu.Build(ui, shell);
         var titleBar = TitleBar.Build(ui, shell);
         var dialog = DialogOverlay.Build(ui);
         var restart = RestartDialog.Build(ui);
         var canvas = Canvas(ui, ui.Node("Safe Area", Place.Stretch().InSafeArea(),
-            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar, picker, debug, sideMenu),
+            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar, picker, preview, debug, sideMenu),
             titleBar, dialog, restart));
 
         var controller = new SceneObject("UIScreenController");

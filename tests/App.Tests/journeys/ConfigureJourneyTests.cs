@@ -189,4 +189,30 @@ public sealed class ConfigureJourneyTests(SampleServer server)
             SystemBrowserLauncher.Launcher = launcher;
         }
     }
+
+    [Fact]
+    public void A_resolved_code_shows_its_colour_and_rim_on_the_preview_and_selects_its_car_in_the_catalogue()
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        AppRoads.ReachHome(user);
+
+        // What the code screens do with a code the service resolved: keep it, show the preview and fill it.
+        var loader = KalveroLens.App.Configuration.Codes.KalveroCodeLoadDerivative.Instance ?? new SceneObject("Code Loader").AddComponent<KalveroLens.App.Configuration.Codes.KalveroCodeLoadDerivative>();
+        loader.ResponseCallback(KalveroLens.App.Configuration.Codes.KalveroCodeGetXMLSoap.CodeResponse.KCodeSuccessful, new KalveroLens.App.Configuration.Codes.KalveroCodeGetXMLSoap.CodeConfiguration
+        {
+            orderType = "Q47S20A0",
+            color = "A2A2",
+            equipment = [new() { code = "C4M" }],
+        });
+        app.Screens.ShowOverlayScreen(ConfigurationPreview.Name);
+        user.Step(2);
+        EngineObject.FindObjectOfType<UIConfigurationPreview>()!.ShowConfiguration();
+
+        user.WaitForText("Your configuration");
+        user.WaitForText("Glacier White");
+        user.WaitForText("19-inch alloy wheels, multi-spoke");
+        Assert.Equal("Q47S20A0", AppState.selectedUIDerivative.Value?.OrderType);
+        Assert.Contains(AppState.selectedUIModel.Value!.SubModels!.SelectMany(m => m.Derivatives!), d => ReferenceEquals(d, AppState.selectedUIDerivative.Value));
+    }
 }
