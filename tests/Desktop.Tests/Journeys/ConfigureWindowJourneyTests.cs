@@ -29,6 +29,7 @@ public sealed class ConfigureWindowJourneyTests
                 ("rim-c3p", user => { }),
                 ("rim-c4m", user => { TapTool(user, 1); TapCell(user, "Rims", 1); }),
                 ("xray", user => { TapTool(user, 3); TapCell(user, "XRay", 1); }),
+                ("picker", user => { TapTool(user, 0); PressCell(user, "Exterior", 0); user.WaitForScreen(ColorPicker.Name); }),
             };
             var pictures = shots.ToDictionary(shot => shot.Name, shot => Shoot(dir, shot.Name, address, shot.Configure));
 
@@ -47,6 +48,11 @@ public sealed class ConfigureWindowJourneyTests
             // The two rims differ in their spokes only (wide single or thin double), a small part of the picture.
             Assert.True(Differing([pictures["rim-c3p"], pictures["rim-c4m"]], threshold: 40).Count > 30, "the rims look the same");
             Assert.True(Differing([pictures["rim-c3p"], pictures["xray"]], threshold: 40).Count > paint.Count / 2, "the x-ray view looks like the car");
+
+            // The picker's magnifier ring takes the colour it samples from its clear centre.
+            var centre = Rgb(pictures["picker"], 270, 480);
+            var ring = Rgb(pictures["picker"], 270 + 44, 480);
+            Assert.True(Distance(centre, ring) < 40, $"the magnifier shows {ring} around {centre}");
         }
         finally
         {
