@@ -90,6 +90,7 @@ public sealed class DesktopHost : IGraphicsBackend
             _renderer?.Dispose();
             _gpu?.Dispose();
             _audio?.Dispose();
+            _input.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
@@ -144,6 +145,8 @@ public sealed class DesktopHost : IGraphicsBackend
 
     private void UpdateScreen()
     {
+        if (_options.KeepPortrait && Raylib.IsWindowResized() && Raylib.GetScreenWidth() > Raylib.GetScreenHeight())
+            Raylib.SetWindowSize(Math.Max(1, Raylib.GetScreenHeight() * 9 / 16), Raylib.GetScreenHeight());
         var screen = _world.Screen;
         screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         screen.Height = Math.Max(1, Raylib.GetRenderHeight());
@@ -236,11 +239,7 @@ public sealed class DesktopHost : IGraphicsBackend
         if (_gpu is null || width <= 0 || height <= 0 || x < 0 || y < 0) return null;
         if (x + width > Raylib.GetRenderWidth() || y + height > Raylib.GetRenderHeight()) return null;
         Rlgl.DrawRenderBatchActive();
-        var bottomUp = GlNative.ReadRectangle(x, y, width, height);
-        var rows = new byte[bottomUp.Length];
-        var stride = width * 4;
-        for (var row = 0; row < height; row++) Array.Copy(bottomUp, (height - 1 - row) * stride, rows, row * stride, stride);
-        return rows;
+        return GlNative.ReadRegion(x, y, width, height);
     }
 
     unsafe Engine.Texture2D? IGraphicsBackend.CaptureScreen()

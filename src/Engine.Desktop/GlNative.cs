@@ -5,7 +5,7 @@ namespace KalveroLens.Engine.Desktop;
 
 /// <summary>
 /// The GL calls Raylib does not expose: clearing depth alone (for cameras that draw over earlier ones) and reading a
-/// rectangle of the back buffer (the colour sampler reads a few pixels every frame, not the whole screen).
+/// part of the back buffer (for samplers that need a few pixels, not a whole screenshot).
 /// </summary>
 internal static partial class GlNative
 {
@@ -32,13 +32,13 @@ internal static partial class GlNative
     [LibraryImport(Library, EntryPoint = "glPixelStorei")]
     private static partial void PixelStore(uint name, int value);
 
-    /// <summary>RGBA bytes of a rectangle of the bound framebuffer (origin bottom-left), rows bottom-up as GL gives them.</summary>
-    public static unsafe byte[] ReadRectangle(int x, int y, int width, int height)
+    /// <summary>RGBA rows of a back-buffer rectangle (origin bottom-left), turned top-down.</summary>
+    public static unsafe byte[] ReadRegion(int x, int y, int width, int height)
     {
-        var bytes = new byte[width * height * 4];
+        var bottomUp = new byte[width * height * 4];
         PixelStore(PackAlignment, 1);
-        fixed (byte* data = bytes) ReadPixels(x, y, width, height, Rgba, UnsignedByte, data);
-        return bytes;
+        fixed (byte* data = bottomUp) ReadPixels(x, y, width, height, Rgba, UnsignedByte, data);
+        fixed (byte* data = bottomUp) return GpuResources.CopyRows(data, width, height, flip: true);
     }
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)

@@ -103,6 +103,13 @@ public sealed class UserDriver
         Step(2);
     }
 
+    /// <summary>Types <paramref name="text"/> on the keyboard into the focused field, one character a frame ("\b" erases).</summary>
+    public void Type(string text)
+    {
+        foreach (var c in text) Frame(typed: c.ToString());
+        Step(2);
+    }
+
     /// <summary>The texts of the labels a person sees now, without markup, top of the screen first.</summary>
     public IReadOnlyList<string> VisibleLabels() =>
         EngineObject.FindObjectsOfType<Label>().Where(IsVisible).OrderByDescending(l => l.RectTransform.GetScreenRect().YMax)
@@ -172,7 +179,7 @@ public sealed class UserDriver
 
     private static string Describe(IReadOnlyList<string> labels) => labels.Count == 0 ? "no labels" : string.Join(" | ", labels.Select(l => $"\"{l}\""));
 
-    private void Frame(KeyCode key = KeyCode.None, bool held = false)
+    private void Frame(KeyCode key = KeyCode.None, bool held = false, string? typed = null)
     {
         var pointer = _pointer;
         var pressed = _pressed;
@@ -180,6 +187,7 @@ public sealed class UserDriver
         _stepper.Step(input =>
         {
             if (key != KeyCode.None) input.SetKey(key, held);
+            if (typed is not null) input.AddTypedText(typed);
             // The same calls the window's input makes each frame: the mouse, then the touches it stands for.
             input.SetMouse(pointer, pressed);
             input.SetTouches(_touches.Update(new PointerSnapshot(time, pointer, pressed)));
