@@ -55,21 +55,23 @@ public static class StartScene
         var ar = ARScreen.Build(ui, shell);
         var enterCode = EnterCodeScreen.Build(ui, shell);
         var scanCode = ScanCodeScreen.Build(ui, shell);
+        var picker = ColorPicker.Build(ui, shell);
+        var preview = ConfigurationPreview.Build(ui, shell);
         var debug = DebugOverlays.Build(ui, shell);
         var sideMenu = SideMenu.Build(ui, shell);
         var titleBar = TitleBar.Build(ui, shell);
         var dialog = DialogOverlay.Build(ui);
         var restart = RestartDialog.Build(ui);
         var canvas = Canvas(ui, ui.Node("Safe Area", Place.Stretch().InSafeArea(),
-            ui.Node("Screens", Place.Stretch(), loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, debug, sideMenu),
+            ui.Node("Screens", Place.Stretch(), loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, picker, preview, debug, sideMenu),
             titleBar, dialog, restart));
 
         var controller = new SceneObject("UIScreenController");
         shell.Screens.Bind(ui.Add<UIScreenController>(controller, new
         {
-            _screensList = new[] { loading, home, enterCode, scanCode, scan, place, ar },
+            _screensList = new[] { loading, home, enterCode, scanCode, scan, place, ar, picker },
             _defaultScreen = loading,
-            _overlayScreensList = new[] { dialog, restart, derivatives, download, sideMenu, debug },
+            _overlayScreensList = new[] { dialog, restart, derivatives, download, sideMenu, debug }.Concat(shell.Overlays).ToArray(),
             _titleScreen = titleBar
         }));
 
