@@ -43,8 +43,9 @@ public static class Program
             {
                 starting = Task.Run(() =>
                 {
-                    // The car bundles are build outputs: packed from their sources beside the content on first run.
+                    // The car and scene bundles are build outputs: packed from their sources beside the content on first run.
                     SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), contentRoot);
+                    SampleCarBundles.BuildMissingScenes(Path.Combine(AppContext.BaseDirectory, "content-src", "scenes"), contentRoot);
                     return ContentServerHost.StartAsync(contentRoot);
                 });
             }

@@ -8,5 +8,5 @@ public static class ARScreen
 {
     public const string Name = "AR";
 
-    public static SceneObject Build(Ui ui, StartShell shell) => ARScreens.Screen(ui, shell, Name);
+    public static SceneObject Build(Ui ui, StartShell shell) => ARScreens.Screen(ui, shell, Name, SceneDownloads.Buttons(ui, shell));
 }

@@ -12,4 +12,6 @@ public sealed class StartShell
     public Ref<UIScreenController> Screens { get; } = new();
     /// <summary>Sends "ShowAR" and "HideAR" to the AR scene's socket.</summary>
     public Ref<Plug> ARPlug { get; } = new();
+    /// <summary>Starts the download of a server scene by its index in the server collection.</summary>
+    public Ref<SelectModelDownloadControl> SceneDownloads { get; } = new();
 }

@@ -21,6 +21,7 @@ public sealed class SampleServer : IAsyncLifetime
     {
         CopyTree(AppTestWorld.ContentFolder, ContentRoot);
         SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), ContentRoot);
+        SampleCarBundles.BuildMissingScenes(Path.Combine(AppContext.BaseDirectory, "content-src", "scenes"), ContentRoot);
         // Journeys slow, stall or fail the server as a user's network would; each puts the switches back.
         Host = await ContentServerHost.StartAsync(ContentRoot, new ContentServerOptions { TestSwitches = true });
     }

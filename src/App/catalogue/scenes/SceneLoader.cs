@@ -206,6 +206,9 @@ public class SceneLoader : Behaviour
     public void LoadSceneAdditiveFromServer(string url, int version, int sizeMiB, bool active) =>
         StartRoutine(LoadSceneFromServerCR(url, version, sizeMiB, active));
 
+    /// <summary>The scene the latest successful server load brought in; set before its <c>Success</c> stage.</summary>
+    public Scene? LastServerScene { get; private set; }
+
     public IEnumerator LoadSceneFromServerCR(string url, int version, int sizeMiB, bool active)
     {
         IDownloadIndicator? indicator = null;
@@ -283,6 +286,7 @@ public class SceneLoader : Behaviour
             DebugZDL.Log(this, "<color=yellow>activate scene</color> <color=white>" + load.Scene.Name + "</color>\n");
         }
 
+        if (load.Scene is not null) LastServerScene = load.Scene;
         state.progress.Value = 1;
         state.stage.Value = DownloadRx.Stage.Success;
         if (indicator is not null)
