@@ -71,10 +71,9 @@ public static class SceneDownloads
         shell.SceneDownloads.Bind(ui.Add<SelectModelDownloadControl>(sceneLoader, new
         {
             _sceneLoader = loader,
-            _sceneLoaderJson = collection,
-            _onSuccessSetScreen = ARScreen.Name,
-            // A failure stays on the indicator with its reason until closed; success hides it through the loader.
-            _onErrorSetScreen = ARScreen.Name
+            // No screen change and no overlay hidden at the end: the user may have left the AR screen meanwhile,
+            // a failure stays on the indicator with its reason until closed, and the loader hides it on success.
+            _sceneLoaderJson = collection
         }));
     }
 

@@ -33,7 +33,7 @@ public sealed class SceneDownloadJourneyTests(SampleServer server) : IDisposable
         SocketRegistry.FindSocket("Socket[model]")?.GetComponentsInChildren<MeshRenderer>(false).Length > 0;
 
     [Fact]
-    public void The_showroom_downloads_on_a_slow_server_with_its_progress_and_lays_its_carpet_beside_the_car()
+    public void The_showroom_downloads_on_a_slow_server_with_its_progress_and_lays_its_carpet_beside_the_car_once()
     {
         using var app = new JourneyWorld(server);
         PlaceACar(app);
@@ -61,6 +61,12 @@ public sealed class SceneDownloadJourneyTests(SampleServer server) : IDisposable
         Assert.NotNull(SceneManager.GetSceneByName(CarScene));
         Assert.True(CarStands());
         Assert.True(app.Screens.IsCurrentScreen(ARScreen.Name));
+
+        // Its bundle is in memory now: asking again says so rather than showing a full bar.
+        app.User.Tap("Showroom");
+        app.User.WaitForControl("Close");
+        Assert.True(app.User.Sees("model already loaded"));
+        Assert.NotNull(SceneManager.GetSceneByName(Showroom));
     }
 
     [Fact]

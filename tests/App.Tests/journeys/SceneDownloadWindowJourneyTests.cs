@@ -27,12 +27,13 @@ public sealed class SceneDownloadWindowJourneyTests(SampleServer server) : IDisp
     private static string ShotFolder => Environment.GetEnvironmentVariable("KL_SHOTS") is { Length: > 0 } kept ? kept : Path.GetTempPath();
 
     [WindowJourneyFact]
-    public void In_the_window_the_showroom_bar_shows_half_way_and_then_the_carpet_under_the_car()
+    public void In_the_window_the_showroom_bar_shows_half_way_then_the_carpet_under_the_car_and_a_second_ask_fails_visibly()
     {
         using var app = new JourneyWorld(server);
         var bytes = new FileInfo(Path.Combine(server.ContentRoot, BundlePath.TrimStart('/'))).Length;
         var half = Path.Combine(ShotFolder, "kl-showroom-half.png");
         var loaded = Path.Combine(ShotFolder, "kl-showroom-loaded.png");
+        var again = Path.Combine(ShotFolder, "kl-showroom-again.png");
         WindowRun.Walk(app.World, 540, 960, (user, window) =>
         {
             user.WaitForScreen(HomeScreen.Name);
@@ -52,7 +53,15 @@ public sealed class SceneDownloadWindowJourneyTests(SampleServer server) : IDisp
             user.WaitUntil(() => SceneManager.GetSceneByName("ShowroomEnvironment") is { IsLoaded: true } && !user.Sees("Showroom download"), "the showroom loaded");
             user.Step(5);
             window.Shot(loaded);
+
+            // Its bundle is in memory now: asking again ends on the error path, which waits to be closed.
+            user.Tap("Showroom");
+            user.WaitForControl("Close");
+            window.Shot(again);
+            Assert.True(user.Sees("model already loaded"));
+            user.Tap("Close");
+            user.WaitUntil(() => !user.Sees("Showroom download"), "the indicator closed");
         });
-        Assert.True(File.Exists(half) && File.Exists(loaded));
+        Assert.True(File.Exists(half) && File.Exists(loaded) && File.Exists(again));
     }
 }

@@ -268,6 +268,8 @@ public class SceneLoader : Behaviour
             state.error.Value = bundle is null ? "model already loaded" : "scene missing in bundle";
             state.progress.Value = 1;
             state.stage.Value = DownloadRx.Stage.Error;
+            // The full bar alone would read as done: the indicator says why nothing came.
+            indicator?.ShowError();
             // A bundle without scenes has nothing to unload it later.
             bundle?.Unload(true);
             yield break;
