@@ -46,7 +46,7 @@ public class SettingsDocumentTests
         ["camera exposure"] = (p => p.App.Environment!.CameraExposure, 1.1f),
         ["empty-text term"] = (p => p.App.TermEmptyString, "-"),
         ["languages not locked"] = (p => p.App.LockLanguages, false),
-        ["font order"] = (p => string.Join(",", p.App.Fonts!.FontOrder!), "KalveroSans SDF,NotoSans SDF"),
+        ["font order"] = (p => string.Join(",", p.App.Fonts!.FontOrder!), "DejaVuSans,lucide"),
         // the showroom scene is offered on the AR screen, not loaded at every start
         ["no scenes at start"] = (p => p.App.Scenes!.Count, 0),
         // bare text reference: id and url are the text, version 0
