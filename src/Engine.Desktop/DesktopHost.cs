@@ -231,6 +231,21 @@ public sealed class DesktopHost : IGraphicsBackend
 
     void IGraphicsBackend.ReleaseRenderTexture(RenderTexture texture) => _gpu?.Release(texture);
 
+    /// <summary>Reads only the rectangle from the GPU; a sampler calls this every frame, so the whole back buffer would cost a frame's worth.</summary>
+    byte[]? IGraphicsBackend.ReadScreenPixels(int x, int y, int width, int height)
+    {
+        if (_gpu is null || width <= 0 || height <= 0 || x < 0 || y < 0) return null;
+        if (x + width > Raylib.GetRenderWidth() || y + height > Raylib.GetRenderHeight()) return null;
+        Rlgl.DrawRenderBatchActive();
+        var bottomUp = new byte[width * height * 4];
+        GlNative.ReadRgba(x, y, width, height, bottomUp);
+        var stride = width * 4;
+        var rows = new byte[bottomUp.Length];
+        for (var row = 0; row < height; row++)
+            bottomUp.AsSpan((height - 1 - row) * stride, stride).CopyTo(rows.AsSpan(row * stride));
+        return rows;
+    }
+
     unsafe Engine.Texture2D? IGraphicsBackend.CaptureScreen()
     {
         if (_gpu is null) return null;

@@ -3,11 +3,13 @@ using System.Runtime.InteropServices;
 
 namespace KalveroLens.Engine.Desktop;
 
-/// <summary>The one GL call Raylib does not expose: clearing depth alone (for cameras that draw over earlier ones).</summary>
+/// <summary>GL calls Raylib does not expose: clearing depth alone (for cameras that draw over earlier ones), reading a part of the back buffer.</summary>
 internal static partial class GlNative
 {
     private const string Library = "kalverolens-gl";
     private const uint DepthBufferBit = 0x00000100;
+    private const uint Rgba = 0x1908;
+    private const uint UnsignedByte = 0x1401;
 
     static GlNative()
     {
@@ -18,6 +20,15 @@ internal static partial class GlNative
     private static partial void Clear(uint mask);
 
     public static void ClearDepth() => Clear(DepthBufferBit);
+
+    [LibraryImport(Library, EntryPoint = "glReadPixels")]
+    private static unsafe partial void ReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
+
+    /// <summary>RGBA rows of a back-buffer rectangle as GL keeps them: bottom row first.</summary>
+    public static unsafe void ReadRgba(int x, int y, int width, int height, byte[] into)
+    {
+        fixed (byte* pixels = into) ReadPixels(x, y, width, height, Rgba, UnsignedByte, pixels);
+    }
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
     {
