@@ -70,6 +70,7 @@ public sealed class ArFrameBench : IBench
         var world = new World(new WorldOptions { DataPath = data, LogToConsole = false });
         StartScene.Load(server: server);
         var app = new Phase("app frame");
+        var scanning = new Phase("scanner open");
         var plain = new Phase("plain loop");
         var clock = Stopwatch.StartNew();
         WindowRun.Walk(world, Width, Height, (user, run) =>
@@ -119,6 +120,19 @@ public sealed class ArFrameBench : IBench
             }
             for (var i = 0; i < Warmup; i++) Turn(null);
             for (var i = 0; i < Frames; i++) Turn(app);
+            SceneObject? scanner = null;
+            ((IFrameStepper)run).Step(_ =>
+            {
+                phase = null;
+                scanner = OpenScanner();
+            }, 1f / 60);
+            for (var i = 0; i < Warmup; i++) Turn(null);
+            for (var i = 0; i < Frames; i++) Turn(scanning);
+            ((IFrameStepper)run).Step(_ =>
+            {
+                phase = null;
+                EngineObject.Destroy(scanner);
+            }, 1f / 60);
             frame = 0;
             ((IFrameStepper)run).Step(_ =>
             {
@@ -136,13 +150,37 @@ public sealed class ArFrameBench : IBench
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "AR scene with a placed {0}, the room and the AR screen's UI, phone turning, {1}x{2}, unpaced", AppRoads.Derivative, Width, Height));
-        foreach (var p in new[] { app, plain }) Report(p);
+        foreach (var p in new[] { app, scanning, plain }) Report(p);
         var median = Percentile(app.Frames, 0.5);
         var p95 = Percentile(app.Frames, 0.95);
         var ratio = median / Percentile(plain.Frames, 0.5);
         Console.WriteLine(string.Format(inv, "median {0:F2} ms (target <= {1} ms: {2})", median, TargetMedianMs, MicroBench.Verdict(median <= TargetMedianMs)));
         Console.WriteLine(string.Format(inv, "p95 {0:F2} ms (target <= {1} ms: {2})", p95, TargetP95Ms, MicroBench.Verdict(p95 <= TargetP95Ms)));
         Console.WriteLine(string.Format(inv, "ratio to the plain loop {0:F2} (target <= {1:F1}: {2})", ratio, TargetRatio, MicroBench.Verdict(ratio <= TargetRatio)));
+        var scanMedian = Percentile(scanning.Frames, 0.5);
+        Console.WriteLine(string.Format(inv, "with the scanner open: median {0:F2} ms (target <= {1} ms: {2}), {3:+0.00;-0.00} ms against the frame without it",
+            scanMedian, TargetMedianMs, MicroBench.Verdict(scanMedian <= TargetMedianMs), scanMedian - median));
+    }
+
+    // The QR scanner as the codes screen holds it: a square region in the middle of the screen, sampled every frame and decoded.
+    private static SceneObject OpenScanner()
+    {
+        var side = Screen.Width * 0.75f;
+        var centre = new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        var root = new SceneObject("QR Scanner");
+        var region = root.AddComponent<KalveroLens.App.Configuration.Codes.ScreenCaptureRegion>();
+        region.RegionCenterOnScreenPosition = centre;
+        var topLeft = new SceneObject("Top Left");
+        topLeft.Transform.SetParent(root.Transform, worldPositionStays: false);
+        topLeft.Transform.Position = new System.Numerics.Vector3(centre.X - side / 2, centre.Y + side / 2, 0);
+        var bottomRight = new SceneObject("Bottom Right");
+        bottomRight.Transform.SetParent(root.Transform, worldPositionStays: false);
+        bottomRight.Transform.Position = new System.Numerics.Vector3(centre.X + side / 2, centre.Y - side / 2, 0);
+        var scanner = root.AddComponent<KalveroLens.App.Configuration.Codes.QRScanner>();
+        scanner.TopLeft = topLeft.Transform;
+        scanner.BottomRight = bottomRight.Transform;
+        scanner.ScreenCaptureRegion = region;
+        return root;
     }
 
     private static void Report(Phase p)
