@@ -26,15 +26,18 @@ public sealed class ArFrameBench : IBench
 
     public string Name => "ar-frame";
 
-    public void Run(string[] args)
+    public void Run(string[] args) => InWindow(Measure);
+
+    /// <summary>Serves a copy of the sample content (bundles packed) on loopback and hands its address and an empty data folder on.</summary>
+    internal static void InWindow(Action<string, string> run)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("no display: run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
             return;
         }
-        var content = Directory.CreateTempSubdirectory("kl-bench-ar-content-").FullName;
-        var data = Directory.CreateTempSubdirectory("kl-bench-ar-data-").FullName;
+        var content = Directory.CreateTempSubdirectory("kl-bench-content-").FullName;
+        var data = Directory.CreateTempSubdirectory("kl-bench-data-").FullName;
         try
         {
             CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), content);
@@ -42,7 +45,8 @@ public sealed class ArFrameBench : IBench
             var server = ContentServerHost.StartAsync(content).GetAwaiter().GetResult();
             try
             {
-                Measure(server.BaseUri.ToString().TrimEnd('/'), data);
+                VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);
+                run(server.BaseUri.ToString().TrimEnd('/'), data);
             }
             finally
             {
@@ -56,6 +60,23 @@ public sealed class ArFrameBench : IBench
         }
     }
 
+    /// <summary>Home → the model → the derivative → download → scan → place: the car stands in the room on the AR screen.</summary>
+    internal static void PlaceCar(UserDriver user, string model, string derivative)
+    {
+        AppRoads.ReachHome(user);
+        user.Tap(model);
+        user.WaitForText(derivative);
+        user.WaitForText("Choose a version");
+        user.Tap(derivative);
+        user.WaitForControl("Download");
+        user.Tap("Download");
+        user.WaitForScreen(ScanScreen.Name);
+        user.WaitForScreen(PlaceScreen.Name);
+        user.WaitForText("Release the finger to place the car");
+        AppRoads.PlaceTheCar(user);
+        user.WaitForScreen(ARScreen.Name);
+    }
+
     private sealed class Phase(string name)
     {
         public readonly string Name = name;
@@ -66,7 +87,6 @@ public sealed class ArFrameBench : IBench
 
     private static void Measure(string server, string data)
     {
-        VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);
         var world = new World(new WorldOptions { DataPath = data, LogToConsole = false });
         StartScene.Load(server: server);
         var app = new Phase("app frame");
@@ -75,18 +95,7 @@ public sealed class ArFrameBench : IBench
         var clock = Stopwatch.StartNew();
         WindowRun.Walk(world, Width, Height, (user, run) =>
         {
-            AppRoads.ReachHome(user);
-            user.Tap(AppRoads.Model);
-            user.WaitForText(AppRoads.Derivative);
-            user.WaitForText("Choose a version");
-            user.Tap(AppRoads.Derivative);
-            user.WaitForControl("Download");
-            user.Tap("Download");
-            user.WaitForScreen(ScanScreen.Name);
-            user.WaitForScreen(PlaceScreen.Name);
-            user.WaitForText("Release the finger to place the car");
-            AppRoads.PlaceTheCar(user);
-            user.WaitForScreen(ARScreen.Name);
+            PlaceCar(user, AppRoads.Model, AppRoads.Derivative);
             var host = DesktopHost.Current!;
             SimulatedPhone? phone = null;
             var baseYaw = 0f;
@@ -210,7 +219,7 @@ public sealed class ArFrameBench : IBench
         return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
