@@ -27,14 +27,14 @@ public sealed class MemoryBench : IBench
     {
         var world = new World(new WorldOptions { DataPath = data, LogToConsole = false });
         StartScene.Load(server: server);
-        var placed = new List<(string Car, long WorkingSet)>();
+        var placed = new List<(string Car, long WorkingSet, long Managed)>();
         WindowRun.Walk(world, 540, 960, (user, _) =>
         {
             foreach (var (model, derivative) in Cars)
             {
                 ArFrameBench.PlaceCar(user, model, derivative);
                 user.Step(60);
-                placed.Add((derivative, Environment.WorkingSet));
+                placed.Add((derivative, Environment.WorkingSet, GC.GetTotalMemory(forceFullCollection: true)));
                 user.Tap("Exit");
             }
             AppRoads.ReachHome(user);
@@ -42,8 +42,8 @@ public sealed class MemoryBench : IBench
         // The peak as the system counts it, or the largest figure seen on the way should that be higher.
         var peak = Math.Max(Process.GetCurrentProcess().PeakWorkingSet64, placed.Max(p => p.WorkingSet));
         var inv = CultureInfo.InvariantCulture;
-        foreach (var (car, workingSet) in placed)
-            Console.WriteLine(string.Format(inv, "{0,-24} placed: working set {1:F0} MB", car, workingSet / 1048576.0));
+        foreach (var (car, workingSet, managed) in placed)
+            Console.WriteLine(string.Format(inv, "{0,-24} placed: working set {1:F0} MB, managed heap {2:F1} MB", car, workingSet / 1048576.0, managed / 1048576.0));
         Console.WriteLine(string.Format(inv, "peak working set after the main road with {0} sample cars: {1:F0} MB", Cars.Length, peak / 1048576.0));
     });
 }
