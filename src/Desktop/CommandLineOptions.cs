@@ -19,6 +19,16 @@ public sealed record LaunchOptions
     public string? DeviceModel { get; init; }
     /// <summary>A universal link the app is opened with, as the phone's link receiver would deliver it.</summary>
     public string? Link { get; init; }
+
+    /// <summary>
+    /// The options with a landscape window turned to portrait (the app is laid out for a phone held upright, and
+    /// keeps portrait as a phone app locked to it does); <paramref name="turned"/> tells whether it was turned.
+    /// </summary>
+    public LaunchOptions InPortrait(out bool turned)
+    {
+        turned = WindowWidth > WindowHeight;
+        return turned ? this with { WindowWidth = WindowHeight, WindowHeight = WindowWidth } : this;
+    }
 }
 
 /// <summary>

@@ -24,7 +24,32 @@ public static class Program
             return 0;
         }
 
-        var world = new World(new WorldOptions { DataPath = options.DataDirectory });
+        if (!options.Bench)
+        {
+            options = options.InPortrait(out var turned);
+            if (turned) Console.WriteLine($"KalveroLens keeps portrait: the window opens at {options.WindowWidth}x{options.WindowHeight}.");
+        }
+        var dataFolder = Path.GetFullPath(options.DataDirectory ?? ApplicationState.DefaultDataPath());
+        if (ApplicationState.WhyNotUsable(dataFolder) is { } why)
+        {
+            Console.Error.WriteLine($"KalveroLens: the data folder {dataFolder} cannot be used: {why}");
+            return 1;
+        }
+        // A second launch with a link hands it to the running app and ends, as a phone does with an open app.
+        if (options.Link is not null && !options.Bench)
+        {
+            switch (LinkChannel.TrySend(dataFolder, options.Link))
+            {
+                case LinkChannel.SendResult.Handed:
+                    Console.WriteLine("The link was handed to the running Kalvero Lens.");
+                    return 0;
+                case LinkChannel.SendResult.TooLong:
+                    Console.Error.WriteLine($"KalveroLens: the link is longer than {UniversalLinkPolicy.MaxLength} characters and was refused.");
+                    return 2;
+            }
+        }
+
+        var world = new World(new WorldOptions { DataPath = dataFolder });
         if (options.Bench) return FrameBenchmark.Run(world, options.WindowWidth, options.WindowHeight);
 
         if (options.Locale is not null) I18nController.LocaleOption = options.Locale;
@@ -43,8 +68,8 @@ public static class Program
             {
                 starting = Task.Run(() =>
                 {
-                    // The car bundles are build outputs: packed from their sources beside the content on first run.
-                    SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), contentRoot);
+                    // The sample bundles are build outputs: packed from their sources beside the content when they changed.
+                    SampleCarBundles.BuildAll(AppContext.BaseDirectory, contentRoot);
                     return ContentServerHost.StartAsync(contentRoot);
                 });
             }
@@ -71,14 +96,16 @@ public static class Program
                 StartScene.Load(server: server);
             });
         }
-        // The link arrives once the start scene's handlers are listening, as a phone delivers it after launch.
-        if (options.Link is not null) world.Dispatcher.Post(() => { if (!failed) DeepLinkReceiver.Activate(options.Link); });
+        // The receiver holds the link until the start scene's distributor listens, whenever its start step runs.
+        if (options.Link is not null) world.Dispatcher.Post(() => { if (!failed) DeliverLink(options.Link); });
+        using var channel = preview is null ? LinkChannel.Listen(dataFolder, link => world.Dispatcher.Post(() => DeliverLink(link))) : null;
         var host = new DesktopHost(world, new HostOptions
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath
+            ScreenshotPath = options.ScreenshotPath,
+            KeepPortrait = true
         });
         KalveroLens.Engine.Desktop.UI.UiPainter.Install(host);
         StartupProbe.Attach(host);
@@ -92,5 +119,16 @@ public static class Program
             preview?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             if (starting is { IsCompletedSuccessfully: true }) starting.Result.StopAsync().GetAwaiter().GetResult();
         }
+    }
+
+    private static void DeliverLink(string link)
+    {
+        if (UniversalLinkPolicy.Accepts(link, out var reason))
+        {
+            DeepLinkReceiver.Activate(link);
+            return;
+        }
+        var shown = new string(link.Take(200).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        Log.Warning("Link refused (" + reason + "): " + shown + (link.Length > 200 ? "…" : ""));
     }
 }

@@ -101,6 +101,7 @@ public sealed class DesktopHost : IGraphicsBackend
             _renderer?.Dispose();
             _gpu?.Dispose();
             _audio?.Dispose();
+            _input.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
@@ -155,6 +156,8 @@ public sealed class DesktopHost : IGraphicsBackend
 
     private void UpdateScreen()
     {
+        if (_options.KeepPortrait && Raylib.IsWindowResized() && Raylib.GetScreenWidth() > Raylib.GetScreenHeight())
+            Raylib.SetWindowSize(Math.Max(1, Raylib.GetScreenHeight() * 9 / 16), Raylib.GetScreenHeight());
         var screen = _world.Screen;
         screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         screen.Height = Math.Max(1, Raylib.GetRenderHeight());
@@ -241,6 +244,14 @@ public sealed class DesktopHost : IGraphicsBackend
     }
 
     void IGraphicsBackend.ReleaseRenderTexture(RenderTexture texture) => _gpu?.Release(texture);
+
+    byte[]? IGraphicsBackend.ReadScreenPixels(int x, int y, int width, int height)
+    {
+        if (_gpu is null || width <= 0 || height <= 0 || x < 0 || y < 0) return null;
+        if (x + width > Raylib.GetRenderWidth() || y + height > Raylib.GetRenderHeight()) return null;
+        Rlgl.DrawRenderBatchActive();
+        return GlNative.ReadRegion(x, y, width, height);
+    }
 
     unsafe Engine.Texture2D? IGraphicsBackend.CaptureScreen()
     {

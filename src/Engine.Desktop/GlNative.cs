@@ -3,7 +3,10 @@ using System.Runtime.InteropServices;
 
 namespace KalveroLens.Engine.Desktop;
 
-/// <summary>The one GL call Raylib does not expose: clearing depth alone (for cameras that draw over earlier ones).</summary>
+/// <summary>
+/// The GL calls Raylib does not expose: clearing depth alone (for cameras that draw over earlier ones) and reading a
+/// part of the back buffer (for samplers that need a few pixels, not a whole screenshot).
+/// </summary>
 internal static partial class GlNative
 {
     private const string Library = "kalverolens-gl";
@@ -18,6 +21,25 @@ internal static partial class GlNative
     private static partial void Clear(uint mask);
 
     public static void ClearDepth() => Clear(DepthBufferBit);
+
+    private const uint Rgba = 0x1908;
+    private const uint UnsignedByte = 0x1401;
+    private const uint PackAlignment = 0x0D05;
+
+    [LibraryImport(Library, EntryPoint = "glReadPixels")]
+    private static unsafe partial void ReadPixels(int x, int y, int width, int height, uint format, uint type, byte* data);
+
+    [LibraryImport(Library, EntryPoint = "glPixelStorei")]
+    private static partial void PixelStore(uint name, int value);
+
+    /// <summary>RGBA rows of a back-buffer rectangle (origin bottom-left), turned top-down.</summary>
+    public static unsafe byte[] ReadRegion(int x, int y, int width, int height)
+    {
+        var bottomUp = new byte[width * height * 4];
+        PixelStore(PackAlignment, 1);
+        fixed (byte* data = bottomUp) ReadPixels(x, y, width, height, Rgba, UnsignedByte, data);
+        fixed (byte* data = bottomUp) return GpuResources.CopyRows(data, width, height, flip: true);
+    }
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
     {

@@ -18,6 +18,8 @@ public sealed record HostOptions
     public float? Dpi { get; init; }
     /// <summary>Simulated insets (left, bottom, right, top) in pixels, as a phone's notch and home bar would leave.</summary>
     public (float Left, float Bottom, float Right, float Top) SafeInsets { get; init; }
+    /// <summary>A window resized wider than tall is narrowed back to portrait, as a phone app locked to portrait stays.</summary>
+    public bool KeepPortrait { get; init; }
     /// <summary>Plays sound through the system's audio device when one exists.</summary>
     public bool Audio { get; init; } = true;
 }

@@ -77,6 +77,11 @@ public static class PlainDrawLoop
                 Raylib.EndDrawing();
                 times.Add(clock.Elapsed.TotalMilliseconds - start);
             }
+            // The shader belongs to the lit shader above; only the material's own map array is freed here.
+            unsafe
+            {
+                Raylib.MemFree(material.Maps);
+            }
             return new Result(times, drawCalls, triangles);
         }
         finally

@@ -25,7 +25,10 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the system's audio device; null when there is none (a CI machine), so the engine stays silent.</summary>
     public static RaylibAudioDevice? TryOpen()
     {
-        Raylib.InitAudioDevice();
+        // Raylib's own warning and the ALSA probe's lines stay out of the terminal; the line below says it once.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        QuietNativeOutput.Run(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
         Log.Info("No audio device: sounds are silent.");
         return null;

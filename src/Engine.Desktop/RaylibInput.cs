@@ -4,11 +4,13 @@ using Raylib_cs;
 namespace KalveroLens.Engine.Desktop;
 
 /// <summary>Copies the window's keyboard, mouse and wheel into the engine's input state before each frame.</summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] Keys = BuildKeyTable();
 
     private readonly TouchSimulator _touches = new();
+    private bool _heldLastFrame;
+    private readonly X11RawButtons? _rawButtons = X11RawButtons.TryOpen();
 
     /// <summary>Held for a simulated second finger (pinch and two-finger turn).</summary>
     public KeyboardKey PinchModifier { get; set; } = KeyboardKey.LeftControl;
@@ -30,7 +32,16 @@ internal sealed class RaylibInput
         var framebuffer = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var position = TouchSimulator.ToBottomLeftPixels(Raylib.GetMousePosition(), window, framebuffer);
         var left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.SetMouse(position, left, Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        var middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        // A press and release inside one frame leave the button state unchanged; the raw button events tell of it.
+        // It is fed as a press and release, which the input state spreads over two frames.
+        var (presses, _) = _rawButtons?.Drain() ?? (0, 0);
+        if (!left && !_heldLastFrame && presses > 0 && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+            input.SetMouse(position, true, right, middle);
+        _heldLastFrame = left;
+        input.SetMouse(position, left, right, middle);
+        left = input.GetMouseButton(0);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
 
@@ -62,4 +73,6 @@ internal sealed class RaylibInput
         });
         return table.ToArray();
     }
+
+    public void Dispose() => _rawButtons?.Dispose();
 }

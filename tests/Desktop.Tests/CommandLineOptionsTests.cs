@@ -78,6 +78,40 @@ public sealed class CommandLineOptionsTests
     }
 
     [Fact]
+    public void ADataFolderThatCannotBeUsedEndsInOneLineAndCodeOne()
+    {
+        var file = Path.GetTempFileName();
+        var error = Console.Error;
+        using var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Assert.Equal(1, Program.Main(["--data-dir", file, "--frames", "1"]));
+            Assert.Equal(1, Program.Main(["--data-dir", Path.Combine(file, "below"), "--frames", "1"]));
+        }
+        finally
+        {
+            Console.SetError(error);
+            File.Delete(file);
+        }
+        var lines = captured.ToString().TrimEnd().Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.StartsWith($"KalveroLens: the data folder {file}", l));
+        Assert.Contains("it is a file, not a folder", lines[0]);
+    }
+
+    [Theory]
+    [InlineData("960x540", 540, 960, true)]
+    [InlineData("540x960", 540, 960, false)]
+    [InlineData("800x800", 800, 800, false)]
+    public void ALandscapeWindowIsTurnedToPortrait(string window, int width, int height, bool turned)
+    {
+        var (options, _) = CommandLineOptions.Parse(["--window", window]);
+        var portrait = options!.InPortrait(out var wasTurned);
+        Assert.Equal((width, height, turned), (portrait.WindowWidth, portrait.WindowHeight, wasTurned));
+    }
+
+    [Fact]
     public void ServerLocaleAndDeviceModelAreTakenAsGiven()
     {
         var (options, error) = CommandLineOptions.Parse(["--server", "http://127.0.0.1:8080/", "--locale", "zh-CN-#Hans", "--device-model", "Pixel 9"]);

@@ -17,7 +17,20 @@ internal static class ScreenshotRuns
     {
         var host = new DesktopHost(world, new HostOptions { Width = width, Height = height, Frames = frames, ScreenshotPath = shot, Audio = false, Resizable = false });
         UiPainter.Install(host);
-        Assert.Equal(0, host.Run());
+        // The host says on stderr why a run failed (no window, no screenshot); the failure shows it.
+        var errors = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(errors);
+        int status;
+        try
+        {
+            status = host.Run();
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        Assert.True(status == 0, $"the window run ended with {status}: {errors}");
         return ReadPng(shot);
     }
 

@@ -13,15 +13,18 @@ public sealed class WindowSmokeTests
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            await ScreenshotRuns.RunProgram(["--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", "360x640"]);
+            var messages = await ScreenshotRuns.RunProgram(["--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", "360x640"]);
+            // The sound library's device probe stays out of the terminal, on machines with or without sound.
+            Assert.DoesNotContain("ALSA", messages);
 
             var image = ScreenshotRuns.ReadPng(shot);
             Assert.NotNull(image);
             Assert.Equal(360, image!.Width);
             Assert.Equal(640, image.Height);
-            // The start scene's loading screen covers the preview: its dark background, its name in light letters.
+            // The start scene's loading screen covers the preview: its dark background (or the deep blue of its splash
+            // clip), its name in light letters.
             var corner = image.GetPixel(2, 2).ToBytes();
-            Assert.True(corner.R < 30 && corner.G < 30 && corner.B < 40, $"top-left corner is {corner}, expected the loading screen's background");
+            Assert.True(corner.R < 40 && corner.G < 90 && corner.B < 160 && corner.B >= corner.R, $"top-left corner is {corner}, expected the loading screen's background");
             var light = 0;
             for (var y = image.Height / 2 - 80; y <= image.Height / 2; y += 2)
                 for (var x = image.Width / 2 - 100; x <= image.Width / 2 + 100; x += 2)

@@ -19,7 +19,10 @@ public static class AppRoads
     {
         user.WaitForScreen(HomeScreen.Name);
         user.WaitForText("Catalogue");
+        user.WaitForText("Kalvero Lens");
         user.WaitForText(Model);
+        // The title bar answers its buttons once it has faded in, as a person waits for it.
+        user.Step(30);
     }
 
     /// <summary>
@@ -36,7 +39,7 @@ public static class AppRoads
         user.WaitForText("Choose a version");
         reached("derivatives");
         user.Tap(Derivative);
-        user.WaitForControl("Download");
+        user.WaitUntilStill("Download");
         reached("derivative");
         user.Tap("Download");
         user.WaitForScreen(ScanScreen.Name);
@@ -46,13 +49,14 @@ public static class AppRoads
         reached("place");
         PlaceTheCar(user);
         user.WaitForScreen(ARScreen.Name);
+        user.WaitUntilStill("Exit");
         reached("placed");
 
         user.Tap("Exit");
         ReachHome(user);
         user.Tap(Model);
         user.Tap(Derivative);
-        user.WaitForControl("Show");
+        user.WaitUntilStill("Show");
         reached("show");
         user.Tap("Show");
         user.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(ScanScreen.Name) == true || UIScreenController.Existing?.IsCurrentScreen(PlaceScreen.Name) == true,

@@ -65,12 +65,23 @@ public sealed class UserDriver
     /// <summary>Steps frames until a control named or labelled <paramref name="nameOrText"/> can be tapped.</summary>
     public void WaitForControl(string nameOrText) => WaitUntil(() => TryFind(nameOrText, out _, out _), $"a control \"{nameOrText}\"");
 
-    /// <summary>Waits for the control, taps the centre of its rectangle and steps a few frames for the tap to take effect.</summary>
-    public void Tap(string nameOrText)
+    /// <summary>Waits until the control can be tapped and has stopped moving (panels slide and fade in), then taps its centre.</summary>
+    public void Tap(string nameOrText) => TapAt(WaitUntilStill(nameOrText).Center);
+
+    /// <summary>Steps frames until a control named or labelled <paramref name="nameOrText"/> can be tapped and holds still; its rectangle on screen.</summary>
+    public ScreenRect WaitUntilStill(string nameOrText)
     {
-        WaitForControl(nameOrText);
-        TryFind(nameOrText, out var control, out _);
-        TapAt(ScreenRectOf(control!).Center);
+        ScreenRect? last = null;
+        var steady = 0;
+        WaitUntil(() =>
+        {
+            if (!TryFind(nameOrText, out var found, out _)) { steady = 0; last = null; return false; }
+            var rect = ScreenRectOf(found!);
+            steady = last == rect && CanvasGroup.EffectiveAlpha(found!) >= 0.99f ? steady + 1 : 0;
+            last = rect;
+            return steady >= 2;
+        }, $"a control \"{nameOrText}\" to hold still");
+        return last!.Value;
     }
 
     /// <summary>Presses and releases the pointer at a screen point (pixels from the bottom-left).</summary>
@@ -89,6 +100,13 @@ public sealed class UserDriver
     {
         Frame(key, true);
         Frame(key, false);
+        Step(2);
+    }
+
+    /// <summary>Types <paramref name="text"/> on the keyboard into the focused field, one character a frame ("\b" erases).</summary>
+    public void Type(string text)
+    {
+        foreach (var c in text) Frame(typed: c.ToString());
         Step(2);
     }
 
@@ -131,6 +149,13 @@ public sealed class UserDriver
         return false;
     }
 
+    private static SceneObject? NearestControl(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.Components.Any(c => c is IPointerClickHandler)) return t.SceneObject;
+        return null;
+    }
+
     private static bool IsWithin(SceneObject obj, SceneObject ancestor)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
@@ -141,9 +166,10 @@ public sealed class UserDriver
     private static ScreenRect ScreenRectOf(SceneObject obj) =>
         (obj.GetComponent<RectTransform>() ?? throw new JourneyException($"'{obj.Name}' has no rectangle.")).GetScreenRect();
 
+    // A control's text is a label it is the nearest tappable object above (a list's rows answer for their own labels).
     private bool Matches(SceneObject control, string nameOrText) =>
         control.Name == nameOrText
-        || control.GetComponentsInChildren<Label>().Any(l => IsVisible(l) && RichText.StripTags(l.Text) == nameOrText);
+        || control.GetComponentsInChildren<Label>().Where(l => NearestControl(l.SceneObject) == control).Any(l => IsVisible(l) && RichText.StripTags(l.Text) == nameOrText);
 
     private bool IsVisible(Label label) =>
         label.IsActiveAndEnabled && label.Text.Length > 0 && label.DrawColor.A > 0.01f && OnScreen(label.RectTransform.GetScreenRect());
@@ -153,7 +179,7 @@ public sealed class UserDriver
 
     private static string Describe(IReadOnlyList<string> labels) => labels.Count == 0 ? "no labels" : string.Join(" | ", labels.Select(l => $"\"{l}\""));
 
-    private void Frame(KeyCode key = KeyCode.None, bool held = false)
+    private void Frame(KeyCode key = KeyCode.None, bool held = false, string? typed = null)
     {
         var pointer = _pointer;
         var pressed = _pressed;
@@ -161,6 +187,7 @@ public sealed class UserDriver
         _stepper.Step(input =>
         {
             if (key != KeyCode.None) input.SetKey(key, held);
+            if (typed is not null) input.AddTypedText(typed);
             // The same calls the window's input makes each frame: the mouse, then the touches it stands for.
             input.SetMouse(pointer, pressed);
             input.SetTouches(_touches.Update(new PointerSnapshot(time, pointer, pressed)));

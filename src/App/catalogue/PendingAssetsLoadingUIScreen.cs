@@ -21,6 +21,14 @@ public class PendingAssetsLoadingUIScreen : Behaviour
     private BaseUIScreen? _uiScreen;
     private IDisposable? _downloadRequest;
     private bool _allowTransition;
+    private bool _transitionRunning;
+    private Routine? _transition;
+
+    /// <summary>Told once the switch to the target screen has been asked for.</summary>
+    public event Action? Switched;
+
+    /// <summary>True while the screen is waiting for its requests or for the delay before its switch.</summary>
+    public bool IsTransitionPending => _allowTransition || _transitionRunning;
 
     public string TargetScreenName
     {
@@ -57,6 +65,11 @@ public class PendingAssetsLoadingUIScreen : Behaviour
     public void OnCancel()
     {
         _allowTransition = false;
+        // A switch already waiting its delay is called off too: a failed load must not open the target screen
+        // (the scan hint) behind its error dialog a second later.
+        _transition?.Stop();
+        _transition = null;
+        _transitionRunning = false;
         _downloadRequest?.Dispose();
         _downloadRequest = null;
         AssetsService.Instance?.CleanPendingRequestsProgress();
@@ -70,8 +83,9 @@ public class PendingAssetsLoadingUIScreen : Behaviour
         var assets = AssetsService.Instance;
         if (assets is null || assets.PendingRequestsProgress() < 1f) return;
         _allowTransition = false;
+        _transitionRunning = true;
         // Not owned by this screen: the switch happens even when the screen is hidden meanwhile.
-        Routines.Start(DelayedTransition());
+        _transition = Routines.Start(DelayedTransition());
     }
 
     private IEnumerator DelayedTransition()
@@ -80,5 +94,8 @@ public class PendingAssetsLoadingUIScreen : Behaviour
         UIScreenController.Instance?.SetScreenWithNameForced(_targetScreenName);
         AssetsService.Instance?.CleanPendingRequestsProgress();
         _downloadRequest = null;
+        _transitionRunning = false;
+        _transition = null;
+        Switched?.Invoke();
     }
 }

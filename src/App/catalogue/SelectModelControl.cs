@@ -232,7 +232,15 @@ public class SelectModelControl : Behaviour
             else UnloadCurrentModel(true, Load);
             return;
         }
-        _downloadScreen!.OnShow.AddListener(OnShown);
+        if (_downloadScreen!.SceneObject.ActiveSelf && waiting is not null && waiting.IsTransitionPending)
+        {
+            // Still up from the last load, waiting for its switch: this load takes the overlay over.
+            waiting.OnCancel();
+            waiting.OnUIScreenShown();
+            OnShown();
+            return;
+        }
+        _downloadScreen.OnShow.AddListener(OnShown);
         controller.ShowOverlayScreen(_downloadScreen);
     }
 
@@ -297,7 +305,7 @@ public class SelectModelControl : Behaviour
                         return;
                     }
                     VehicleState.currentDerivative.OnNext(currentModel);
-                    UIScreenController.Instance?.HideOverlayScreen(_downloadScreen);
+                    HideDownloadScreenWhenSwitched(downloadUI);
                     UIScreenController.Instance?.HideOverlayScreen(_sideMenuScreen);
                     DeleteCarMenuTextures();
                     _onModelSceneLoad.Invoke();
@@ -307,6 +315,23 @@ public class SelectModelControl : Behaviour
             {
                 if (end.IsFailure) LoadFailed(downloadUI, end.Exception?.Message ?? "");
             });
+    }
+
+    // The AR view starts at once while the waiting screen still waits before its switch: hidden now, the waiting
+    // overlay would uncover the catalogue over the AR view for that time, so it stays until the switch.
+    private void HideDownloadScreenWhenSwitched(PendingAssetsLoadingUIScreen? downloadUI)
+    {
+        if (!IsAlive(downloadUI) || !downloadUI!.IsTransitionPending)
+        {
+            UIScreenController.Instance?.HideOverlayScreen(_downloadScreen);
+            return;
+        }
+        void Hide()
+        {
+            downloadUI.Switched -= Hide;
+            UIScreenController.Instance?.HideOverlayScreen(_downloadScreen);
+        }
+        downloadUI.Switched += Hide;
     }
 
     private void LoadFailed(PendingAssetsLoadingUIScreen? downloadUI, string message)

@@ -37,8 +37,16 @@ public static class AppUi
         ["DialogText"] = Hex("#141A24"),
         ["DialogMuted"] = Hex("#3A4456"),
         ["DialogSecondary"] = Hex("#D5DAE3"),
-        ["DialogClose"] = Hex("#5A6478")
+        ["DialogClose"] = Hex("#5A6478"),
+        // A button's state tints, multiplied onto its own colour.
+        [ButtonTint + ".normal"] = Color.White,
+        [ButtonTint + ".highlight"] = Hex("#F0F0F0"),
+        [ButtonTint + ".pressed"] = Hex("#C4C4C4"),
+        [ButtonTint + ".disabled"] = Hex("#A0A0A080")
     };
+
+    /// <summary>The base name of the state colours every composed button takes from the colour store.</summary>
+    public const string ButtonTint = "Button";
 
     public static readonly UiStyle Style = new(Palette, new Dictionary<TextRole, (float, FontStyle)>
     {
@@ -55,7 +63,9 @@ public static class AppUi
     {
         BindTerm = static (label, term) => label.SceneObject.AddComponent<Localize>().Term = term,
         KeepInSafeArea = static rect => rect.SceneObject.AddComponent<RectTransformWithSafeAreaMargings>(),
-        Sprite = static name => CIValueStorage.Instance is { } store && store.TryGetSprite(name, out var sprite) ? sprite : null
+        Sprite = static name => CIValueStorage.Instance is { } store && store.TryGetSprite(name, out var sprite) ? sprite : null,
+        // The store fills the state colours when the button wakes (the store wakes first, with the services).
+        StyleButton = static (ui, button) => ui.Add<CIButtonTintAndPressEvent>(button.SceneObject, new { _buttonColorBaseName = ButtonTint })
     });
 
     private static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : throw new FormatException(hex);

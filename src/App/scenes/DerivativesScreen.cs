@@ -23,7 +23,7 @@ public static class DerivativesScreen
             Actions(ui, shell));
         shell.Derivatives.Bind(ui.Add<BaseUIScreen>(screen));
         ui.Add<QIVOAnalyticsDerivativeHandler>(screen, new { _event = QIVOAnalyticsDerivativeHandler.Events.Enabled, _eventName = "screen_view" });
-        ui.Add<OverlayBackHandler>(screen, new { _titleTerm = ui.Term("Derivatives/Title"), _showBackInTitleBar = true });
+        ui.Add<OverlayBackHandler>(screen, new { _titleTerm = ui.Term("Derivatives/Title"), _showBackInTitleBar = true, _allowSideMenu = true });
         return ui.Hidden(screen);
     }
 

@@ -26,8 +26,9 @@ public static class HomeScreen
     {
         var (tile, image, name) = ScreenParts.Tile(ui, "ModelTile", 150, TextRole.Label);
         var model = ui.Add<KalveroModelUI>(tile, new { _thumbnailImages = new[] { image }, _nameLabels = new[] { name } });
-        ui.Listen(tile.GetComponent<KalveroLens.Engine.UI.Button>()!.OnClick, Call.To(model, nameof(KalveroModelUI.Select)));
-        ui.Add<QIVOAnalyticsModelHandler>(tile, new { _kalveroModelUIScript = model, _eventName = "select_content" });
+        var analytics = ui.Add<QIVOAnalyticsModelHandler>(tile, new { _kalveroModelUIScript = model, _eventName = "select_content" });
+        ui.Listen(tile.GetComponent<KalveroLens.Engine.UI.Button>()!.OnClick,
+            Call.To(model, nameof(KalveroModelUI.Select)), Call.To(analytics, nameof(QIVOAnalyticsModelHandler.SendAnalyticsEvent)));
 
         var grid = ui.Grid("Models", Place.Inset(ui.Space(2.5f), ui.Space(2.5f) + ui.Space(3), ui.Space(2.5f), ui.Space(8.5f)), new Vector2(150, 120), ui.Space(1.25f),
             ui.Template(tile));

@@ -19,7 +19,7 @@ public static class LoadingScreen
         ui.Adopt(content, progress);
         ScreenParts.FollowPendingRequests(ui, progress, loadingTerm: "");
         var fade = content.AddComponent<CanvasGroup>();
-        var screen = ui.Fill(Name, Place.Stretch(), "Background", content);
+        var screen = ui.Fill(Name, Place.Stretch(), "Background", SplashVideo.Build(ui), content);
         ui.Add<BaseUIScreen>(screen);
         ui.Add<PendingAssetsLoadingUIScreen>(screen, new { _targetScreenName = HomeScreen.Name, _canvasGroup = fade });
         return screen;

@@ -41,11 +41,20 @@ public static class SideMenu
         return ui.Hidden(menu);
     }
 
-    /// <summary>A full-width row of the menu: a caption on the left and optional controls on the right.</summary>
+    /// <summary>The icon font's icon of each row that has one, by row name.</summary>
+    private static readonly Dictionary<string, string> RowIcons = new()
+    {
+        ["Analytics"] = "chart-no-axes-column", ["Enter Code"] = "keyboard", ["Scan Code"] = "scan-qr-code", ["Clear Cars"] = "trash-2",
+        ["About"] = "info", ["Debug Overlays"] = "bug", ["Language"] = "globe"
+    };
+
+    /// <summary>A full-width row of the menu: its icon and a caption on the left and optional controls on the right.</summary>
     private static SceneObject Row(Ui ui, string name, string? term, params SceneObject?[] right)
     {
-        var row = ui.Sized(ui.Node(name, Place.Flow,
-            term is null ? null : ui.Text("Caption", Place.Inset(ui.Space(1), 0, ui.Space(1), 0), term, TextRole.Body, "Text", TextAlignment.MiddleLeft),
+        var icon = RowIcons.TryGetValue(name, out var glyph) ? ui.Glyph("Icon", Place.At(new Vector2(0, 0.5f), 32, 32, ui.Space(3)), Icons.Glyph(glyph), 22, "TextSoft") : null;
+        var indent = icon is null ? ui.Space(1) : ui.Space(6);
+        var row = ui.Sized(ui.Node(name, Place.Flow, icon,
+            term is null ? null : ui.Text("Caption", Place.Inset(indent, 0, ui.Space(1), 0), term, TextRole.Body, "Text", TextAlignment.MiddleLeft),
             ui.Panel("Separator Line", Place.BottomSheet(1), "Divider", 0, false)), preferredHeight: RowHeight);
         return ui.Adopt(row, right);
     }
@@ -66,34 +75,29 @@ public static class SideMenu
     {
         var consent = new SceneObject("Consent");
         var toggle = ui.Switch("Switch", Place.At(new Vector2(1, 0.5f), 52, 30, -ui.Space(4.5f)));
-        var collection = ui.Add<AnalyticsCollectionUIToggle>(consent, new
-        {
-            _toggleUI = Call.WithValue(toggle.GetComponent<Toggle>()!, nameof(Toggle.SetIsOnWithoutNotify))
-        });
-        ui.Listen(toggle.GetComponent<Toggle>()!.OnValueChanged, Call.WithValue(collection, nameof(AnalyticsCollectionUIToggle.SetCollectionState)));
+        // The consent component shows the stored choice on its toggle and listens to it itself.
+        ui.Add<AnalyticsCollectionUIToggle>(consent, new { _toggleUI = toggle.GetComponent<Toggle>() });
         return ui.Adopt(Row(ui, "Analytics", "Menu/AnalyticsConsent", toggle), consent);
     }
 
-    /// <summary>Entering a configuration code: hidden until its screen exists (the code screens add it).</summary>
-    private static SceneObject? EnterCodeEntry(Ui ui, StartShell shell) => null;
+    /// <summary>Entering a configuration code on its screen.</summary>
+    private static SceneObject EnterCodeEntry(Ui ui, StartShell shell) =>
+        Entry(ui, "Enter Code", "Menu/EnterCode",
+            Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), Name),
+            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), EnterCodeScreen.Name));
 
-    /// <summary>Scanning a code: hidden until its screen exists (the code screens add it).</summary>
-    private static SceneObject? ScanCodeEntry(Ui ui, StartShell shell) => null;
+    /// <summary>Scanning a code with the camera on its screen.</summary>
+    private static SceneObject ScanCodeEntry(Ui ui, StartShell shell) =>
+        Entry(ui, "Scan Code", "Menu/ScanCode",
+            Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), Name),
+            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), ScanCodeScreen.Name));
 
-    /// <summary>Clearing the downloaded cars: asks first, then runs the maintenance command, which confirms with the restart dialog.</summary>
+    /// <summary>Clearing the downloaded cars: the maintenance command, which asks before it deletes and confirms with the restart dialog.</summary>
     private static SceneObject ClearCarsEntry(Ui ui)
     {
         var entry = Entry(ui, "Clear Cars", "Menu/ClearCars");
         var command = ui.Add<AppSettingsInvoke>(entry);
-        var ask = ui.Add<ConfirmFirst>(entry, new
-        {
-            _titleTerm = ui.Term("Menu/ClearCars/Title"),
-            _bodyTerm = ui.Term("Menu/ClearCars/Body"),
-            _confirmTerm = ui.Term("Menu/ClearCars/Confirm"),
-            _cancelTerm = ui.Term("Menu/Button_Cancel"),
-            _onConfirmed = Call.To(command, nameof(AppSettingsInvoke.InvokeAppSettingsEvent), "clear:cars")
-        });
-        ui.Listen(entry.GetComponent<Button>()!.OnClick, Call.To(ask, nameof(ConfirmFirst.Ask)));
+        ui.Listen(entry.GetComponent<Button>()!.OnClick, Call.To(command, nameof(AppSettingsInvoke.InvokeAppSettingsEvent), "clear:cars"));
         return entry;
     }
 
@@ -118,7 +122,8 @@ public static class SideMenu
     /// <summary>The language caption with the toggle that steps through the languages on a tap.</summary>
     private static SceneObject LanguageRow(Ui ui)
     {
-        var value = ui.Text("Value", Place.Inset(ui.Space(1), 0, ui.Space(1), 0), null, TextRole.Body, "Accent", TextAlignment.MiddleRight);
+        // The same term on the label itself keeps it current when the drop-down changes the language.
+        var value = ui.Text("Value", Place.Inset(ui.Space(1), 0, ui.Space(1), 0), "Menu/LanguageName", TextRole.Body, "Accent", TextAlignment.MiddleRight);
         var toggle = ui.Node("Language Toggle", new Place(new Vector2(0.5f, 0), Vector2.One, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f)), value);
         // The toggle answers taps itself; the clear image makes its whole half of the row tappable.
         toggle.AddComponent<Image>().Color = ui.Style.Colour("Clear");

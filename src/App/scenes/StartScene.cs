@@ -29,6 +29,7 @@ public static class StartScene
         {
             var roots = Build(ui, server ?? "");
             ui.Finish();
+            KalveroLens.App.Configuration.Codes.CodeRoad.Install();
             return roots;
         }
         finally
@@ -52,19 +53,21 @@ public static class StartScene
         var scan = ScanScreen.Build(ui, shell);
         var place = PlaceScreen.Build(ui, shell);
         var ar = ARScreen.Build(ui, shell);
+        var enterCode = EnterCodeScreen.Build(ui, shell);
+        var scanCode = ScanCodeScreen.Build(ui, shell);
         var debug = DebugOverlays.Build(ui, shell);
         var sideMenu = SideMenu.Build(ui, shell);
         var titleBar = TitleBar.Build(ui, shell);
         var dialog = DialogOverlay.Build(ui);
         var restart = RestartDialog.Build(ui);
-        var canvas = Canvas(ui,
-            ui.Node("Screens", Place.Stretch(), loading, home, derivatives, download, scan, place, ar, debug, sideMenu),
-            titleBar, dialog, restart);
+        var canvas = Canvas(ui, ui.Node("Safe Area", Place.Stretch().InSafeArea(),
+            ui.Node("Screens", Place.Stretch(), loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, debug, sideMenu),
+            titleBar, dialog, restart));
 
         var controller = new SceneObject("UIScreenController");
         shell.Screens.Bind(ui.Add<UIScreenController>(controller, new
         {
-            _screensList = new[] { loading, home, scan, place, ar },
+            _screensList = new[] { loading, home, enterCode, scanCode, scan, place, ar },
             _defaultScreen = loading,
             _overlayScreensList = new[] { dialog, restart, derivatives, download, sideMenu, debug },
             _titleScreen = titleBar
@@ -81,6 +84,11 @@ public static class StartScene
         var placed = new Socket.Message { name = "Placed" };
         ui.Listen(placed.onMessageReceived, Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), ARScreen.Name));
         ui.Add<Socket>(uiSocket, new { _receiveMessage = new[] { placed } });
+
+        // Fonts of the settings, the retry dialog of a failed first start, and the hidden gesture that opens the debug overlays.
+        ui.Add<FontAssetService>(services, new { _root = canvas });
+        ui.Add<ServerUnreachableDialog>(services);
+        ui.Add<DebugOverlayGesture>(services, new { _overlay = debug.GetComponent<BaseUIScreen>() });
 
         return [services, eventSystem, canvas, controller, sceneLoader, arPlug, uiSocket];
     }

@@ -15,9 +15,9 @@ public static class TitleBar
     {
         var title = ui.Text("Title", Place.Inset(80, 0, 80, 0), null, TextRole.Title);
         // Back and exit share the left corner: a screen has one way back, to its previous or to its exit screen.
-        var back = BarButton(ui, "Back", left: true, "\u2039");
-        var exit = BarButton(ui, "Exit", left: true, "\u00d7");
-        var menu = BarButton(ui, "Menu", left: false, "\u2261");
+        var back = BarButton(ui, "Back", left: true, Icons.Glyph("chevron-left"));
+        var exit = BarButton(ui, "Exit", left: true, Icons.Glyph("x"));
+        var menu = BarButton(ui, "Menu", left: false, Icons.Glyph("menu"));
         ui.Listen(menu.GetComponent<Button>()!.OnClick, Call.To(shell.Screens, nameof(UIScreenController.ShowOverlayScreen), SideMenu.Name));
         var bar = ui.Fill(Name, Place.TopBar(Height), "Bar", title, back, menu, exit);
         ui.Add<TitleUIScreen>(bar, new

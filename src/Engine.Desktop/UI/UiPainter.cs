@@ -254,6 +254,8 @@ public static class ShippedFonts
         var regular = FontAsset.Load(Path.Combine(folder, "DejaVuSans.ttf"));
         if (regular is null) return null;
         regular.BoldFace = FontAsset.Load(Path.Combine(folder, "DejaVuSans-Bold.ttf"));
+        // Icons are private-use characters the text font lacks; the fallback draws them from the icon font.
+        if (Icons.LoadFont() is { } icons) regular.Fallbacks.Add(icons);
         return regular;
     }
 }

@@ -48,6 +48,7 @@ public sealed class InputState
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _buttonsDown = new bool[3];
     private readonly bool[] _buttonsUp = new bool[3];
+    private readonly bool[] _releaseNextFrame = new bool[3];
     private readonly List<Touch> _touches = new();
     private readonly System.Text.StringBuilder _typed = new();
     private Vector2 _mousePosition;
@@ -82,6 +83,13 @@ public sealed class InputState
         _up.Clear();
         Array.Clear(_buttonsDown);
         Array.Clear(_buttonsUp);
+        for (var i = 0; i < _releaseNextFrame.Length; i++)
+        {
+            if (!_releaseNextFrame[i]) continue;
+            _releaseNextFrame[i] = false;
+            _buttons[i] = false;
+            _buttonsUp[i] = true;
+        }
         _typed.Clear();
         _wheel = 0;
         _mouseDelta = Vector2.Zero;
@@ -104,9 +112,22 @@ public sealed class InputState
 
     private void SetButton(int index, bool held)
     {
-        if (held && !_buttons[index]) _buttonsDown[index] = true;
-        if (!held && _buttons[index]) _buttonsUp[index] = true;
-        _buttons[index] = held;
+        if (held)
+        {
+            if (!_buttons[index]) _buttonsDown[index] = true;
+            _releaseNextFrame[index] = false;
+            _buttons[index] = true;
+            return;
+        }
+        if (!_buttons[index]) return;
+        // Pressed and released before one frame ran: the frame sees the press and the next one the release, so a
+        // quick click is a tap rather than nothing.
+        if (_buttonsDown[index]) _releaseNextFrame[index] = true;
+        else
+        {
+            _buttonsUp[index] = true;
+            _buttons[index] = false;
+        }
     }
 
     public void AddWheel(float notches) => _wheel += notches * 0.1f;

@@ -40,6 +40,28 @@ public sealed class ApplicationState
         }
     }
 
+    /// <summary>
+    /// Why <paramref name="path"/> cannot serve as the data folder (it cannot be created, or nothing can be written in
+    /// it), or null when it can.
+    /// </summary>
+    public static string? WhyNotUsable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (File.Exists(full)) return "it is a file, not a folder";
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, ".write-test-" + Environment.ProcessId);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ex.Message;
+        }
+    }
+
     /// <summary>XDG data home (or ~/.local/share) plus the product folder.</summary>
     public static string DefaultDataPath()
     {

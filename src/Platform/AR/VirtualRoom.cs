@@ -41,6 +41,9 @@ public sealed record VirtualRoom
 
     public IReadOnlyList<RoomModelTarget> Cars { get; init; } = [];
 
+    /// <summary>QR code posters on the walls; the camera image shows them, tracking does not look for them.</summary>
+    public IReadOnlyList<RoomPoster> Posters { get; init; } = [];
+
     public bool HasWalls => WallHeight > 0;
 
     /// <summary>Whether a point of the floor plane lies on the floor.</summary>
@@ -58,7 +61,8 @@ public sealed record VirtualRoom
 
     /// <summary>
     /// A showroom matching the sample content: the poster on the floor in front of the start point, the flyer and the
-    /// card on a low table to the left, a full-size car to the right and a 1:18 model on a plinth behind.
+    /// card on a low table to the left, a full-size car to the right, a 1:18 model on a plinth behind and the QR code
+    /// posters on the wall behind the start point.
     /// </summary>
     /// <summary>What the sample content dresses the sample room with (the printed pictures, the cars' looks).</summary>
     public static Func<VirtualRoom, VirtualRoom>? SampleDressing { get; set; }
@@ -71,6 +75,7 @@ public sealed record VirtualRoom
 
     private static VirtualRoom SampleLayout() => new()
     {
+        Posters = RoomPosters.Sample(-6f + 0.01f, 1.45f),
         FloorSize = new Vector2(12, 12),
         Images =
         [

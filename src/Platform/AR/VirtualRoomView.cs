@@ -21,14 +21,14 @@ public static class VirtualRoomView
             new Vector3(room.FloorSize.X / 10, 1, room.FloorSize.Y / 10), FloorColour, layer);
         if (room.HasWalls) AddWalls(root, room, layer);
 
-        foreach (var image in room.Images)
+        foreach (var image in room.Images.Concat(room.Posters.Select(p => p.ToImage())))
         {
             // Lifted a few millimetres so the print never fights with whatever it lies on.
             var lift = image.Normal * 0.003f;
             var quad = Box(root, image.Name, MeshPrimitives.Quad(), image.Position + lift, image.Rotation * MathX.FromEuler(90, 0, 0),
                 new Vector3(image.Size.X, image.Size.Y, 1), Color.White, layer);
             quad.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = image.Picture;
-            if (image.Position.Y > 0.01f) AddTable(root, image.Name, image.Position, image.Rotation, image.Size.X, image.Size.Y, layer);
+            if (image.Position.Y > 0.01f && MathF.Abs(image.Normal.Y) > 0.5f) AddTable(root, image.Name, image.Position, image.Rotation, image.Size.X, image.Size.Y, layer);
         }
 
         foreach (var car in room.Cars)

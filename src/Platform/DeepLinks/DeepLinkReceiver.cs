@@ -38,12 +38,29 @@ public sealed record DeepLinkActivation(string Uri, string RawQuery, IReadOnlyDi
 
 /// <summary>
 /// The platform's universal-link entry. On a phone the system delivers links; on the desktop the host feeds
-/// them (for example from a command-line option). Listeners are called on the main thread.
+/// them (for example from a command-line option or a second launch). Listeners are called on the main thread.
+/// A link that arrives before anyone listens is held and handed to the first listener, as a phone keeps the
+/// link that launched the app until the app asks for it.
 /// </summary>
 public static class DeepLinkReceiver
 {
-    /// <summary>Raised for every activation, on the main thread.</summary>
-    public static event Action<DeepLinkActivation>? Activated;
+    private static readonly List<DeepLinkActivation> _held = new();
+    private static Action<DeepLinkActivation>? _activated;
+
+    /// <summary>Raised for every activation, on the main thread; the first listener also gets the held links.</summary>
+    public static event Action<DeepLinkActivation>? Activated
+    {
+        add
+        {
+            if (value is null) return;
+            _activated += value;
+            if (_held.Count == 0) return;
+            var held = _held.ToArray();
+            _held.Clear();
+            foreach (var activation in held) value(activation);
+        }
+        remove => _activated -= value;
+    }
 
     /// <summary>The last activation, or none before the first.</summary>
     public static DeepLinkActivation? LastActivation { get; private set; }
@@ -60,16 +77,22 @@ public static class DeepLinkReceiver
         Deliver(activation);
     }
 
-    /// <summary>Forgets the last activation and every listener, as at a fresh start.</summary>
+    /// <summary>Forgets the last activation, the held links and every listener, as at a fresh start.</summary>
     public static void Reset()
     {
         LastActivation = null;
-        Activated = null;
+        _activated = null;
+        _held.Clear();
     }
 
     private static void Deliver(DeepLinkActivation activation)
     {
         LastActivation = activation;
-        Activated?.Invoke(activation);
+        if (_activated is null)
+        {
+            _held.Add(activation);
+            return;
+        }
+        _activated.Invoke(activation);
     }
 }

@@ -85,6 +85,61 @@ public sealed class CarToARFlowTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task From_the_download_to_the_scan_screen_nothing_of_the_catalogue_shows_over_the_AR_view_and_a_failed_load_stays_on_its_dialog(bool sceneInBundle)
+    {
+        var dir = Directory.CreateTempSubdirectory("kl-flow-").FullName;
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), content);
+        var server = await ContentServerHost.StartAsync(content);
+        using var world = new World(new WorldOptions { DataPath = Path.Combine(dir, "data"), LogToConsole = false, LogToFile = false });
+        try
+        {
+            StartScene.Load(server: server.BaseUri.ToString().TrimEnd('/'));
+            var screens = () => UIScreenController.Existing!;
+            Assert.True(StepUntil(world, () => AppState.availableVehicles.Value is { Count: > 0 } && screens().CurrentScreen?.Name == "Home" && !screens().IsChangingScreen),
+                "the catalogue did not arrive");
+            var model = AppState.availableVehicles.Value![0];
+            var derivative = model.SubModels![0].Derivatives![0];
+            // A bundle without the scene its record names: the bundle arrives, the scene load fails.
+            if (!sceneInBundle) derivative.Scene!.url = "assetbundle://q47s20/Car_Missing";
+            screens().ShowOverlayScreen("Derivatives");
+            world.StepFrames(30);
+            AppState.selectedUIModel.OnNext(model);
+            AppState.selectedUIDerivative.OnNext(derivative);
+            Assert.True(StepUntil(world, () => GameObjectNamed("Download Panel").GetComponent<KalveroLens.Engine.UI.CanvasGroup>()!.Alpha > 0.9f));
+            GameObjectNamed("Download Panel").GetComponentsInChildren<KalveroLens.Engine.UI.Button>(true).Single(b => b.SceneObject.Name == "Download").Press();
+
+            var waiting = EngineObject.FindObjectsOfType<BaseUIScreen>(includeInactive: true).Single(s => s.SceneObject.Name == "Download").SceneObject;
+            var arOrigin = GameObjectNamed("AR Session Origin");
+            for (var frame = 0; frame < 150 && screens().CurrentScreen?.Name != "Scan"; frame++)
+            {
+                world.Step(1f / 60);
+                Thread.Sleep(3);
+                if (arOrigin.ActiveInHierarchy && screens().CurrentScreen?.Name == "Home")
+                    Assert.True(waiting.ActiveInHierarchy, $"frame {frame}: the catalogue shows over the AR view");
+            }
+            var dialog = screens().DialogOverlay!.SceneObject;
+            if (sceneInBundle)
+            {
+                Assert.Equal("Scan", screens().CurrentScreen?.Name);
+                Assert.False(dialog.ActiveSelf);
+            }
+            else
+            {
+                Assert.True(dialog.ActiveSelf, "the failed load showed no dialog");
+                Assert.Equal("Home", screens().CurrentScreen?.Name);
+            }
+        }
+        finally
+        {
+            await server.StopAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     private static SceneObject GameObjectNamed(string name) =>
         EngineObject.FindObjectsOfType<Transform>(includeInactive: true).First(t => t.SceneObject.Name == name).SceneObject;
 

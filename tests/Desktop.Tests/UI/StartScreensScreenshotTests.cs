@@ -22,8 +22,9 @@ public sealed class StartScreensScreenshotTests
             if (frame == 30) UIScreenController.Existing!.ShowDialog("##Delete download", "##The downloaded car and its images are removed from this device.", "##Delete", "##Cancel", null);
         });
 
-        // The loading screen is dark all over; the home screen lets the preview scene through; the dialog box is light.
-        Assert.True(Brightness(loading, 270, 200) < 40);
+        // The loading screen is dark all over (its splash clip a deep blue at most); the home screen lets the preview
+        // scene through; the dialog box is light.
+        Assert.True(Brightness(loading, 270, 200) < 100);
         Assert.True(Brightness(home, 270, 480) > Brightness(loading, 270, 480) + 10);
         Assert.True(Brightness(dialog, 150, 480) > 200);
     }

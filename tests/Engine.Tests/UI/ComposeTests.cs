@@ -126,4 +126,35 @@ public sealed class ComposeTests : IDisposable
         Assert.Equal(["Home/Catalogue", "Menu/Button_Okay", "##Literal"], ui.Terms);
         Assert.Equal(FontStyle.Bold, label.GetComponent<Label>()!.FontStyle);
     }
+
+    [Fact]
+    public void A_switch_shows_its_on_fill_and_the_knob_on_it_only_while_on()
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var pointer = new PointerDriver(_t.World);
+        var ui = new Ui(Style);
+        var control = ui.Switch("Switch", Place.Centred(52, 30), offColour: "Clear");
+        ui.Adopt(canvas.SceneObject, control);
+        ui.Finish();
+        _t.Step();
+        var onKnob = control.Transform.GetChild(1).GetChild(0).SceneObject.GetComponent<Image>()!;
+
+        Assert.Equal(0f, onKnob.DrawColor.A);
+        pointer.Click(control.GetComponent<RectTransform>()!.GetScreenRect().Center);
+        Assert.True(control.GetComponent<Toggle>()!.IsOn);
+        Assert.Equal(1f, onKnob.DrawColor.A);
+    }
+
+    [Theory]
+    [InlineData(200, 100, 0, 20000)]
+    [InlineData(200, 100, 20, 20000 - (4 - MathF.PI) * 400)]
+    // A radius past half the shorter side is capped there: the ends become half circles.
+    [InlineData(200, 100, 80, 20000 - (4 - MathF.PI) * 2500)]
+    public void A_rounded_image_covers_its_rectangle_less_the_corners(float width, float height, float radius, float area)
+    {
+        var mesh = new UiMesh();
+        ImageGeometry.Rounded(mesh, new UiRect(0, 0, width, height), new UiRect(0, 0, 1, 1), radius, Color.White);
+        // Six segments a corner fall a little short of the true arc.
+        Assert.InRange(mesh.Area(), area * 0.99f, area * 1.0001f);
+    }
 }

@@ -128,6 +128,30 @@ public class HitTestTests
         Assert.Equal(2, count);
     }
 
+    [Fact]
+    public void A_press_and_release_before_one_frame_runs_is_a_click()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var button = ui.Image(canvas, "Button", 0, 0, 100, 100).SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var input = ui.World.Input;
+
+        input.ClearFrameEdges();
+        input.SetMouse(new Vector2(50, 50), true);
+        input.SetMouse(new Vector2(50, 50), false);
+        Assert.True(input.GetMouseButton(0) && input.GetMouseButtonDown(0) && !input.GetMouseButtonUp(0));
+        ui.World.Step(1f / 60);
+        Feed(ui, new Vector2(50, 50), false);
+        Assert.True(input.GetMouseButtonUp(0) && !input.GetMouseButton(0));
+        Feed(ui, new Vector2(50, 50), false);
+
+        Assert.Equal(1, clicks);
+        Assert.False(input.GetMouseButtonUp(0));
+    }
+
     private static void Click(UiFixture ui, Vector2 at)
     {
         Feed(ui, at, true);

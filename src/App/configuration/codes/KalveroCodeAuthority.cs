@@ -118,17 +118,21 @@ public class KalveroCodeAuthority : LazySingletonBehaviour<KalveroCodeAuthority>
     /// "webcode=" + a code, "wloHookUrl=" + an escaped return address, or anything else (ignored). A query
     /// without a webcode is refused.
     /// </summary>
-    public static bool EvaluateVLOQRCode(string? text, out string code, out string returnUrl)
+    public static bool EvaluateVLOQRCode(string? text, out string code, out string returnUrl) =>
+        EvaluateVLOQRCode(text, out code, out returnUrl, static line => DebugZDL.Log(typeof(KalveroCodeAuthority), line));
+
+    /// <summary>The same with the log lines handed to <paramref name="log"/>: a worker collects them for the main thread.</summary>
+    public static bool EvaluateVLOQRCode(string? text, out string code, out string returnUrl, Action<string> log)
     {
         code = "";
         returnUrl = "";
-        DebugZDL.Log(typeof(KalveroCodeAuthority), "vlo qr-code:" + text);
+        log("vlo qr-code:" + text);
         if (string.IsNullOrEmpty(text) || !text.Contains('?')) return false;
 
         var pieces = text.Split('?');
         if (pieces.Length != 2)
         {
-            DebugZDL.Log(typeof(KalveroCodeAuthority), "<color=red>invalid qr code:</color>  " + pieces[0] + "\n");
+            log("<color=red>invalid qr code:</color>  " + pieces[0] + "\n");
             return false;
         }
         var parts = pieces[1].Split('&');
@@ -165,10 +169,10 @@ public class KalveroCodeAuthority : LazySingletonBehaviour<KalveroCodeAuthority>
         }
         if (code.Length == 0)
         {
-            DebugZDL.Log(typeof(KalveroCodeAuthority), "<color=red>invalid qr code:</color> no webcode in " + pieces[1] + "\n");
+            log("<color=red>invalid qr code:</color> no webcode in " + pieces[1] + "\n");
             return false;
         }
-        DebugZDL.Log(typeof(KalveroCodeAuthority), summary.ToString());
+        log(summary.ToString());
         return true;
     }
 

@@ -24,6 +24,7 @@ public class KalveroCodeGetXMLSoap : SingletonBehaviour<KalveroCodeGetXMLSoap>
     public const string ContentType = "text/xml; encoding='utf-8'";
     public const string DefaultEndPoint = "https://configurator.kalvero.example/KalveroCodeService/services/KalveroCodeService?wsdl";
     public const int DefaultTimeoutMs = 10000;
+    public const string ServerPlaceholder = "%server";
 
     public const string DefaultBody =
         "<soapenv:Envelope xmlns:soapenv=\"" + SoapEnvelopeNamespace + "\" xmlns:ser=\"" + ServiceNamespace + "\">" +
@@ -120,11 +121,17 @@ public class KalveroCodeGetXMLSoap : SingletonBehaviour<KalveroCodeGetXMLSoap>
     public void SetupService(KalveroCodeServiceXMLSoap? settings)
     {
         if (settings is null) return;
-        if (!string.IsNullOrEmpty(settings.UrlEndPoint)) _urlEndPoint = settings.UrlEndPoint;
+        // "%server" lets a document name the service on the app's own server; other texts stay as written.
+        if (!string.IsNullOrEmpty(settings.UrlEndPoint)) _urlEndPoint = ExpandServer(settings.UrlEndPoint);
         if (settings.Timeout != 0) _timeoutms = settings.Timeout;
         if (!string.IsNullOrEmpty(settings.BodyType)) _bodyType = settings.BodyType;
         if (!string.IsNullOrEmpty(settings.Body)) _body = settings.Body;
     }
+
+    private static string ExpandServer(string endPoint) =>
+        endPoint.Contains(ServerPlaceholder, StringComparison.Ordinal)
+            ? endPoint.Replace(ServerPlaceholder, SettingsService.GetUrlExpansion(SettingsService.UrlServerIndex) ?? "", StringComparison.Ordinal)
+            : endPoint;
 
     /// <summary>The request body with the code in place of every placeholder, escaped so it stays text.</summary>
     public string GenerateMessage(string? code) => BuildMessage(_body, code);

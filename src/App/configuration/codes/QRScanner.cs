@@ -20,8 +20,9 @@ public enum DecodeState
 
 /// <summary>
 /// Scans the square under the on-screen scan frame for a configurator or event set-up QR code. One decode job
-/// runs at a time on its own worker; the job writes the texts first and the state last (release), and the main
-/// thread reads the state (acquire) before the texts.
+/// runs at a time on its own worker; the job publishes its texts and log lines as one result first and the state
+/// last (release), and the main thread reads the state (acquire) before it takes the result into its own fields.
+/// So the code and the return address are only ever written on the main thread, and the worker logs nothing itself.
 /// </summary>
 public class QRScanner : Behaviour
 {
@@ -37,6 +38,11 @@ public class QRScanner : Behaviour
     private int _decodeState = (int)DecodeState.Start;
     private string _kalveroCode = "";
     private string _wloHookUrl = "";
+    private DecodeResult? _result;
+    // Counts the main thread's own writes of the return address, so a decode that began before one cannot undo it.
+    private int _wloHookWrites;
+
+    private sealed record DecodeResult(string? Code, string? WloHookUrl, int WloHookWrites, IReadOnlyList<string> Log, IReadOnlyList<string> Warnings);
 
     public Transform? TopLeft { get => _topLeft; set => _topLeft = value; }
     public Transform? BottomRight { get => _bottomRight; set => _bottomRight = value; }
@@ -45,8 +51,18 @@ public class QRScanner : Behaviour
     public DecodeState State => (DecodeState)Volatile.Read(ref _decodeState);
     public int Size => _size;
 
-    /// <summary>The return address (or "#kcode:" + a typed code) that <see cref="StoreWLOHookUrlAndParameters"/> turns into the stored one.</summary>
-    public string WloHookUrl => _wloHookUrl;
+    /// <summary>
+    /// The return address (or "#kcode:" + a typed code) that <see cref="StoreWLOHookUrlAndParameters"/> turns into
+    /// the stored one; main thread only, with the texts of a decode that has ended taken in first.
+    /// </summary>
+    public string WloHookUrl
+    {
+        get
+        {
+            TakeResult();
+            return _wloHookUrl;
+        }
+    }
 
     protected override void OnEnable()
     {
@@ -90,7 +106,9 @@ public class QRScanner : Behaviour
     [SceneCallable]
     public void DecodeTexture()
     {
-        switch (State)
+        var state = State;
+        if (state is not (DecodeState.Decoding or DecodeState.DecodeEvaluate)) TakeResult();
+        switch (state)
         {
             case DecodeState.DecodeFinished:
             case DecodeState.Decoding:
@@ -121,6 +139,8 @@ public class QRScanner : Behaviour
     public void SetWLOHookUrlFromUniversalLink(string returnUrl)
     {
         DebugZDL.Log(this, "set wlo market from <color=yellow>universal link</color>");
+        TakeResult();
+        _wloHookWrites++;
         _wloHookUrl = returnUrl ?? "";
     }
 
@@ -128,6 +148,8 @@ public class QRScanner : Behaviour
     public void SetWLOHookUrlFromKalveroCodeText(Label label)
     {
         if (!IsAlive(label)) return;
+        TakeResult();
+        _wloHookWrites++;
         _wloHookUrl = UnfinishedKCodeUrl + label.Text;
     }
 
@@ -135,6 +157,7 @@ public class QRScanner : Behaviour
     public void StoreWLOHookUrlAndParameters()
     {
         var hooks = KalveroCodeHooks.Configuration;
+        TakeResult();
         if (_wloHookUrl.StartsWith(UnfinishedKCodeUrl, StringComparison.Ordinal))
         {
             DebugZDL.Log(this, "set wlo market from <color=yellow>kalvero code xml soap</color>");
@@ -155,7 +178,8 @@ public class QRScanner : Behaviour
         var pixels = texture.GetPixelsCopy();
         var width = texture.Width;
         var height = texture.Height;
-        var job = new Thread(() => Decode(reader, pixels, width, height))
+        var writes = _wloHookWrites;
+        var job = new Thread(() => Decode(reader, pixels, width, height, writes))
         {
             IsBackground = true,
             Name = "qr decode",
@@ -163,9 +187,29 @@ public class QRScanner : Behaviour
         job.Start();
     }
 
-    // Runs on the worker: reads only the rules and its own pixel copy, writes the two texts and then the state.
-    private void Decode(BarcodeReaderGeneric reader, byte[] pixels, int width, int height)
+    // Main thread, only once the state says the job has ended: its texts become the scanner's, its lines are logged.
+    private void TakeResult()
     {
+        var state = State;
+        if (state is DecodeState.Decoding or DecodeState.DecodeEvaluate) return;
+        var result = Interlocked.Exchange(ref _result, null);
+        if (result is null) return;
+        foreach (var line in result.Log) DebugZDL.Log(typeof(KalveroCodeAuthority), line);
+        foreach (var line in result.Warnings) DebugZDL.LogWarning(this, line);
+        if (result.Code is not null) _kalveroCode = result.Code;
+        if (result.WloHookUrl is not null && result.WloHookWrites == _wloHookWrites) _wloHookUrl = result.WloHookUrl;
+    }
+
+    // Runs on the worker: reads only the rules and its own pixel copy, publishes one result and then the state.
+    private void Decode(BarcodeReaderGeneric reader, byte[] pixels, int width, int height, int wloHookWrites)
+    {
+        var log = new List<string>();
+        void Finish(DecodeState state, string? code = null, string? wloHookUrl = null, string? warning = null)
+        {
+            Volatile.Write(ref _result, new DecodeResult(code, wloHookUrl, wloHookWrites, log, warning is null ? [] : [warning]));
+            Volatile.Write(ref _decodeState, (int)state);
+        }
+
         try
         {
             var result = reader.Decode(new RGBLuminanceSource(pixels, width, height, RGBLuminanceSource.BitmapFormat.RGBA32));
@@ -177,19 +221,15 @@ public class QRScanner : Behaviour
             Volatile.Write(ref _decodeState, (int)DecodeState.DecodeEvaluate);
             if (AppSettingsController.CheckForEventSetup(text, out var payload))
             {
-                _kalveroCode = payload;
-                Volatile.Write(ref _decodeState, (int)DecodeState.DecodeSuccessEvent);
+                Finish(DecodeState.DecodeSuccessEvent, code: payload);
                 return;
             }
-            var ok = KalveroCodeAuthority.EvaluateVLOQRCode(text, out var code, out var returnUrl);
-            _kalveroCode = code;
-            _wloHookUrl = returnUrl;
-            Volatile.Write(ref _decodeState, (int)(ok ? DecodeState.DecodeSuccess : DecodeState.DecodeError));
+            var ok = KalveroCodeAuthority.EvaluateVLOQRCode(text, out var code, out var returnUrl, log.Add);
+            Finish(ok ? DecodeState.DecodeSuccess : DecodeState.DecodeError, code, returnUrl);
         }
         catch (Exception ex)
         {
-            DebugZDL.LogWarning(typeof(QRScanner), "qr decode failed: " + ex.Message);
-            Volatile.Write(ref _decodeState, (int)DecodeState.DecodeError);
+            Finish(DecodeState.DecodeError, warning: "qr decode failed: " + ex.Message);
         }
     }
 }

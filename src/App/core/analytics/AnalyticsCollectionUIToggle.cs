@@ -1,16 +1,37 @@
 using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
 
 namespace Zandrel.AnalyticsKit;
 
-/// <summary>The user's analytics consent: shows the stored choice and switches collection with every change.</summary>
+/// <summary>The user's analytics consent: its toggle shows the stored choice, and every change of it switches collection.</summary>
 public class AnalyticsCollectionUIToggle : Behaviour
 {
     public const string PERSISTENT_SETTING = AnalyticsManager.CollectionSettingName;
 
-    /// <summary>Shows the state on the toggle control (wired to its set-without-notify operation).</summary>
-    [SerializeField] private SceneEvent<bool> _toggleUI = new();
+    [SerializeField] private Toggle? _toggleUI;
+    private Toggle? _listened;
 
-    protected override void OnEnable() => _toggleUI.Invoke(GetCollectionState());
+    /// <summary>The consent toggle; without one set, the toggle on this object.</summary>
+    public Toggle? ToggleUI
+    {
+        get => _toggleUI;
+        set => _toggleUI = value;
+    }
+
+    protected override void OnEnable()
+    {
+        _listened = IsAlive(_toggleUI) ? _toggleUI : GetComponent<Toggle>();
+        if (_listened is null) return;
+        // Shown without notifying, so showing the stored choice is not taken as a new one.
+        _listened.SetIsOnWithoutNotify(GetCollectionState());
+        _listened.OnValueChanged.AddListener(SetCollectionState);
+    }
+
+    protected override void OnDisable()
+    {
+        _listened?.OnValueChanged.RemoveListener(SetCollectionState);
+        _listened = null;
+    }
 
     [SceneCallable]
     public bool GetCollectionState() => PersistentSettings.Instance?.GetSettingState(PERSISTENT_SETTING, false) ?? false;

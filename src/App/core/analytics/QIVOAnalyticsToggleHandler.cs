@@ -1,8 +1,9 @@
 using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
 
 namespace Zandrel.AnalyticsKit;
 
-/// <summary>Reports every change of a toggle as an event with "name" (on or off text) and "label".</summary>
+/// <summary>Reports every change of the toggle on its object as an event with "name" (on or off text) and "label".</summary>
 public class QIVOAnalyticsToggleHandler : Behaviour
 {
     [SerializeField] private string _eventName = "";
@@ -13,8 +14,20 @@ public class QIVOAnalyticsToggleHandler : Behaviour
     /// <summary>The parameters of the last event sent.</summary>
     public AnalyticsParameter[] eventParameters = [];
 
-    /// <summary>The toggle's value-changed event targets this with the new state.</summary>
-    [SceneCallable]
+    public string EventName
+    {
+        get => _eventName;
+        set => _eventName = value;
+    }
+
+    public string LabelParameter
+    {
+        get => _labelParameter;
+        set => _labelParameter = value;
+    }
+
+    protected override void Start() => GetComponent<Toggle>()?.OnValueChanged.AddListener(OnToggleValueChanged);
+
     public void OnToggleValueChanged(bool isOn)
     {
         eventParameters =

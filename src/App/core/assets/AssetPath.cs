@@ -29,7 +29,7 @@ public static class AssetPath
 
     /// <summary>
     /// The data folder's entries that belong to the app rather than the cache: preferences, user flags, the
-    /// analytics events, logs, shared pictures and the scene loader's own bundle copies. Compared without case, so
+    /// analytics events, logs, shared pictures, the scene loader's own bundle copies and the link channel's socket. Compared without case, so
     /// no spelling reaches them on a file system that ignores it.
     /// </summary>
     private static readonly HashSet<string> AppOwnedEntries = new(StringComparer.OrdinalIgnoreCase)
@@ -40,6 +40,7 @@ public static class AssetPath
         KalveroLens.Platform.MobileAnalyticsService.EventFileName,
         KalveroLens.Platform.Share.SharedFolder.FolderName,
         global::SceneBundleDownload.CacheFolder,
+        KalveroLens.Platform.LinkChannel.FileName,
     };
 
     /// <summary>True when the contained relative path is, or lies inside, one of the app's own files and folders in the data folder.</summary>

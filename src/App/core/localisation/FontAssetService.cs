@@ -112,6 +112,9 @@ public sealed class FontAssetService : SingletonBehaviour<FontAssetService>
             fonts[name] = font;
             DebugZDL.Log(this, "added font asset set " + name + ".");
         }
+        // A "<name>-Bold" file is the bold face of "<name>", so bold texts keep a real bold face after the switch.
+        foreach (var (name, font) in fonts)
+            if (fonts.TryGetValue(name + "-Bold", out var bold)) font.BoldFace = bold;
         return fonts;
     }
 

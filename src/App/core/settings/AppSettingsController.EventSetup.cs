@@ -53,12 +53,55 @@ public partial class AppSettingsController
             RunClearCommands(payload);
             return;
         }
+        if (!IsUsableEventSetup(payload, out var reason))
+        {
+            DebugZDL.LogWarning(typeof(AppSettingsController), "event setup not stored (" + reason + "): " + EscapeRichText(payload));
+            Dialogs.ShowDialogRaw(EventSetupTitle, NotStoredBody, "ok", null);
+            return;
+        }
         Preferences.SetString(PersistentEventSetup, payload);
         Preferences.Save();
         var dot = payload.LastIndexOf('.');
         var name = dot < 0 ? payload : payload[..dot];
         Dialogs.ShowRestartDialog(EventSetupTitle,
             "Event setup has been stored. After a restart the app is setup for <b>" + EscapeRichText(name) + "</b>.\n\n<b><color=red>Please restart the app now.</color></b>");
+    }
+
+    public const int MaxEventSetupLength = 512;
+    private const string NotStoredBody = "This event setup does not name a settings document on the app's server and was not stored.";
+
+    /// <summary>
+    /// Whether a payload may be stored: a settings path written as link text, on the app's server when one is known.
+    /// The next start checks the server again; refusing here keeps the dialog from announcing a set-up that start
+    /// would ignore.
+    /// </summary>
+    internal static bool IsUsableEventSetup(string payload, out string reason)
+    {
+        reason = "";
+        if (payload.Length == 0 || payload.Length > MaxEventSetupLength)
+        {
+            reason = payload.Length == 0 ? "empty" : "too long";
+            return false;
+        }
+        if (!KalveroLens.Platform.UniversalLinkPolicy.IsLinkText(payload))
+        {
+            reason = "not link text";
+            return false;
+        }
+        var server = SettingsService.GetUrlExpansion(SettingsService.UrlServerIndex) ?? "";
+        var isAddress = Uri.TryCreate(payload, UriKind.Absolute, out _) || payload.StartsWith("//", StringComparison.Ordinal);
+        // An address is usable only on the app's server; a path is read relative to it.
+        if (isAddress && (server.Length == 0 || !payload.StartsWith(server, StringComparison.Ordinal)))
+        {
+            reason = "an address that is not on the app's server";
+            return false;
+        }
+        if (server.Length > 0 && SettingsService.EventSetupAddress(payload, server) is null)
+        {
+            reason = "not on the app's server " + server;
+            return false;
+        }
+        return true;
     }
 
     /// <summary>The argument list of a "clear" payload: the text between its first and second ":", split at ",".</summary>
@@ -208,7 +251,13 @@ public partial class AppSettingsController
         }
     }
 
-    /// <summary>Deletes every folder directly inside the data folder (the asset cache with the downloaded cars); files there stay.</summary>
+    /// <summary>Folders of the data folder that hold the user's own things, not downloaded content.</summary>
+    public static readonly IReadOnlyList<string> KeptFolders = [KalveroLens.Platform.Share.SharedFolder.FolderName, World.LogFolderName];
+
+    /// <summary>
+    /// Deletes every folder directly inside the data folder (the asset cache with the downloaded cars) except the
+    /// user's saved pictures and the logs; files there stay.
+    /// </summary>
     public static void ClearAppCachedData()
     {
         var folder = Application.PersistentDataPath;
@@ -230,6 +279,7 @@ public partial class AppSettingsController
         }
         foreach (var sub in folders)
         {
+            if (KeptFolders.Contains(Path.GetFileName(sub), StringComparer.OrdinalIgnoreCase)) continue;
             try
             {
                 AppDataFolder.DeleteInside(folder, sub);

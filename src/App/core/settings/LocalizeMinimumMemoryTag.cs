@@ -4,13 +4,16 @@ using Zandrel.UtilityKit;
 
 namespace Zandrel.ReactiveKit;
 
-/// <summary>Gives a label the term that names the memory tag of the device's memory rule.</summary>
+/// <summary>Gives the label's localise component on this object the term that names the device rule's memory tag.</summary>
 public class LocalizeMinimumMemoryTag : Behaviour
 {
     [SerializeField] private string _i18nTermFormat = "{0}";
 
-    /// <summary>Receives the term; the scene wires it to the term setter of the label's localise component.</summary>
-    [SerializeField] private SceneEvent<string> _setTerm = new();
+    public string TermFormat
+    {
+        get => _i18nTermFormat;
+        set => _i18nTermFormat = value;
+    }
 
     public string Term { get; private set; } = "";
 
@@ -25,6 +28,7 @@ public class LocalizeMinimumMemoryTag : Behaviour
             DebugZDL.LogError(this, "the term format is not a valid format: " + _i18nTermFormat);
             return;
         }
-        _setTerm.Invoke(Term);
+        if (GetComponent<Localize>() is { } localize) localize.Term = Term;
+        else DebugZDL.LogError(this, "no localise component on " + SceneObject.Name + " to take the term " + Term);
     }
 }

@@ -173,14 +173,35 @@ public partial class SettingsService
         && a.Port == s.Port
         && a.UserInfo.Length == 0;
 
+    /// <summary>
+    /// Told the address and the reason each time the document could be loaded neither from the server nor from a
+    /// kept copy, so the user can be asked to retry instead of waiting on the loading screen.
+    /// </summary>
+    public event Action<string, string>? DocumentLoadFailed;
+
+    /// <summary>True once a document text has been published.</summary>
+    public bool HasDocument => !string.IsNullOrEmpty(SettingsJsonResponse.Value);
+
+    /// <summary>Downloads the document again after a failure; does nothing once one has arrived.</summary>
+    [SceneCallable]
+    public void RetryDownload()
+    {
+        if (HasDocument) return;
+        _download?.Dispose();
+        DownloadSettingsResponse();
+    }
+
     private void DownloadSettingsResponse()
     {
         var version = long.Parse(DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         var assets = AssetsService.Instance;
         if (assets is null) return;
-        _download = assets.LoadTextAsset(_inspectorSettings.url, version, false).Subscribe(OnSettingsText, result =>
+        var url = _inspectorSettings.url;
+        _download = assets.LoadTextAsset(url, version, false).Subscribe(OnSettingsText, result =>
         {
-            if (result.IsFailure) DebugZDL.LogErrorFormat(this, "settings document could not be loaded: {0}", result.Exception.Message);
+            if (!result.IsFailure) return;
+            DebugZDL.LogErrorFormat(this, "settings document could not be loaded: {0}", result.Exception.Message);
+            DocumentLoadFailed?.Invoke(url, result.Exception.Message);
         });
     }
 

@@ -1,5 +1,6 @@
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI;
+using KalveroLens.Platform;
 using Zandrel.ReactiveKit;
 
 // Serialized fields are filled by the scene composition.
@@ -18,6 +19,7 @@ public class OverlayBackHandler : Behaviour
     [SerializeField] private string _titleTerm = "";
     [SerializeField] private Button? _closeButton;
     [SerializeField] private bool _showBackInTitleBar;
+    [SerializeField] private bool _allowSideMenu;
 
     /// <summary>Closes the overlay opened last; false when none is open.</summary>
     public static bool CloseTopmost()
@@ -54,9 +56,26 @@ public class OverlayBackHandler : Behaviour
         list.Remove(this);
         list.Add(this);
         if (!_showBackInTitleBar) return;
+        LocalisationStore.Default.LocalisedTextsRefreshed -= ShowTitle;
+        LocalisationStore.Default.LocalisedTextsRefreshed += ShowTitle;
+        ShowInTitleBar();
+    }
+
+    /// <summary>The title again in the language now current (the language can change while the overlay is open).</summary>
+    private void ShowTitle()
+    {
+        if (IsActiveAndEnabled && _titleTerm.Length > 0 && Open.Value.LastOrDefault(h => IsAlive(h) && h.IsActiveAndEnabled && h._showBackInTitleBar) == this)
+            UIScreenController.Existing?.TitleScreen?.SetTitle(I18nController.GetTranslation(_titleTerm));
+    }
+
+    private void ShowInTitleBar()
+    {
         var title = UIScreenController.Existing?.TitleScreen;
         if (title is null) return;
-        title.SetHUDOptions(TitleUIScreen.HudOption.Back | (_titleTerm.Length > 0 ? TitleUIScreen.HudOption.Title : TitleUIScreen.HudOption.None));
+        var mask = TitleUIScreen.HudOption.Back;
+        if (_titleTerm.Length > 0) mask |= TitleUIScreen.HudOption.Title;
+        if (_allowSideMenu) mask |= TitleUIScreen.HudOption.Menu;
+        title.SetHUDOptions(mask);
         if (_titleTerm.Length > 0) title.SetTitle(I18nController.GetTranslation(_titleTerm));
     }
 
@@ -64,8 +83,9 @@ public class OverlayBackHandler : Behaviour
     {
         Open.Value.Remove(this);
         if (!_showBackInTitleBar) return;
+        LocalisationStore.Default.LocalisedTextsRefreshed -= ShowTitle;
         // The bar goes back to what the screen under the overlay (or the next open overlay) asks for.
-        if (Open.Value.LastOrDefault(h => IsAlive(h) && h.IsActiveAndEnabled && h._showBackInTitleBar) is { } below) below.OnEnable();
+        if (Open.Value.LastOrDefault(h => IsAlive(h) && h.IsActiveAndEnabled && h._showBackInTitleBar) is { } below) below.ShowInTitleBar();
         else UIScreenController.Existing?.RefreshTitleBar();
     }
 

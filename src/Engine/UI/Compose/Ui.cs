@@ -13,13 +13,16 @@ public sealed class UiHooks
 
     /// <summary>A sprite of the sprite store by name, or null.</summary>
     public Func<string, Sprite?>? Sprite { get; init; }
+
+    /// <summary>Gives a composed button its state colours (the app takes them from its colour store).</summary>
+    public Action<Ui, Button>? StyleButton { get; init; }
 }
 
 /// <summary>
 /// Composes UI objects in code: layout presets, palette-styled panels, term-bound labels, buttons whose clicks are
 /// persistent listeners, layout groups, scroll views and list templates. As when a scene document is read, objects
 /// are created with activation suspended and fields and listeners are set in <see cref="Finish"/>, before any Awake,
-/// so components wake with their composed state. A listener wired here is persistent, kept apart from run-time ones.
+/// so components wake with their composed state (and laid out, where the objects sit on a canvas). A listener wired here is persistent, kept apart from run-time ones.
 /// </summary>
 public sealed class Ui : IDisposable
 {
@@ -27,6 +30,7 @@ public sealed class Ui : IDisposable
     private readonly List<Action> _pendingFields = new();
     private readonly List<Action> _pendingListeners = new();
     private readonly List<string> _terms = new();
+    private readonly List<RectTransform> _rects = new();
     private bool _open = true;
 
     public Ui(UiStyle style, UiHooks? hooks = null)
@@ -54,6 +58,7 @@ public sealed class Ui : IDisposable
     {
         var obj = new SceneObject(name);
         var rect = obj.AddComponent<RectTransform>();
+        _rects.Add(rect);
         place.ApplyTo(rect);
         if (place.SafeArea) Hooks.KeepInSafeArea?.Invoke(rect);
         Adopt(obj, children);
@@ -170,6 +175,7 @@ public sealed class Ui : IDisposable
         var obj = Panel(name, place, colour, Style.CornerRadius, true);
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = obj.GetComponent<Image>();
+        Hooks.StyleButton?.Invoke(this, button);
         if (term is not null) Adopt(obj, Text("Label", Place.Stretch(), term, role, textColour));
         if (onClick.Length > 0) Listen(button.OnClick, onClick);
         return obj;
@@ -181,6 +187,7 @@ public sealed class Ui : IDisposable
         var obj = Panel(name, place, "Clear", 0, true, Glyph("Label", Place.Stretch(), glyph, size, colour));
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = obj.GetComponent<Image>();
+        Hooks.StyleButton?.Invoke(this, button);
         if (onClick.Length > 0) Listen(button.OnClick, onClick);
         return obj;
     }
@@ -191,10 +198,11 @@ public sealed class Ui : IDisposable
     /// </summary>
     public SceneObject Switch(string name, Place place, string onColour = "Primary", string offColour = "SurfaceRaised", params Call[] onChanged)
     {
-        var knob = Style.Space(3);
         var radius = place.Size.Y / 2;
+        var knob = place.Size.Y - Style.Space(0.75f);
         var onFill = Panel("On", Place.Stretch(), onColour, radius, false,
             Panel("Knob", Place.At(new Vector2(1, 0.5f), knob, knob, -radius), "White", knob / 2, false));
+        // The fill with its knob covers the off knob while on.
         var obj = Panel(name, place, offColour, radius, true,
             Panel("Knob", Place.At(new Vector2(0, 0.5f), knob, knob, radius), "White", knob / 2, false),
             onFill);
@@ -321,6 +329,9 @@ public sealed class Ui : IDisposable
         {
             foreach (var pending in _pendingFields) pending();
             foreach (var pending in _pendingListeners) pending();
+            // Components wake with their objects already laid out, as a document saved laid out gives them.
+            foreach (var canvas in _rects.Select(r => r.GetComponentInParent<Canvas>(includeInactive: true)?.RootCanvas).Distinct())
+                canvas?.UpdateLayout();
         }
         finally
         {

@@ -74,8 +74,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (notify) OnValueChanged.Invoke(value);
     }
 
+    // The mark is the graphic with whatever is drawn on it (a switch's fill carries its knob).
     private void ShowMark()
     {
-        if (IsAlive(Graphic)) Graphic!.TintColor = Graphic.TintColor with { A = _isOn ? 1f : 0f };
+        if (!IsAlive(Graphic)) return;
+        foreach (var graphic in Graphic!.SceneObject.GetComponentsInChildren<Graphic>(includeInactive: true))
+            graphic.TintColor = graphic.TintColor with { A = _isOn ? 1f : 0f };
     }
 }

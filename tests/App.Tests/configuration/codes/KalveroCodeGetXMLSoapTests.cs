@@ -238,6 +238,27 @@ public class KalveroCodeGetXMLSoapTests(SoapServerFixture fixture) : IClassFixtu
         Assert.Equal(("http://x/", 500, "<a>K&amp;1</a>"), (client.UrlEndPoint, client.TimeoutMs, client.GenerateMessage("K&1")));
     }
 
+    [Theory]
+    [InlineData("%server/soap/KalveroCodeService", "http://127.0.0.1:5000/soap/KalveroCodeService")]
+    // Without "%server" the endpoint is used exactly as written, other placeholders included.
+    [InlineData("https://k.example/%version/KalveroCodeService?wsdl", "https://k.example/%version/KalveroCodeService?wsdl")]
+    public void The_endpoint_names_the_apps_server_through_its_placeholder(string written, string used)
+    {
+        using var world = new CodeTestWorld();
+        SettingsService.SetUrlExpansion(SettingsService.UrlServerIndex, "http://127.0.0.1:5000");
+        SettingsService.SetUrlExpansion(SettingsService.UrlVersionIndex, "v1.0.0");
+        try
+        {
+            var client = KalveroCodeGetXMLSoap.Instance!;
+            client.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = written });
+            Assert.Equal(used, client.UrlEndPoint);
+        }
+        finally
+        {
+            SettingsService.ClearUrlExpansions();
+        }
+    }
+
     private const string M = "http://model.kalverocode.kalvero.example/xsd";
 
     private static string Reply(string orderType = "Q47S20A0X", string currency = "EUR", string code = "<ax21:kalveroCode><ax21:kalveroCode>K1</ax21:kalveroCode><ax21:confId/><ax21:countrySpecific/><ax21:lang> de </ax21:lang><ax21:userId> DE</ax21:userId><ax21:lastAccess/><ax21:pcDirectLink/></ax21:kalveroCode>", string quantity = "<ax21:quantity>1</ax21:quantity>") =>

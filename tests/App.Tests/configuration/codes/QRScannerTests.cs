@@ -173,4 +173,41 @@ public class QRScannerTests : IClassFixture<SoapServerFixture>, IDisposable
         scanner.StoreWLOHookUrlAndParameters();
         Assert.Equal(["market fr/CH", "store hook?webcode=KM47TRZ9"], world.Configuration.Calls);
     }
+
+    [Fact]
+    public void The_decode_logs_through_the_main_thread_and_cannot_undo_an_address_set_while_it_ran()
+    {
+        using var world = new CodeTestWorld();
+        var offMain = new List<string>();
+        void Watch(string text, string stack, LogType type)
+        {
+            if (!World.Current.Dispatcher.IsMainThread) lock (offMain) offMain.Add(text);
+        }
+        Log.MessageReceived += Watch;
+        try
+        {
+            // On screen from the first capture, so every decode finds it.
+            _screen.Text = "x?wloHookUrl=scanned&webcode=KM47TRZ";
+            var (scanner, _) = Scanner(world);
+            var address = "";
+            for (var attempt = 0; attempt < 20 && address != "from the link"; attempt++)
+            {
+                // The capture starts a decode; the link's address arrives while it runs.
+                world.Step();
+                if (scanner.State is not (DecodeState.Decoding or DecodeState.DecodeEvaluate)) continue;
+                scanner.SetWLOHookUrlFromUniversalLink("from the link");
+                // Without a frame no new capture starts, so this is the end of that same decode.
+                Assert.True(SpinWait.SpinUntil(() => scanner.State == DecodeState.DecodeError, TimeSpan.FromSeconds(10)));
+                address = scanner.WloHookUrl;
+                Assert.Equal("from the link", address);
+            }
+            Assert.Equal("from the link", address);
+            Assert.True(world.Logged("vlo qr-code:x?wloHookUrl=scanned"));
+            lock (offMain) Assert.Empty(offMain);
+        }
+        finally
+        {
+            Log.MessageReceived -= Watch;
+        }
+    }
 }

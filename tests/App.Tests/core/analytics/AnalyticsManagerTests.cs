@@ -1,4 +1,5 @@
 using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
 using KalveroLens.Platform;
 using Newtonsoft.Json.Linq;
 using Zandrel.AnalyticsKit;
@@ -117,27 +118,62 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Consent_toggle_switches_collection_and_keeps_the_choice()
+    public void Consent_toggle_shows_the_stored_choice_and_each_flip_switches_collection_and_keeps_it()
     {
         var saved = new List<bool?>();
         var obj = new SceneObject("Consent");
-        var toggle = obj.AddComponent<AnalyticsCollectionUIToggle>();
-        var shown = new List<bool>();
         obj.SetActive(false);
-        GetToggleEvent(toggle).AddListener(shown.Add);
+        var control = obj.AddComponent<Toggle>();
+        control.SetIsOnWithoutNotify(true);
+        obj.AddComponent<AnalyticsCollectionUIToggle>();
         obj.SetActive(true);
+        // Nothing stored yet: the toggle shows "off" without that counting as a choice.
+        Assert.False(control.IsOn);
+        Assert.Null(StoredConsent());
 
-        toggle.ToggleCollectionState();
+        control.IsOn = true;
         saved.Add(StoredConsent());
         AnalyticsManager.LogEvent("after-yes");
-        toggle.SetCollectionState(false);
+        control.IsOn = false;
         saved.Add(StoredConsent());
         AnalyticsManager.LogEvent("after-no");
+        obj.SetActive(false);
+        control.IsOn = true;
 
-        Assert.Equal([false], shown);
         Assert.Equal(["after-yes"], WrittenEvents().Select(l => l.Value<string>("event")));
-        // Every change is in the file at once, so it holds at the next start.
+        // Every change is in the file at once, so it holds at the next start; a disabled consent listens to nothing.
         Assert.Equal([true, false], saved);
+        Assert.False(StoredConsent());
+        obj.SetActive(true);
+        Assert.False(control.IsOn);
+    }
+
+    [Fact]
+    public void Button_and_toggle_emitters_take_the_control_on_their_object()
+    {
+        var recorder = new RecordingPlugin();
+        AnalyticsManager.plugin = recorder;
+        var buttonObject = new SceneObject("Share");
+        var button = buttonObject.AddComponent<Button>();
+        var emitter = buttonObject.AddComponent<AnalyticsUIButtonEventInvokation>();
+        emitter.EventsOnClick.Add(new AnalyticsEvent { name = "share" });
+        var toggleObject = new SceneObject("XRay");
+        var toggle = toggleObject.AddComponent<Toggle>();
+        var handler = toggleObject.AddComponent<QIVOAnalyticsToggleHandler>();
+        handler.EventName = "xray";
+        handler.isOnText = "on";
+        handler.isOffText = "off";
+        _world.Step();
+
+        button.Press();
+        toggle.IsOn = true;
+        toggle.IsOn = false;
+        emitter.Enabled = false;
+        button.Press();
+        emitter.Enabled = true;
+        button.Press();
+
+        Assert.Equal(["event share", "event xray name on label KalveroLens/", "event xray name off label KalveroLens/", "event share"], recorder.Calls);
     }
 
     [Fact]
@@ -166,9 +202,6 @@ public sealed class AnalyticsManagerTests : IDisposable
         Assert.Equal(["event enabled", "event started", "event toggle name xray-on label KalveroLens/", "event disabled", "event enabled"], recorder.Calls);
         Assert.Equal("xray-on", handler.eventParameters[0].value);
     }
-
-    private static SceneEvent<bool> GetToggleEvent(AnalyticsCollectionUIToggle toggle) =>
-        (SceneEvent<bool>)typeof(AnalyticsCollectionUIToggle).GetField("_toggleUI", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(toggle)!;
 
     private static void SetList(AnalyticsGeneralEventInvokation target, string field, string eventName) =>
         typeof(AnalyticsGeneralEventInvokation).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!

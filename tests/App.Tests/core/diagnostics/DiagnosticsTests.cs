@@ -346,3 +346,55 @@ public class TranslationBrowserTests
         Assert.Equal(2, browser.Terms.Count);
     }
 }
+
+public class AROverlayTests
+{
+    [Fact]
+    public void Scale_and_light_overlays_show_the_current_AR_values()
+    {
+        using var t = new KitTestWorld();
+        var state = new SceneObject("AR").AddComponent<KalveroLens.App.AR.ARState>();
+        var light = state.SceneObject.AddComponent<KalveroLens.App.AR.ARLightEstimation>();
+        var scale = new SceneObject("Scale").AddComponent<Label>();
+        scale.SceneObject.AddComponent<ShowARScale>();
+        var estimate = new SceneObject("Light").AddComponent<Label>();
+        estimate.SceneObject.AddComponent<ShowARLightEstimation>();
+
+        state.OnScaleValueChanged(12.5f);
+        light.FrameChanged(new KalveroLens.App.AR.ARLightEstimateFrame(0.75f, 6500f, new Color(1f, 0.5f, 0.25f)));
+        t.World.Step(1f / 60);
+
+        Assert.Equal("scale   1 : 12.5", scale.Text);
+        Assert.Equal("brightness : 0.75\ncolor temp : 6500\ncolor corr : RGBA(1.000, 0.500, 0.250, 1.000)\n", estimate.Text);
+    }
+
+    [Fact]
+    public void Sky_changer_shows_its_buttons_only_with_a_car_and_a_sky_and_steps_cyclically()
+    {
+        using var t = new KitTestWorld();
+        var buttons = new SceneObject("SkyButtons");
+        var changer = new SceneObject("Sky").AddComponent<SkydomeChanger>();
+        changer.Visuals = buttons;
+        var cubes = Enumerable.Range(0, 4).Select(_ => (Texture?)new Texture2D(1, 1)).ToList();
+        changer.Environments.AddRange(cubes);
+
+        VehicleState.currentDerivative.Value = new KalveroDerivativeModel { KalveroId = "Q47S20" };
+        Assert.False(buttons.ActiveSelf);
+        changer.NextEnvironment();
+        Assert.Equal(-1, changer.Index);
+
+        var sky = new SceneObject("Car").AddComponent<KalveroLens.Platform.ImageBasedLightingSky>();
+        VehicleState.currentDerivative.Value = new KalveroDerivativeModel { KalveroId = "Q47S25" };
+        Assert.True(buttons.ActiveSelf);
+        changer.PrevEnvironment();
+        Assert.Equal(2, changer.Index);
+        Assert.Same(cubes[2], sky.SpecularCube);
+        changer.NextEnvironment();
+        changer.NextEnvironment();
+        Assert.Same(cubes[0], sky.SpecularCube);
+
+        VehicleState.currentDerivative.Value = null;
+        Assert.False(buttons.ActiveSelf);
+        Assert.Equal(-1, changer.Index);
+    }
+}

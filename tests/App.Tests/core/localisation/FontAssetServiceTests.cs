@@ -125,6 +125,40 @@ public class FontAssetServiceTests
         Assert.Null(I18nTestWorld.AddLabel("Later", root).Font);
     }
 
+    [Fact]
+    public void TheSampleFontSetIsPackedOnceFromTheShippedFontsAndDrawsIconsThroughItsFallback()
+    {
+        using var world = new I18nTestWorld();
+        var content = Directory.CreateTempSubdirectory("kl-fonts-").FullName;
+        try
+        {
+            var fonts = Path.GetDirectoryName(RepoFile("assets/fonts/DejaVuSans.ttf"))!;
+            Assert.Equal(2, SampleCarBundles.BuildFonts(fonts, content).Count);
+            Assert.Empty(SampleCarBundles.BuildFonts(fonts, content));
+            Directory.CreateDirectory(Path.Combine(world.ShippedDir, "fonts"));
+            File.Copy(Path.Combine(content, "v1.0.0/android/high/fonts/kalvero-fonts.bundle"), Path.Combine(world.ShippedDir, "fonts", "kalvero-fonts.bundle"));
+            var order = FontAssetService.ReadFonts(File.ReadAllText(RepoFile("content/v1.0.0/android/settings.json")))!.FontOrder!;
+            var service = new SceneObject("Fonts").AddComponent<FontAssetService>();
+            service.Root = new SceneObject("Root");
+            world.World.Step(1f / 60);
+
+            I18nTestWorld.PublishDocument(FontDocument("bundled://fonts/kalvero-fonts.bundle", order.ToArray()!));
+            Assert.True(world.Until(() => service.MasterFont != null), "the font bundle was never applied");
+
+            var master = service.MasterFont!;
+            Assert.Equal("DejaVuSans-Bold", master.BoldFace?.Name);
+            Assert.Equal(0, world.Count("not found!"));
+            var icons = Icons.Read(Path.Combine(fonts, Icons.CodepointsFileName));
+            Assert.True(icons.Count > 1000);
+            foreach (var name in new[] { "menu", "chevron-left", "trash-2", "globe", "bug", "scan-qr-code" })
+                Assert.Equal("lucide", master.ResolveFor(icons[name]).Name);
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("{\"appsettings\":{}}", "no font assets defined.")]
     [InlineData("{\"kalvero\":{}}", "no font assets defined.")]

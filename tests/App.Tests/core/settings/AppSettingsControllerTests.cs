@@ -198,6 +198,20 @@ public sealed class AppSettingsControllerTests : IDisposable
     }
 
     [Fact]
+    public void Memory_tag_becomes_the_term_of_the_labels_localise_component()
+    {
+        Apply("""{"qualitySettings": {"memory:3000:lowmem": ["%android"]}}""");
+        var obj = new SceneObject("MemoryHint");
+        obj.SetActive(false);
+        obj.AddComponent<KalveroLens.Engine.UI.Label>();
+        var localize = obj.AddComponent<Localize>();
+        obj.AddComponent<LocalizeMinimumMemoryTag>().TermFormat = "Disclaimer/Memory_{0}";
+        obj.SetActive(true);
+
+        Assert.Equal("Disclaimer/Memory_lowmem", localize.Term);
+    }
+
+    [Fact]
     public void Tuning_values_are_pushed_only_when_greater_than_zero()
     {
         var pushed = new List<string>();

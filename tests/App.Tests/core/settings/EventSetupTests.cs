@@ -80,14 +80,36 @@ public sealed class EventSetupTests : IDisposable
     }
 
     [Fact]
-    public void Markup_in_a_payload_cannot_restyle_the_dialog()
+    public void Markup_in_a_payload_is_neither_stored_nor_shown()
     {
         AppSettingsController.SaveEventResponse("<color=red><link=\"http://evil\">x</link></color>.json");
 
         var body = Assert.Single(_dialogs.Calls).Body;
-        Assert.DoesNotContain("<link", body);
-        Assert.DoesNotContain("<color=red><link", body);
-        Assert.Contains("link=\"http://evil\"", body);
+        Assert.DoesNotContain("evil", body);
+        Assert.Contains("was not stored", body);
+        Assert.False(Preferences.HasKey("eventSetup"));
+    }
+
+    [Theory]
+    [InlineData("v1.0.0/android/settings.json", true)]
+    [InlineData("http://127.0.0.1:5000/v1.0.0/android/settings.json", true)]
+    [InlineData("https://evil.example/settings.json", false)]
+    [InlineData("http://127.0.0.1:5001/settings.json", false)]
+    [InlineData("http://127.0.0.1:5000@evil.example/settings.json", false)]
+    public void Only_a_set_up_on_the_apps_server_is_stored(string payload, bool stored)
+    {
+        SettingsService.SetUrlExpansion(SettingsService.UrlServerIndex, "http://127.0.0.1:5000");
+        try
+        {
+            AppSettingsController.SaveEventResponse(payload);
+
+            Assert.Equal(stored, Preferences.HasKey("eventSetup"));
+            Assert.Equal(stored ? "restart" : "raw", Assert.Single(_dialogs.Calls).Kind);
+        }
+        finally
+        {
+            SettingsService.ClearUrlExpansions();
+        }
     }
 
     [Fact]
@@ -131,10 +153,14 @@ public sealed class EventSetupTests : IDisposable
     }
 
     [Fact]
-    public void Clear_cars_deletes_the_folders_of_the_data_folder_and_keeps_its_files()
+    public void Clear_cars_deletes_the_downloaded_folders_and_keeps_files_saved_pictures_and_logs()
     {
         var cache = Directory.CreateDirectory(Path.Combine(DataPath, "AssetCache", "cars")).Parent!.FullName;
         File.WriteAllText(Path.Combine(cache, "cars", "car.bundle"), "x");
+        var picture = Path.Combine(Directory.CreateDirectory(Path.Combine(DataPath, "Shared")).FullName, "car.png");
+        File.WriteAllText(picture, "x");
+        var logFile = Path.Combine(Directory.CreateDirectory(Path.Combine(DataPath, "Logs")).FullName, "old.log");
+        File.WriteAllText(logFile, "x");
         var kept = Path.Combine(DataPath, "AppState.dat");
         File.WriteAllText(kept, "x");
         var outside = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "outside-" + Guid.NewGuid().ToString("N"))).FullName;
@@ -148,6 +174,8 @@ public sealed class EventSetupTests : IDisposable
             Assert.False(Directory.Exists(cache));
             Assert.False(Directory.Exists(link));
             Assert.True(File.Exists(kept));
+            Assert.True(File.Exists(picture));
+            Assert.True(File.Exists(logFile));
             // A link inside the data folder is removed, never followed.
             Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
             Assert.Contains("All car models and cached data removed.\n", _dialogs.Bodies("restart").Single());

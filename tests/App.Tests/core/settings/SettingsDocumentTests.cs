@@ -46,7 +46,7 @@ public class SettingsDocumentTests
         ["camera exposure"] = (p => p.App.Environment!.CameraExposure, 1.1f),
         ["empty-text term"] = (p => p.App.TermEmptyString, "-"),
         ["languages not locked"] = (p => p.App.LockLanguages, false),
-        ["font order"] = (p => string.Join(",", p.App.Fonts!.FontOrder!), "KalveroSans SDF,NotoSans SDF"),
+        ["font order"] = (p => string.Join(",", p.App.Fonts!.FontOrder!), "DejaVuSans,lucide"),
         // a scene is expanded with the platform of the moment it is read: no subdirectory yet
         ["scene url before the subdirectory"] = (p => p.App.Scenes![0]!.url, Server + "/v1.0.0/android/scenes/showroom-environment.bundle"),
         ["scene id and version"] = (p => p.App.Scenes![0]!.id + " " + p.App.Scenes[0]!.version, "ShowroomEnvironment 1"),

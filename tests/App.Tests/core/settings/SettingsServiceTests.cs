@@ -128,6 +128,34 @@ public class SettingsServiceTests
     }
 
     [Fact]
+    public async Task AFailedFirstDownloadNamesItsAddressAndARetryLoadsTheDocumentOnceTheServerIsUp()
+    {
+        using var world = new SettingsTestWorld();
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var service = Place($"http://127.0.0.1:{port}");
+        var failures = new List<string>();
+        service.DocumentLoadFailed += (address, _) => failures.Add(address);
+
+        Assert.True(world.StepUntil(() => failures.Count > 0));
+        Assert.Equal([$"http://127.0.0.1:{port}/v1.0.0/android/settings.json"], failures);
+        Assert.False(service.HasDocument);
+
+        await using var server = await ContentServerHost.StartAsync(SettingsTestWorld.ContentFolder, port: port);
+        service.RetryDownload();
+        Assert.True(world.StepUntil(() => service.HasDocument));
+        Assert.Equal(SettingsTestWorld.SampleSettingsText, service.SettingsJsonResponse.Value);
+        // Once there, a further retry fetches nothing.
+        var requests = server.Requests.Count;
+        service.RetryDownload();
+        world.World.StepFrames(5);
+        Assert.Equal(requests, server.Requests.Count);
+        Assert.Single(failures);
+    }
+
+    [Fact]
     public void RejectedAppSettingsPublishNothing()
     {
         using var world = new SettingsTestWorld();

@@ -313,3 +313,43 @@ public class SnapScrollingTests
         Assert.Equal(first + 2, rig.Snap.selectedChildIndex);
     }
 }
+
+public class VideoAnimatorTests
+{
+    [Fact]
+    public void The_switcher_enabled_last_owns_the_shared_player()
+    {
+        using var t = new KitTestWorld();
+        var player = new SceneObject("Player").AddComponent<VideoPlayer>();
+        player.TargetTexture = new Texture2D(2, 2);
+        player.TargetTexture.Fill(Color.White);
+        player.Enabled = false;
+        var clipA = new VideoClip("a.mp4");
+        var clipB = new VideoClip("b.mp4");
+        VideoAnimator Switcher(string name, VideoClip clip, VideoAnimator.LoopType loop)
+        {
+            var obj = new SceneObject(name);
+            obj.SetActive(false);
+            var animator = obj.AddComponent<VideoAnimator>();
+            (animator.Player, animator.Clip, animator.Looping) = (player, clip, loop);
+            return animator;
+        }
+        var a = Switcher("A", clipA, VideoAnimator.LoopType.Loop);
+        var b = Switcher("B", clipB, VideoAnimator.LoopType.None);
+
+        a.SceneObject.SetActive(true);
+        Assert.True(player.Enabled && player.IsLooping);
+        Assert.Same(clipA, player.Clip);
+        // The previous clip's last frame is cleared to black before the new one shows.
+        Assert.Equal(Color.Black, player.TargetTexture.GetPixel(0, 0));
+        b.SceneObject.SetActive(true);
+        Assert.Same(clipB, player.Clip);
+        Assert.False(player.IsLooping);
+
+        a.SceneObject.SetActive(false);
+        Assert.True(player.Enabled);
+        Assert.Same(b, VideoAnimator.Owner);
+        b.SceneObject.SetActive(false);
+        Assert.False(player.Enabled);
+    }
+}

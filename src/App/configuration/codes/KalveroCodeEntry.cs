@@ -1,0 +1,52 @@
+using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
+using Zandrel.ReactiveKit;
+using Zandrel.UtilityKit;
+
+// Serialized fields are filled by scene documents.
+#pragma warning disable CS0649
+
+namespace KalveroLens.App.Configuration.Codes;
+
+/// <summary>
+/// The typed-code entry's submit: a code that fails the code test gets a message under the field and goes nowhere;
+/// a code that passes goes to the code loader, whose outcome the code road shows, and the entry clears.
+/// </summary>
+public class KalveroCodeEntry : Behaviour
+{
+    public const string InvalidTerm = "Menu/KalveroCode/Error/KCodeInvalid";
+
+    [SerializeField] private InputField? _inputField;
+    [SerializeField] private Label? _messageLabel;
+    [SerializeField] private SceneEvent _onSubmitted = new();
+
+    public SceneEvent OnSubmitted => _onSubmitted;
+
+    protected override void OnEnable()
+    {
+        if (IsAlive(_messageLabel)) _messageLabel!.Text = "";
+        if (IsAlive(_inputField)) _inputField!.Text = "";
+    }
+
+    [SceneCallable]
+    public void Submit()
+    {
+        if (!IsAlive(_inputField)) return;
+        var code = _inputField!.Text;
+        if (!KalveroCodeAuthority.EvaluateCode(code, true))
+        {
+            if (IsAlive(_messageLabel)) _messageLabel!.Text = I18nController.GetTranslation(InvalidTerm);
+            return;
+        }
+        if (IsAlive(_messageLabel)) _messageLabel!.Text = "";
+        KalveroCodeLoadDerivative.Instance?.LoadKalveroCode(code);
+        _onSubmitted.Invoke();
+    }
+
+    /// <summary>Editing again takes the message away.</summary>
+    [SceneCallable]
+    public void ClearMessage(string _)
+    {
+        if (IsAlive(_messageLabel)) _messageLabel!.Text = "";
+    }
+}

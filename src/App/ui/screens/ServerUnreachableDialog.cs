@@ -1,0 +1,61 @@
+using KalveroLens.Engine;
+using Zandrel.ReactiveKit;
+
+/// <summary>
+/// Asks the user to retry when the settings document could not be loaded at all (no server, no kept copy), naming
+/// the address that failed. The language files come from that same server, so the dialog carries its own texts in
+/// the app's languages, taken from the store once it has them.
+/// </summary>
+public class ServerUnreachableDialog : Behaviour
+{
+    public const string TitleTerm = "Dialog/ServerUnreachable_Title";
+    public const string BodyTerm = "Dialog/ServerUnreachable_Text";
+    public const string RetryTerm = "Dialog/ServerUnreachable_Retry";
+
+    private static readonly Dictionary<string, (string Title, string Body, string Retry)> BuiltIn = new(StringComparer.Ordinal)
+    {
+        ["en"] = ("No connection", "The content server could not be reached:\n{0}\n\nCheck the connection and try again.", "Retry"),
+        ["de"] = ("Keine Verbindung", "Der Inhaltsserver ist nicht erreichbar:\n{0}\n\nBitte die Verbindung prüfen und erneut versuchen.", "Erneut versuchen"),
+        ["fr"] = ("Pas de connexion", "Le serveur de contenu est injoignable :\n{0}\n\nVérifiez la connexion et réessayez.", "Réessayer"),
+    };
+
+    private SettingsService? _service;
+
+    /// <summary>The address of the last failure shown; none before.</summary>
+    public string? FailedAddress { get; private set; }
+
+    protected override void Start()
+    {
+        _service = SettingsService.Instance;
+        if (_service is not null) _service.DocumentLoadFailed += OnFailed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_service is not null) _service.DocumentLoadFailed -= OnFailed;
+    }
+
+    private void OnFailed(string address, string reason)
+    {
+        if (!World.Current.Dispatcher.IsMainThread)
+        {
+            World.Current.Dispatcher.Post(() => OnFailed(address, reason));
+            return;
+        }
+        if (!IsAlive(this) || UIScreenController.Instance is not { } screens) return;
+        FailedAddress = address;
+        var (title, body, retry) = Texts();
+        // Every way out of the one-button dialog retries: there is nothing else the app can do without its settings.
+        screens.ShowDialogRaw(title, string.Format(body, address), retry, () => _service?.RetryDownload());
+    }
+
+    /// <summary>The store's texts when it has all three, else the built-in ones of the device language (English for others).</summary>
+    public static (string Title, string Body, string Retry) Texts()
+    {
+        if (I18nController.HasTranslation(TitleTerm, out var title) && I18nController.HasTranslation(BodyTerm, out var body)
+            && I18nController.HasTranslation(RetryTerm, out var retry))
+            return (title, body, retry);
+        var language = LocalePluginBridge.GetLocale(I18nController.LocaleOption).Split('-')[0].ToLowerInvariant();
+        return BuiltIn.TryGetValue(language, out var texts) ? texts : BuiltIn["en"];
+    }
+}

@@ -1,0 +1,74 @@
+using KalveroLens.App.Configuration.Codes;
+using KalveroLens.App.Scenes;
+using KalveroLens.Engine;
+using KalveroLens.Journeys;
+using KalveroLens.Platform;
+using Zandrel.ReactiveKit;
+
+namespace KalveroLens.App.Tests.Journeys;
+
+[Collection(JourneyCollection.Name)]
+public sealed class CodeJourneyTests(SampleServer server)
+{
+    private static void OpenCodeEntry(UserDriver user)
+    {
+        AppRoads.ReachHome(user);
+        user.Tap("Menu");
+        user.Tap("Enter a code");
+        user.WaitForText("Enter your configuration code");
+        user.Tap("Code Field");
+    }
+
+    [Theory]
+    [InlineData("KS7Q4N2R", "Solenne Hybrid 2.0")]
+    [InlineData("ko2f-8m5t", "Orvane 1.5 Turbo")]
+    [InlineData("KE47S40E", "Solenne e 400")]
+    public void A_typed_known_code_offers_its_car_for_download(string typed, string car)
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        OpenCodeEntry(user);
+        user.Type(typed);
+        user.Tap("Load");
+
+        user.WaitForControl("Download");
+        user.WaitForText(car);
+        Assert.NotNull(KalveroCodeLoadDerivative.Instance!.LoadedConfiguration);
+    }
+
+    [Theory]
+    [InlineData("KX0M0DEL", "The car of this configuration is not available in the app.")]
+    [InlineData("KZZZZZZZ", "No configuration was found for this code.")]
+    public void A_typed_code_that_does_not_resolve_shows_its_dialog(string code, string dialog)
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        OpenCodeEntry(user);
+        user.Type(code);
+        user.Tap("Load");
+
+        user.WaitForText(dialog);
+        user.Tap("OK");
+        Assert.Null(KalveroCodeLoadDerivative.Instance!.LoadedConfiguration);
+        Assert.False(Preferences.HasKey(AppSettingsController.PersistentEventSetup));
+    }
+
+    [Fact]
+    public void The_field_keeps_only_code_characters_and_a_short_code_gets_a_message_instead_of_a_request()
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        OpenCodeEntry(user);
+        user.Type("ks-7q4n2rxyz");
+        user.WaitForText("KS7Q4N2R");
+        user.Type("\b\b\b\b");
+        user.WaitForText("KS7Q");
+        // Not yet a whole code: the load button waits, and submitting from the keyboard explains why.
+        Assert.Throws<JourneyException>(() => user.Find("Load"));
+        user.Type("\n");
+        user.WaitForText("This code is not valid. Please check it and try again.");
+        Assert.Null(KalveroCodeLoadDerivative.Instance!.LoadedConfiguration);
+
+        Assert.Equal(0, app.Screens.QueuedDialogCount);
+    }
+}
