@@ -39,6 +39,12 @@ public sealed class DesktopHost : IGraphicsBackend
     /// <summary>2D painters called after the cameras each frame (the UI plugs in here).</summary>
     public OverlayPainters Overlays { get; } = new();
 
+    /// <summary>Once the window is open, before the first frame.</summary>
+    public event Action? Opened;
+
+    /// <summary>When the loop has ended and the world is gone, while the window and its GL context still exist.</summary>
+    public event Action? Closing;
+
     /// <summary>After each frame is shown: the frame's wall time in seconds (input, step, draw and present).</summary>
     public event Action<double>? FrameCompleted;
 
@@ -74,6 +80,7 @@ public sealed class DesktopHost : IGraphicsBackend
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        X11Connection.KeepOpen();
         Raylib.InitWindow(_options.Width, _options.Height, _world.App.ProductName);
         if (!Raylib.IsWindowReady())
         {
@@ -85,6 +92,7 @@ public sealed class DesktopHost : IGraphicsBackend
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var exitCode = 0;
+        var opened = false;
         var previousBackend = GraphicsBackend.Current;
         var previousAudio = AudioOutput.Device;
         try
@@ -95,6 +103,8 @@ public sealed class DesktopHost : IGraphicsBackend
             if (_audio is not null) AudioOutput.Device = _audio;
             GraphicsBackend.Current = this;
             Current = this;
+            opened = true;
+            Opened?.Invoke();
             _world.Render += OnRender;
             exitCode = Loop();
         }
@@ -107,6 +117,7 @@ public sealed class DesktopHost : IGraphicsBackend
             GraphicsBackend.Current = previousBackend;
             AudioOutput.Device = previousAudio;
             Current = null;
+            if (opened) Closing?.Invoke();
             _renderer?.Dispose();
             _plain?.Dispose();
             _gpu?.Dispose();

@@ -17,6 +17,7 @@ public static class PlainDrawLoop
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
+        X11Connection.KeepOpen();
         Raylib.InitWindow(width, height, world.App.ProductName);
         if (!Raylib.IsWindowReady()) return null;
         try
