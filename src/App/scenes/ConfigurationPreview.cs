@@ -28,8 +28,8 @@ public static class ConfigurationPreview
 
         var panel = ui.Panel(Name, Place.TopSheet(Height, ui.Space(1.5f), TitleBar.Height + ui.Space(1)), "Surface", title, silhouette, colour, colourName, rim, rimName);
         var fade = panel.AddComponent<CanvasGroup>();
-        ui.Add<BaseUIScreen>(panel);
-        shell.ConfigurationPreview.Bind(ui.Add<UIConfigurationPreview>(panel, new
+        var screen = ui.Add<BaseUIScreen>(panel);
+        var preview = ui.Add<UIConfigurationPreview>(panel, new
         {
             _configurationCanvas = fade,
             _vehicleSilhouette = silhouette,
@@ -37,7 +37,11 @@ public static class ConfigurationPreview
             _rimImage = rim,
             _colorLabel = colourName,
             _rimText = rimName
-        }));
+        });
+        shell.ConfigurationPreview.Bind(preview);
+        ui.Listen(screen.OnShow, Call.To(preview, nameof(UIConfigurationPreview.ShowConfiguration)));
+        // It stays while the catalogue offers the car: closing the catalogue (back, or the car loaded) closes it too.
+        ui.Listen(shell.Derivatives.Value!.OnHide, Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), Name));
         shell.Overlays.Add(panel);
         return ui.Hidden(panel);
     }
