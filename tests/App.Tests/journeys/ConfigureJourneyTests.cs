@@ -191,6 +191,27 @@ public sealed class ConfigureJourneyTests(SampleServer server)
     }
 
     [Fact]
+    public void Back_closes_an_open_sub_menu_first_and_only_then_leaves_the_AR_screen()
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        PlaceCar(user);
+
+        foreach (var (tool, menu) in new[] { (0, OptionLists.ColoursMenu), (1, OptionLists.RimsMenu), (3, OptionLists.XRayMenu) })
+        {
+            TapTool(user, tool);
+            user.WaitUntil(() => Shown(menu), menu);
+            user.PressKey(KeyCode.Escape);
+            user.WaitUntil(() => !Shown(menu), $"{menu} to close");
+            user.Step(10);
+            Assert.True(app.Screens.IsCurrentScreen(ARScreen.Name), $"back with {menu} open left the AR screen");
+        }
+
+        user.PressKey(KeyCode.Escape);
+        user.WaitForScreen(HomeScreen.Name);
+    }
+
+    [Fact]
     public void A_resolved_code_shows_its_colour_and_rim_on_the_preview_and_selects_its_car_in_the_catalogue()
     {
         using var app = new JourneyWorld(server);
