@@ -17,6 +17,6 @@ public static class ARScreen
         // The AR experiences add what their tools run here, before the menu is composed.
         var entries = new ToolEntries();
         var tools = ToolMenu.Build(ui, shell, entries, colours, rims, xray);
-        return ARScreens.Screen(ui, shell, Name, colours, rims, xray, tools);
+        return ARScreens.Screen(ui, shell, Name, colours, rims, xray, tools, SceneDownloads.Buttons(ui, shell));
     }
 }

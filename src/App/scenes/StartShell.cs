@@ -19,4 +19,6 @@ public sealed class StartShell
     public List<SceneObject> Overlays { get; } = new();
     /// <summary>Sends "ShowAR" and "HideAR" to the AR scene's socket.</summary>
     public Ref<Plug> ARPlug { get; } = new();
+    /// <summary>Starts the download of a server scene by its index in the server collection.</summary>
+    public Ref<SelectModelDownloadControl> SceneDownloads { get; } = new();
 }
