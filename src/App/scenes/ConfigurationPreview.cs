@@ -26,10 +26,11 @@ public static class ConfigurationPreview
         var rim = ui.Picture("Rim", Place.At(new Vector2(0.75f, 0.25f), 56, 56, 0, ui.Space(2)));
         var rimName = ui.Text("Rim Name", Place.Region(new Vector2(0.5f, 0), new Vector2(1, 0.2f), ui.Space(1), ui.Space(1), ui.Space(1), 0), null, TextRole.Caption, "TextSoft");
 
-        var panel = ui.Panel(Name, Place.TopSheet(Height, ui.Space(1.5f), TitleBar.Height + ui.Space(1)), "Surface", title, silhouette, colour, colourName, rim, rimName);
+        // Opaque: it lies over the catalogue's list, whose words must not show through.
+        var panel = ui.Panel(Name, Place.TopSheet(Height, ui.Space(1.5f), TitleBar.Height + ui.Space(1)), "SurfaceRaised", title, silhouette, colour, colourName, rim, rimName);
         var fade = panel.AddComponent<CanvasGroup>();
-        ui.Add<BaseUIScreen>(panel);
-        shell.ConfigurationPreview.Bind(ui.Add<UIConfigurationPreview>(panel, new
+        var screen = ui.Add<BaseUIScreen>(panel);
+        var preview = ui.Add<UIConfigurationPreview>(panel, new
         {
             _configurationCanvas = fade,
             _vehicleSilhouette = silhouette,
@@ -37,7 +38,11 @@ public static class ConfigurationPreview
             _rimImage = rim,
             _colorLabel = colourName,
             _rimText = rimName
-        }));
+        });
+        shell.ConfigurationPreview.Bind(preview);
+        ui.Listen(screen.OnShow, Call.To(preview, nameof(UIConfigurationPreview.ShowConfiguration)));
+        // It stays while the catalogue offers the car: closing the catalogue (back, or the car loaded) closes it too.
+        ui.Listen(shell.Derivatives.Value!.OnHide, Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), Name));
         shell.Overlays.Add(panel);
         return ui.Hidden(panel);
     }

@@ -102,6 +102,8 @@ public static class OptionLists
     {
         var menu = ui.Panel(name, Place.BottomSheet(height, ui.Space(1.5f), ToolMenu.Height + ui.Space(3)), "Surface", lists);
         ui.Add<BaseUIScreen>(menu);
+        // Back closes an open sub-menu before it leaves the AR screen.
+        ui.Add<OverlayBackHandler>(menu);
         return ui.Hidden(menu);
     }
 }

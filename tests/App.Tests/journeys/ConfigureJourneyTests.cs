@@ -191,6 +191,64 @@ public sealed class ConfigureJourneyTests(SampleServer server)
     }
 
     [Fact]
+    public void Back_closes_an_open_sub_menu_first_and_only_then_leaves_the_AR_screen()
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        PlaceCar(user);
+
+        foreach (var (tool, menu) in new[] { (0, OptionLists.ColoursMenu), (1, OptionLists.RimsMenu), (3, OptionLists.XRayMenu) })
+        {
+            TapTool(user, tool);
+            user.WaitUntil(() => Shown(menu), menu);
+            user.PressKey(KeyCode.Escape);
+            user.WaitUntil(() => !Shown(menu), $"{menu} to close");
+            user.Step(10);
+            Assert.True(app.Screens.IsCurrentScreen(ARScreen.Name), $"back with {menu} open left the AR screen");
+        }
+
+        user.PressKey(KeyCode.Escape);
+        user.WaitForScreen(HomeScreen.Name);
+    }
+
+    [Fact]
+    public void Show_on_the_loaded_car_keeps_the_picks_in_the_lists_as_on_the_car()
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        PlaceCar(user);
+        TapTool(user, 0);
+        TapCell(user, "Exterior", 3);
+        TapTool(user, 1);
+        TapCell(user, "Rims", 1);
+        Assert.Equal(("Y9Y9", "C4M"), (CarConfigRx.CurrentConfiguration.colorExterior, CarConfigRx.CurrentConfiguration.rim));
+
+        // Home, the same car again, "Show": nothing is loaded, the car is placed again.
+        user.PressKey(KeyCode.Escape);
+        user.WaitUntil(() => !Shown(OptionLists.RimsMenu), "the rims to close");
+        user.PressKey(KeyCode.Escape);
+        user.WaitForScreen(HomeScreen.Name);
+        user.Tap(AppRoads.Model);
+        user.Tap(AppRoads.Derivative);
+        user.Tap("Show");
+        user.WaitForScreen(PlaceScreen.Name);
+        user.TapAt(new Vector2(Screen.Width / 2f, Screen.Height * 0.4f));
+        user.WaitForScreen(ARScreen.Name);
+
+        Assert.Equal("#16171A", Hex(PaintColour()));
+        Assert.Equal(["C4M"], ShownRimGroups());
+        TapTool(user, 0);
+        user.WaitForText("Obsidian Black");
+        Assert.Equal(3, Carousel("Exterior").SelectedIndex);
+        TapTool(user, 1);
+        user.WaitForText("19-inch alloy wheels, multi-spoke");
+        Assert.Equal(1, Carousel("Rims").SelectedIndex);
+    }
+
+    private static KalveroIconScrollView Carousel(string name) =>
+        EngineObject.FindObjectsOfType<KalveroIconScrollView>().Single(v => v.SceneObject.Name == name);
+
+    [Fact]
     public void A_resolved_code_shows_its_colour_and_rim_on_the_preview_and_selects_its_car_in_the_catalogue()
     {
         using var app = new JourneyWorld(server);
