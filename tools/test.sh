@@ -29,13 +29,14 @@ results="$(mktemp -d "$(pwd)/TestResults/run-XXXXXX")"
 dotnet build KalveroLens.sln -c Release -warnaserror -nologo -v q
 
 # Window tests need a display. Xvfb picks a free display number itself (-displayfd), so parallel runs on one
-# machine never share or race for one (xvfb-run -a can hand two runs the same number).
+# machine never share or race for one (xvfb-run -a can hand two runs the same number). -noreset: a server left without
+# clients resets, and a window opened during the reset fails to connect.
 xvfb_pid=""
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; return 0; }
 trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   display_file="$results/display"
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$display_file" 2>"$results/xvfb.log" &
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$display_file" 2>"$results/xvfb.log" &
   xvfb_pid=$!
   for _ in $(seq 1 100); do [ -s "$display_file" ] && break; sleep 0.1; done
   if [ -s "$display_file" ]; then export DISPLAY=":$(tr -d '[:space:]' <"$display_file")"; else echo "Xvfb did not start: $(cat "$results/xvfb.log")" >&2; fi

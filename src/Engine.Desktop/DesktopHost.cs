@@ -21,6 +21,8 @@ public sealed class DesktopHost : IGraphicsBackend
     private bool _frameOpen;
     private int _appliedFrameRate = int.MinValue;
     private float _deltaTime;
+    private PlainDrawLoop.Drawer? _plain;
+    private double _renderStart, _sceneEnd, _overlaysEnd;
 
     public DesktopHost(World world, HostOptions? options = null)
     {
@@ -37,14 +39,38 @@ public sealed class DesktopHost : IGraphicsBackend
     /// <summary>2D painters called after the cameras each frame (the UI plugs in here).</summary>
     public OverlayPainters Overlays { get; } = new();
 
+    /// <summary>Once the window is open, before the first frame.</summary>
+    public event Action? Opened;
+
+    /// <summary>When the loop has ended and the world is gone, while the window and its GL context still exist.</summary>
+    public event Action? Closing;
+
     /// <summary>After each frame is shown: the frame's wall time in seconds (input, step, draw and present).</summary>
     public event Action<double>? FrameCompleted;
 
     /// <summary>Draw calls of the last frame's cameras.</summary>
-    public int LastDrawCalls => _renderer?.DrawCalls ?? 0;
+    public int LastDrawCalls => _plain?.Enabled == true ? _plain.DrawCalls : _renderer?.DrawCalls ?? 0;
 
     /// <summary>Triangles submitted by the last frame's cameras.</summary>
-    public long LastTriangles => _renderer?.Triangles ?? 0;
+    public long LastTriangles => _plain?.Enabled == true ? _plain.Triangles : _renderer?.Triangles ?? 0;
+
+    /// <summary>Where the last frame's time went, for the frame benchmarks' profile.</summary>
+    public FrameSections LastSections { get; private set; }
+
+    /// <summary>
+    /// The frame benchmarks' yardstick: while on, frames draw the scene's visible mesh renderers the plain way
+    /// (see <see cref="PlainDrawLoop"/>) through the main camera, in place of the cameras and overlays.
+    /// </summary>
+    public bool PlainDrawing
+    {
+        get => _plain?.Enabled == true;
+        set
+        {
+            if (_gpu is null) throw new InvalidOperationException("the window is not open");
+            _plain ??= new PlainDrawLoop.Drawer(_gpu);
+            _plain.Enabled = value;
+        }
+    }
 
     /// <summary>Opens the window and runs until it closes, the app quits or the frame count is reached; 0 on success.</summary>
     public int Run()
@@ -54,6 +80,7 @@ public sealed class DesktopHost : IGraphicsBackend
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        X11Connection.KeepOpen();
         Raylib.InitWindow(_options.Width, _options.Height, _world.App.ProductName);
         if (!Raylib.IsWindowReady())
         {
@@ -65,6 +92,7 @@ public sealed class DesktopHost : IGraphicsBackend
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var exitCode = 0;
+        var opened = false;
         var previousBackend = GraphicsBackend.Current;
         var previousAudio = AudioOutput.Device;
         try
@@ -75,6 +103,8 @@ public sealed class DesktopHost : IGraphicsBackend
             if (_audio is not null) AudioOutput.Device = _audio;
             GraphicsBackend.Current = this;
             Current = this;
+            opened = true;
+            Opened?.Invoke();
             _world.Render += OnRender;
             exitCode = Loop();
         }
@@ -87,7 +117,9 @@ public sealed class DesktopHost : IGraphicsBackend
             GraphicsBackend.Current = previousBackend;
             AudioOutput.Device = previousAudio;
             Current = null;
+            if (opened) Closing?.Invoke();
             _renderer?.Dispose();
+            _plain?.Dispose();
             _gpu?.Dispose();
             _audio?.Dispose();
             _input.Dispose();
@@ -110,11 +142,13 @@ public sealed class DesktopHost : IGraphicsBackend
                 return 0;
             }
             var frameStart = _clock.Elapsed.TotalSeconds;
+            _renderStart = _sceneEnd = _overlaysEnd = 0;
             ApplyFrameRate();
             UpdateScreen();
             _input.Feed(_world.Input, frameStart);
             _frameOpen = false;
             _world.Step(_deltaTime);
+            var stepEnd = _clock.Elapsed.TotalSeconds;
             if (!_frameOpen) BeginFrame();
             frames++;
             var lastFrame = _options.Frames is { } limit && frames >= limit;
@@ -123,6 +157,12 @@ public sealed class DesktopHost : IGraphicsBackend
             _audio?.Pump();
             Raylib.EndDrawing();
             var now = _clock.Elapsed.TotalSeconds;
+            if (_renderStart == 0) _renderStart = _sceneEnd = _overlaysEnd = stepEnd;
+            LastSections = new FrameSections(
+                Logic: (_renderStart - frameStart + stepEnd - _overlaysEnd) * 1000,
+                Scene: (_sceneEnd - _renderStart) * 1000,
+                Overlays: (_overlaysEnd - _sceneEnd) * 1000,
+                Present: (now - stepEnd) * 1000);
             _deltaTime = (float)(now - last);
             last = now;
             FrameCompleted?.Invoke(now - frameStart);
@@ -168,9 +208,19 @@ public sealed class DesktopHost : IGraphicsBackend
 
     private void OnRender()
     {
+        _renderStart = _clock.Elapsed.TotalSeconds;
         if (!_frameOpen) BeginFrame();
+        if (_plain?.Enabled == true)
+        {
+            _plain.Draw(_world);
+            _sceneEnd = _overlaysEnd = _clock.Elapsed.TotalSeconds;
+            return;
+        }
         _renderer!.RenderAll();
+        Rlgl.DrawRenderBatchActive();
+        _sceneEnd = _clock.Elapsed.TotalSeconds;
         PaintOverlays();
+        _overlaysEnd = _clock.Elapsed.TotalSeconds;
     }
 
     private void PaintOverlays()
@@ -222,6 +272,13 @@ public sealed class DesktopHost : IGraphicsBackend
         }
         return false;
     }
+
+    /// <summary>
+    /// Milliseconds of one frame: <see cref="Logic"/> is input and the world's step outside drawing, <see cref="Scene"/>
+    /// the cameras, <see cref="Overlays"/> the 2D painters (the UI), <see cref="Present"/> the swap (the software
+    /// rasteriser finishes its queued work there).
+    /// </summary>
+    public readonly record struct FrameSections(double Logic, double Scene, double Overlays, double Present);
 
     void IGraphicsBackend.RenderCamera(Camera camera) => _renderer?.RenderCamera(camera);
 

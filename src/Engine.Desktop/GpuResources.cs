@@ -26,6 +26,8 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         public int Version;
         public RaylibTexture Texture;
+        /// <summary>The engine texture, to give a non-readable one its pixels back when this window closes.</summary>
+        public Engine.Texture2D? Image;
         public FilterMode Filter;
         public TextureWrapMode Wrap;
     }
@@ -129,20 +131,24 @@ internal sealed unsafe class GpuResources : IDisposable
             ApplySampling(known, image);
             return known.Texture;
         }
+        // A texture kept on the GPU only whose copy is gone (from a window that could not give it back) shows white.
+        if (!image.HasPixels) return WhiteTexture;
         if (own is { } same && same.Texture.Width == image.Width && same.Texture.Height == image.Height)
         {
-            fixed (byte* data = image.Pixels) Raylib.UpdateTexture(same.Texture, data);
+            fixed (byte* data = image.PixelsForUpload) Raylib.UpdateTexture(same.Texture, data);
+            image.DropPixelsAfterUpload();
             same.Version = image.Version;
             ApplySampling(same, image);
             return same.Texture;
         }
         if (own is { } stale) FreeTexture(stale);
-        var gpu = new GpuTexture { Version = image.Version, Filter = (FilterMode)(-1) };
-        fixed (byte* data = image.Pixels)
+        var gpu = new GpuTexture { Version = image.Version, Filter = (FilterMode)(-1), Image = image };
+        fixed (byte* data = image.PixelsForUpload)
         {
             var id = Rlgl.LoadTexture(data, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1);
             gpu.Texture = new RaylibTexture { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
+        image.DropPixelsAfterUpload();
         ApplySampling(gpu, image);
         image.BackendHandle = gpu;
         _textures.Add(gpu);
@@ -250,6 +256,22 @@ internal sealed unsafe class GpuResources : IDisposable
         if (_textures.Remove(gpu)) Raylib.UnloadTexture(gpu.Texture);
     }
 
+    // A texture that outlives this window and kept its pixels on the GPU only takes them back before the context goes.
+    private void GiveBack(GpuTexture gpu)
+    {
+        if (gpu.Image is not { IsDestroyed: false, HasPixels: false } image || !ReferenceEquals(image.BackendHandle, gpu)) return;
+        var picture = Raylib.LoadImageFromTexture(gpu.Texture);
+        try
+        {
+            // GL hands rows back bottom-up; the upload gave them top-down.
+            if (picture.Width == image.Width && picture.Height == image.Height) image.RestorePixels(CopyRows((byte*)picture.Data, picture.Width, picture.Height, flip: false));
+        }
+        finally
+        {
+            Raylib.UnloadImage(picture);
+        }
+    }
+
     private void FreeRenderTexture(GpuRenderTexture gpu)
     {
         if (_renderTextures.Remove(gpu)) Raylib.UnloadRenderTexture(gpu.Target);
@@ -260,7 +282,11 @@ internal sealed unsafe class GpuResources : IDisposable
         Engine.Mesh.Released -= OnMeshReleased;
         Texture.Released -= OnTextureReleased;
         foreach (var gpu in _meshes.ToArray()) FreeMesh(gpu);
-        foreach (var gpu in _textures.ToArray()) FreeTexture(gpu);
+        foreach (var gpu in _textures.ToArray())
+        {
+            GiveBack(gpu);
+            FreeTexture(gpu);
+        }
         foreach (var gpu in _renderTextures.ToArray()) FreeRenderTexture(gpu);
     }
 }

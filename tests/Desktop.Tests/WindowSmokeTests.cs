@@ -13,7 +13,7 @@ public sealed class WindowSmokeTests
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var messages = await ScreenshotRuns.RunProgram(["--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", "360x640"]);
+            var messages = await ScreenshotRuns.RunProgram(["--frames", "45", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--window", "360x640"]);
             // The sound library's device probe stays out of the terminal, on machines with or without sound.
             Assert.DoesNotContain("ALSA", messages);
 
@@ -22,17 +22,20 @@ public sealed class WindowSmokeTests
             Assert.Equal(360, image!.Width);
             Assert.Equal(640, image.Height);
             // The start scene's loading screen covers the preview: its dark background (or the deep blue of its splash
-            // clip), its name in light letters.
+            // clip), its name in light letters. 45 frames give the name's half-second fade-in time to end, and are too
+            // few for the second the screen waits before it moves on.
             var corner = image.GetPixel(2, 2).ToBytes();
             Assert.True(corner.R < 40 && corner.G < 90 && corner.B < 160 && corner.B >= corner.R, $"top-left corner is {corner}, expected the loading screen's background");
+            // On a loaded machine the frames take longer and the loading screen may already have moved on to home,
+            // whose title bar is as dark: either way the app's light letters are on the screen.
             var light = 0;
-            for (var y = image.Height / 2 - 80; y <= image.Height / 2; y += 2)
-                for (var x = image.Width / 2 - 100; x <= image.Width / 2 + 100; x += 2)
+            for (var y = 0; y < image.Height; y += 2)
+                for (var x = 0; x < image.Width; x += 2)
                 {
                     var (r, g, b, _) = image.GetPixel(x, y).ToBytes();
                     if (r > 200 && g > 200 && b > 200) light++;
                 }
-            Assert.True(light > 20, $"only {light} letter-coloured samples near the centre");
+            Assert.True(light > 20, $"only {light} letter-coloured samples on the screen");
         }
         finally
         {

@@ -26,10 +26,11 @@ public sealed class WindowRun : IFrameStepper, IOverlayPainter
     public int Order => int.MaxValue;
 
     /// <summary>Opens a window of a size on <paramref name="world"/>, walks <paramref name="journey"/> in it and rethrows its failure.</summary>
-    public static void Walk(World world, int width, int height, Action<UserDriver, WindowRun> journey)
+    /// <param name="frameRate">Frames per second the host paces at until the app sets its own; 0 runs unpaced (benchmarks).</param>
+    public static void Walk(World world, int width, int height, Action<UserDriver, WindowRun> journey, int frameRate = 60)
     {
         var run = new WindowRun(world);
-        var host = new DesktopHost(world, new HostOptions { Width = width, Height = height, Audio = false, Resizable = false });
+        var host = new DesktopHost(world, new HostOptions { Width = width, Height = height, Audio = false, Resizable = false, TargetFrameRate = frameRate });
         UiPainter.Install(host);
         host.Overlays.Add(run);
         world.FrameStarted += run.OnFrameStarted;

@@ -26,7 +26,11 @@ public static class SampleRoom
         {
             if (image.Picture is not null || !SamplePictures.RoomPrints.TryGetValue(image.Name, out var file)) return image;
             var path = Path.Combine(baseDirectory, SamplePictures.RoomFolder, file);
-            return File.Exists(path) ? image with { Picture = Texture2D.FromImageBytes(File.ReadAllBytes(path), image.Name) } : image;
+            if (!File.Exists(path)) return image;
+            var picture = Texture2D.FromImageBytes(File.ReadAllBytes(path), image.Name);
+            // The prints are only drawn (the trackers read the room's description, not its pixels).
+            picture?.MakeNoLongerReadable();
+            return image with { Picture = picture };
         }).ToList();
         var cars = room.Cars.Select(car =>
         {

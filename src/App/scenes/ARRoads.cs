@@ -19,8 +19,10 @@ public static class ARRoads
 
     /// <summary>Opens the drive HUD: the placed car drives over the floor until the room stops it.</summary>
     public static SceneObject Drive(Ui ui, Place place, StartShell shell) =>
-        ui.Button(DriveName, place, "AR/Road_Drive", "Primary", "OnPrimary", TextRole.Caption,
-            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), DriveScreen.Name));
+        ui.Button(DriveName, place, "AR/Road_Drive", "Primary", "OnPrimary", TextRole.Caption, OpenDrive(shell));
+
+    /// <summary>Opens the drive HUD; the drive tool of the tool menu runs it too.</summary>
+    public static Call OpenDrive(StartShell shell) => Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), DriveScreen.Name);
 
     /// <summary>Opens the quiz about the car.</summary>
     public static SceneObject Quiz(Ui ui, Place place, StartShell shell) =>

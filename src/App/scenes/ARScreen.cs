@@ -3,29 +3,37 @@ using KalveroLens.Engine.UI.Compose;
 
 namespace KalveroLens.App.Scenes;
 
-/// <summary>The placed car in the room; the title bar leads back home.</summary>
+/// <summary>The placed car in the room: the tool menu along the bottom and the sub-menus it opens; the title bar leads back home.</summary>
 public static class ARScreen
 {
     public const string Name = "AR";
 
     private const float EntrySize = 64;
 
-    // The road entries side by side above the bottom edge, each a square button.
+    // The road entries side by side above the tool menu, each a square button.
     private static SceneObject Roads(Ui ui, SceneObject[] entries)
     {
         var spacing = ui.Space(2);
         var width = entries.Length * EntrySize + (entries.Length - 1) * spacing;
-        return ui.Row("Roads", Place.At(new System.Numerics.Vector2(0.5f, 0), width, EntrySize, 0, ui.Space(4) + EntrySize / 2), spacing, entries);
+        return ui.Row("Roads", Place.At(new System.Numerics.Vector2(0.5f, 0), width, EntrySize, 0, ToolMenu.Height + ui.Space(4) + EntrySize / 2), spacing, entries);
     }
 
     public static SceneObject Build(Ui ui, StartShell shell)
     {
+        var colours = OptionLists.Colours(ui, shell);
+        var rims = OptionLists.Rims(ui);
+        var xray = OptionLists.XRay(ui);
+        shell.Overlays.AddRange([colours, rims, xray]);
         var (preview, image) = ARRoads.CapturePreview(ui);
-        SceneObject[] entries =
+        SceneObject[] roads =
         [
             ARRoads.Capture(ui, Place.Flow, image), ARRoads.Drive(ui, Place.Flow, shell), ARRoads.Quiz(ui, Place.Flow, shell), ARRoads.Prints(ui, Place.Flow, shell), ARRoads.Models(ui, Place.Flow, shell),
             ARRoads.ScaleModel(ui, Place.Flow, shell), ARRoads.FullSize(ui, Place.Flow, shell)
         ];
-        return ARScreens.Screen(ui, shell, Name, preview, Roads(ui, entries));
+        // The AR experiences add what their tools run here, before the menu is composed.
+        var entries = new ToolEntries();
+        entries.Drive.Add(ARRoads.OpenDrive(shell));
+        var tools = ToolMenu.Build(ui, shell, entries, colours, rims, xray);
+        return ARScreens.Screen(ui, shell, Name, colours, rims, xray, tools, SceneDownloads.Buttons(ui, shell), preview, Roads(ui, roads));
     }
 }

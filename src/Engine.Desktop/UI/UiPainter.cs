@@ -32,7 +32,20 @@ public sealed unsafe class UiPainter : IOverlayPainter, IDisposable
     {
         var painter = new UiPainter(host);
         host.Overlays.Add(painter);
-        TextMeasurer.Current = new RaylibTextMeasurer(painter._fonts);
+        // The glyph atlases live in the window's GL context, so layout measures with them only while it is open.
+        var previous = TextMeasurer.Current;
+        ITextMeasurer? measurer = null;
+        host.Opened += () =>
+        {
+            previous = TextMeasurer.Current;
+            measurer = new RaylibTextMeasurer(painter._fonts);
+            TextMeasurer.Current = measurer;
+        };
+        host.Closing += () =>
+        {
+            if (ReferenceEquals(TextMeasurer.Current, measurer)) TextMeasurer.Current = previous;
+            painter.Dispose();
+        };
         FontAsset.Default ??= ShippedFonts.LoadDefault();
         return painter;
     }

@@ -183,6 +183,8 @@ internal sealed class GltfModel
         var content = image.Content;
         var name = string.IsNullOrEmpty(image.Name) ? $"Image {image.LogicalIndex}" : image.Name;
         var texture = content.IsEmpty ? null : AssetBundle.DecodeImage(content.Content.ToArray(), name, limits);
+        // Model textures are only drawn: once uploaded they need no copy in memory.
+        texture?.MakeNoLongerReadable();
         if (texture is not null)
             texture.WrapMode = sampler is not null && sampler.WrapS == SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE ? Engine.TextureWrapMode.Clamp : Engine.TextureWrapMode.Repeat;
         _textures[image.LogicalIndex] = texture;

@@ -67,29 +67,64 @@ public sealed class Texture2D : Texture
     /// <summary>Incremented on every pixel change; the host re-uploads when it differs.</summary>
     public int Version { get; private set; }
 
-    /// <summary>RGBA bytes, rows top-down.</summary>
-    public ReadOnlySpan<byte> Pixels => _pixels;
+    /// <summary>
+    /// False once <see cref="MakeNoLongerReadable"/> was called: the pixels live on the GPU only after their upload,
+    /// and reading them then throws. Writing the whole image again (<see cref="SetPixels"/>, <see cref="Fill"/>,
+    /// <see cref="LoadImage"/>) still works and is uploaded the same way.
+    /// </summary>
+    public bool IsReadable { get; private set; } = true;
 
-    public byte[] GetPixelsCopy() => (byte[])_pixels.Clone();
+    /// <summary>True while the pixels are held in memory (always for readable textures; until the upload otherwise).</summary>
+    internal bool HasPixels => _pixels.Length > 0;
+
+    /// <summary>For images only ever drawn (model and room textures, pictures): the host drops the memory copy once it is on the GPU.</summary>
+    public void MakeNoLongerReadable() => IsReadable = false;
+
+    /// <summary>The bytes to upload, readable or not.</summary>
+    internal ReadOnlySpan<byte> PixelsForUpload => _pixels;
+
+    /// <summary>After an upload: frees the memory copy of a texture nobody reads.</summary>
+    internal void DropPixelsAfterUpload()
+    {
+        if (!IsReadable) _pixels = Array.Empty<byte>();
+    }
+
+    /// <summary>Gives back a memory copy (read from the GPU) so another window can upload it again.</summary>
+    internal void RestorePixels(byte[] rgba)
+    {
+        if (rgba.Length == _width * _height * 4) _pixels = rgba;
+    }
+
+    /// <summary>RGBA bytes, rows top-down.</summary>
+    public ReadOnlySpan<byte> Pixels => Readable();
+
+    public byte[] GetPixelsCopy() => (byte[])Readable().Clone();
 
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {
-        if (rgba.Length != _pixels.Length) throw new ArgumentException($"Expected {_pixels.Length} bytes of RGBA, got {rgba.Length}.");
+        var size = _width * _height * 4;
+        if (rgba.Length != size) throw new ArgumentException($"Expected {size} bytes of RGBA, got {rgba.Length}.");
+        if (_pixels.Length != size) _pixels = new byte[size];
         rgba.CopyTo(_pixels);
         Version++;
     }
 
+    private byte[] Readable() => IsReadable || HasPixels ? _pixels
+        : throw new InvalidOperationException($"The texture \"{Name}\" is not readable: its pixels are kept on the GPU only.");
+
     public Color GetPixel(int x, int y)
     {
+        var pixels = Readable();
         x = Math.Clamp(x, 0, _width - 1);
         y = Math.Clamp(y, 0, _height - 1);
         var i = (y * _width + x) * 4;
-        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color color)
     {
         if (x < 0 || y < 0 || x >= _width || y >= _height) return;
+        Readable();
         var i = (y * _width + x) * 4;
         var (r, g, b, a) = color.ToBytes();
         _pixels[i] = r;
@@ -102,6 +137,7 @@ public sealed class Texture2D : Texture
     public void Fill(Color color)
     {
         var (r, g, b, a) = color.ToBytes();
+        if (_pixels.Length != _width * _height * 4) _pixels = new byte[_width * _height * 4];
         for (var i = 0; i < _pixels.Length; i += 4)
         {
             _pixels[i] = r;

@@ -36,6 +36,47 @@ public sealed class CodeJourneyTests(SampleServer server)
         Assert.NotNull(KalveroCodeLoadDerivative.Instance!.LoadedConfiguration);
     }
 
+    [Fact]
+    public void A_typed_code_shows_its_colour_and_rim_on_the_preview_and_the_downloaded_car_wears_them()
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        OpenCodeEntry(user);
+        user.Type("KS7Q4N2R");
+        user.Tap("Load");
+
+        user.WaitForText("Your configuration");
+        user.WaitForText("Fjord Blue");
+        user.WaitForText("19-inch alloy wheels, multi-spoke");
+        user.WaitForText("Solenne Hybrid 2.0");
+        Assert.True(ConfigureRoads.Shown(ConfigurationPreview.Name));
+
+        user.Tap("Download");
+        user.WaitForScreen(PlaceScreen.Name);
+        Assert.False(ConfigureRoads.Shown(ConfigurationPreview.Name));
+        user.TapAt(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height * 0.4f));
+        user.WaitForScreen(ARScreen.Name);
+        user.Step(10);
+        Assert.Equal(["C4M"], ConfigureRoads.ShownRimGroups());
+        Assert.Equal("#1F4E79", ConfigureRoads.Hex(ConfigureRoads.PaintColour()));
+        Assert.Equal("C4M", Wexmoor.Kalvero.Configuration.CarConfigRx.CurrentConfiguration.rim);
+    }
+
+    [Fact]
+    public void Back_from_the_catalogue_closes_the_preview_with_it()
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        OpenCodeEntry(user);
+        user.Type("KO2F8M5T");
+        user.Tap("Load");
+        user.WaitForText("Your configuration");
+        user.WaitUntilStill("Download");
+
+        user.PressKey(KeyCode.Escape);
+        user.WaitUntil(() => !ConfigureRoads.Shown(ConfigurationPreview.Name) && !ConfigureRoads.Shown(DerivativesScreen.Name), "the catalogue and preview to close");
+    }
+
     [Theory]
     [InlineData("KX0M0DEL", "The car of this configuration is not available in the app.")]
     [InlineData("KZZZZZZZ", "No configuration was found for this code.")]

@@ -21,15 +21,20 @@ public static class CodeRoad
         var root = new SceneObject(ObjectName);
         var loader = root.AddComponent<KalveroCodeLoadDerivative>();
         var dialog = root.AddComponent<KalveroCodeResponse>();
-        var preview = root.AddComponent<UIConfigurationPreview>();
+        // The start scene's preview panel; a road without one still selects the resolved car.
+        var panel = EngineObject.FindObjectsOfType<UIConfigurationPreview>(includeInactive: true).FirstOrDefault();
+        var preview = panel ?? root.AddComponent<UIConfigurationPreview>();
         root.AddComponent<KalveroUniversalLinkSplashHandler>();
 
         loader.ResponseFailEvent.AddListener(dialog.OnResponse);
         loader.ResponseInternetFailEvent.AddListener(() => dialog.OnResponse((int)KalveroCodeGetXMLSoap.CodeResponse.ServerNotReachable));
         loader.ResponseSuccessfulEvent.AddListener(() =>
         {
-            UIScreenController.Existing?.ShowOverlayScreen(CatalogueScreenName);
-            preview.ShowConfiguration();
+            var screens = UIScreenController.Existing;
+            screens?.ShowOverlayScreen(CatalogueScreenName);
+            // The panel fills itself when it shows; one already up shows the new code at once.
+            if (panel is not null && !panel.IsActiveAndEnabled && screens is not null) screens.ShowOverlayScreen(panel.GetComponent<BaseUIScreen>());
+            else preview.ShowConfiguration();
         });
         foreach (var control in EngineObject.FindObjectsOfType<SelectModelControl>(includeInactive: true))
             control.OnModelSceneLoad.AddListener(() => ApplyWhenItsCar(loader));

@@ -83,6 +83,7 @@ public sealed partial class CarConfigRx : SingletonBehaviour<CarConfigRx>
         public readonly CarConfiguration LastConfiguration = new();
         public string TechPartPrefix = "";
         public KalveroDerivativeModel? LastModel;
+        public bool LastKept;
         public ReturnLinkState Link = new();
     }
 
@@ -177,8 +178,10 @@ public sealed partial class CarConfigRx : SingletonBehaviour<CarConfigRx>
         var s = S;
         var last = s.LastConfiguration;
         last.Reset();
+        s.LastKept = false;
         if (derivative is not null && ReferenceEquals(derivative, s.LastModel) && FindCarComponents(out _, out _))
         {
+            s.LastKept = true;
             var current = s.CurrentConfiguration;
             last.rim = current.rim;
             last.colorExterior = current.colorExterior;
@@ -186,6 +189,23 @@ public sealed partial class CarConfigRx : SingletonBehaviour<CarConfigRx>
             last.options.AddRange(current.options);
         }
         s.LastModel = derivative;
+    }
+
+    /// <summary>
+    /// After the same car was published again: the car still shows the user's picks, so the current configuration
+    /// takes them back from the last one instead of keeping the defaults, and the lists show what the car shows.
+    /// </summary>
+    public static void ResumeLastConfiguration()
+    {
+        var s = S;
+        if (!s.LastKept) return;
+        var current = s.CurrentConfiguration;
+        var last = s.LastConfiguration;
+        current.rim = last.rim;
+        current.colorExterior = last.colorExterior;
+        current.colorInterior = last.colorInterior;
+        current.options.Clear();
+        current.options.AddRange(last.options);
     }
 
     /// <summary>Switches the last configuration's options and rim off before a configuration code is applied.</summary>

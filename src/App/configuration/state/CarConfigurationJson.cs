@@ -65,6 +65,7 @@ public sealed class CarConfigurationJson : Behaviour
         RequestRimThumbnails();
         SetupTranscodingFromXMLPulginManagement();
         ResetFromDefaultConfiguration();
+        CarConfigRx.ResumeLastConfiguration();
         CarConfigRx.ListsHaveChanged();
     }
 

@@ -48,6 +48,8 @@ public partial class AssetsService
                     return stored;
                 }
                 texture.WrapMode = TextureWrapMode.Clamp;
+                // Downloaded pictures are only drawn: once uploaded they need no copy in memory.
+                texture.MakeNoLongerReadable();
                 textures[url] = texture;
                 if (!_spritesNamedMap.TryGetValue(mapName, out var sprites)) _spritesNamedMap[mapName] = sprites = new(StringComparer.Ordinal);
                 if (!sprites.ContainsKey(url)) sprites[url] = Sprite.Create(texture);

@@ -43,6 +43,8 @@ public sealed class Sprite : EngineObject
     /// <summary>The texture's alpha at a point given in 0..1 of the sprite's rectangle.</summary>
     public float AlphaAt(Vector2 normalized)
     {
+        // A texture kept on the GPU only cannot be looked into: it counts as opaque everywhere.
+        if (!Texture.IsReadable) return 1f;
         var x = Rect.XMin + MathX.Clamp01(normalized.X) * Rect.Width;
         var y = Rect.YMin + MathX.Clamp01(normalized.Y) * Rect.Height;
         // Pixels are stored top-down; sprite rectangles count from the bottom.

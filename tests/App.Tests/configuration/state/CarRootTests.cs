@@ -158,6 +158,30 @@ public class CarRootTests
     }
 
     [Fact]
+    public void The_same_derivative_again_keeps_the_picks_the_car_shows_as_the_current_configuration()
+    {
+        using var world = new ConfigTestWorld();
+        RecordRimRequests();
+        _ = new SmallCar();
+        var derivative = Q47S20();
+        VehicleState.currentDerivative.OnNext(derivative);
+        world.Step();
+        var current = CarConfigRx.CurrentConfiguration;
+        (current.rim, current.colorExterior, current.colorInterior) = ("C4M", "#CC6633", "FZ");
+
+        // "Show" on the loaded car publishes it again; nothing on the car is switched.
+        VehicleState.currentDerivative.OnNext(derivative);
+        Assert.Equal(("C4M", "#CC6633", "FZ"), (current.rim, current.colorExterior, current.colorInterior));
+        Assert.Equal(("C3P", "L5L5"), (CarConfigRx.BaseConfiguration.rim, CarConfigRx.BaseConfiguration.colorExterior));
+        Assert.Equal(2, CarConfigRx.Instance!.listsChanged.CurrentValue);
+
+        // Another car in between: the defaults again.
+        VehicleState.currentDerivative.OnNext(null);
+        VehicleState.currentDerivative.OnNext(derivative);
+        Assert.Equal(("C3P", "L5L5"), (current.rim, current.colorExterior));
+    }
+
+    [Fact]
     public void A_derivative_without_option_lists_clears_the_configuration_but_keeps_the_lists_unannounced()
     {
         using var world = new ConfigTestWorld();

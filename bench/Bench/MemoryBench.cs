@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using System.Globalization;
+using KalveroLens.App.Scenes;
+using KalveroLens.Engine;
+using KalveroLens.Journeys;
+
+namespace KalveroLens.Bench;
+
+/// <summary>
+/// The app's peak working set in a 540x960 window after the main road with every sample car: each one downloaded,
+/// placed in the room and looked at, then back home for the next. Needs a display (run under xvfb-run).
+/// </summary>
+public sealed class MemoryBench : IBench
+{
+    private static readonly (string Model, string Derivative)[] Cars =
+    [
+        ("Solenne", "Solenne Hybrid 2.0"),
+        ("Solenne", "Solenne Hybrid 2.5 AWD"),
+        ("Solenne", "Solenne e 400"),
+        ("Orvane", "Orvane 1.5 Turbo"),
+        ("Orvane", "Orvane 2.0 Turbo Sport"),
+    ];
+
+    public string Name => "memory";
+
+    public void Run(string[] args) => ArFrameBench.InWindow((server, data) =>
+    {
+        var world = new World(new WorldOptions { DataPath = data, LogToConsole = false });
+        StartScene.Load(server: server);
+        var placed = new List<(string Car, long WorkingSet, long Managed)>();
+        WindowRun.Walk(world, 540, 960, (user, _) =>
+        {
+            foreach (var (model, derivative) in Cars)
+            {
+                ArFrameBench.PlaceCar(user, model, derivative);
+                user.Step(60);
+                placed.Add((derivative, Environment.WorkingSet, GC.GetTotalMemory(forceFullCollection: true)));
+                user.Tap("Exit");
+            }
+            AppRoads.ReachHome(user);
+        });
+        // The peak as the system counts it, or the largest figure seen on the way should that be higher.
+        var peak = Math.Max(Process.GetCurrentProcess().PeakWorkingSet64, placed.Max(p => p.WorkingSet));
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var (car, workingSet, managed) in placed)
+            Console.WriteLine(string.Format(inv, "{0,-24} placed: working set {1:F0} MB, managed heap {2:F1} MB", car, workingSet / 1048576.0, managed / 1048576.0));
+        Console.WriteLine(string.Format(inv, "peak working set after the main road with {0} sample cars: {1:F0} MB", Cars.Length, peak / 1048576.0));
+    });
+}
