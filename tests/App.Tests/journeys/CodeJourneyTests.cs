@@ -1,6 +1,7 @@
 using KalveroLens.App.Configuration.Codes;
 using KalveroLens.App.Scenes;
 using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
 using KalveroLens.Journeys;
 using KalveroLens.Platform;
 using Zandrel.ReactiveKit;
@@ -48,6 +49,10 @@ public sealed class CodeJourneyTests(SampleServer server)
         user.Tap("Load");
 
         user.WaitForText(dialog);
+        // The dialog's one button sits in the middle of its box.
+        var ok = user.WaitUntilStill("OK");
+        var box = user.Find("OK").Transform.Parent!.Parent!.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Equal(box.Center.X, ok.Center.X, 1f);
         user.Tap("OK");
         Assert.Null(KalveroCodeLoadDerivative.Instance!.LoadedConfiguration);
         Assert.False(Preferences.HasKey(AppSettingsController.PersistentEventSetup));
