@@ -22,7 +22,8 @@ public static class CodeRoad
         var loader = root.AddComponent<KalveroCodeLoadDerivative>();
         var dialog = root.AddComponent<KalveroCodeResponse>();
         var preview = root.AddComponent<UIConfigurationPreview>();
-        root.AddComponent<KalveroUniversalLinkSplashHandler>();
+        var links = root.AddComponent<KalveroUniversalLinkSplashHandler>();
+        WireReturnAddress(loader, links);
 
         loader.ResponseFailEvent.AddListener(dialog.OnResponse);
         loader.ResponseInternetFailEvent.AddListener(() => dialog.OnResponse((int)KalveroCodeGetXMLSoap.CodeResponse.ServerNotReachable));
@@ -34,6 +35,19 @@ public static class CodeRoad
         foreach (var control in EngineObject.FindObjectsOfType<SelectModelControl>(includeInactive: true))
             control.OnModelSceneLoad.AddListener(() => ApplyWhenItsCar(loader));
         return root;
+    }
+
+    // The scanner keeps the return address of a scanned code, a link or a typed code, and stores it once the code resolved.
+    private static void WireReturnAddress(KalveroCodeLoadDerivative loader, KalveroUniversalLinkSplashHandler links)
+    {
+        var rig = EngineObject.FindObjectsOfType<CodeScanRig>(includeInactive: true).FirstOrDefault();
+        if (rig is null) return;
+        rig.EnsureParts();
+        var scanner = rig.Scanner!;
+        links.QrScanner = scanner;
+        loader.ResponseSuccessfulEvent.AddListener(scanner.StoreWLOHookUrlAndParameters);
+        foreach (var entry in EngineObject.FindObjectsOfType<KalveroCodeEntry>(includeInactive: true))
+            if (entry.Field?.TextComponent is { } typed) entry.OnCodeSubmitting.AddListener(() => scanner.SetWLOHookUrlFromKalveroCodeText(typed));
     }
 
     /// <summary>True when the resolved configuration names <paramref name="derivative"/> (its id within the order type).</summary>
