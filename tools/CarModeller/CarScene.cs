@@ -46,7 +46,7 @@ public static class CarScene
                 new JObject
                 {
                     ["type"] = "Socket",
-                    ["fields"] = new JObject { ["_receiveMessage"] = new JArray(Message("Placed"), Message("RayEnterPlane"), Message("RayExitPlane")) }
+                    ["fields"] = new JObject { ["_receiveMessage"] = new JArray(Message("Placed"), Message("RayEnterPlane"), Message("RayExitPlane"), LeaveXRay()) }
                 },
                 new JObject { ["type"] = "VariantSwitcher" },
                 new JObject
@@ -159,6 +159,13 @@ public static class CarScene
     private static JObject Ref(string id) => new() { ["ref"] = id };
     private static JObject Asset(string name) => new() { ["asset"] = name };
     private static JObject Message(string name) => new() { ["name"] = name };
+
+    /// <summary>The app sends <see cref="XRayOff"/> when the x-ray list closes: the car comes back whole.</summary>
+    private static JObject LeaveXRay() => new()
+    {
+        ["name"] = XRayOff,
+        ["onMessageReceived"] = Listeners(Call("rig", "OnLeaveXRayRestoreActiveXFs"), Call("xrayStates", "SetState", new JObject { ["ref"] = "xray_off" }))
+    };
 
     private static JObject Call(string target, string operation, JToken? argument = null)
     {

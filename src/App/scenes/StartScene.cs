@@ -55,26 +55,31 @@ public static class StartScene
         var ar = ARScreen.Build(ui, shell);
         var enterCode = EnterCodeScreen.Build(ui, shell);
         var scanCode = ScanCodeScreen.Build(ui, shell);
+        var picker = ColorPicker.Build(ui, shell);
+        var preview = ConfigurationPreview.Build(ui, shell);
         var debug = DebugOverlays.Build(ui, shell);
         var sideMenu = SideMenu.Build(ui, shell);
         var titleBar = TitleBar.Build(ui, shell);
         var dialog = DialogOverlay.Build(ui);
         var restart = RestartDialog.Build(ui);
+        var sceneDownload = SceneDownloads.Indicator(ui, shell);
         var canvas = Canvas(ui, ui.Node("Safe Area", Place.Stretch().InSafeArea(),
-            ui.Node("Screens", Place.Stretch(), loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, debug, sideMenu),
+            ui.Node("Screens", Place.Stretch(), loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, picker, preview, debug, sideMenu, sceneDownload),
             titleBar, dialog, restart));
 
         var controller = new SceneObject("UIScreenController");
         shell.Screens.Bind(ui.Add<UIScreenController>(controller, new
         {
-            _screensList = new[] { loading, home, enterCode, scanCode, scan, place, ar },
+            _screensList = new[] { loading, home, enterCode, scanCode, scan, place, ar, picker },
             _defaultScreen = loading,
-            _overlayScreensList = new[] { dialog, restart, derivatives, download, sideMenu, debug },
+            _overlayScreensList = new[] { dialog, restart, derivatives, download, sideMenu, debug, sceneDownload }.Concat(shell.Overlays).ToArray(),
             _titleScreen = titleBar
         }));
 
         var sceneLoader = new SceneObject("Scene Loader");
-        ui.Add<SceneLoaderJson>(sceneLoader, new { _sceneLoader = ui.Add<SceneLoader>(sceneLoader), _textAsset = new TextAsset("AdditionalScenes.json", AdditionalScenes) });
+        var loader = ui.Add<SceneLoader>(sceneLoader);
+        ui.Add<SceneLoaderJson>(sceneLoader, new { _sceneLoader = loader, _textAsset = new TextAsset("AdditionalScenes.json", AdditionalScenes) });
+        SceneDownloads.PlaceOnLoader(ui, shell, sceneLoader, loader);
 
         var arPlug = new SceneObject("AR Plug");
         shell.ARPlug.Bind(ui.Add<Plug>(arPlug, new { _socketName = "Socket[AR]", _postponePlugIn = true }));
@@ -102,6 +107,7 @@ public static class StartScene
         ui.Add<CIValueStorage>(services, new { _colorDictionary = colours });
         ui.Add<AssetsService>(services, new { _inspectorSettings = new AssetsService.InspectorSettings { UseCache = true } });
         ui.Add<AppSettingsController>(services);
+        ui.Add<DownloadRx>(services);
         ui.Add<SettingsService>(services, new
         {
             _inspectorSettings = new SettingsService.InspectorSettings

@@ -1,4 +1,5 @@
 using KalveroLens.Engine.UI.Compose;
+using KalveroLens.Engine;
 using Zandrel.UtilityKit;
 
 namespace KalveroLens.App.Scenes;
@@ -10,6 +11,14 @@ public sealed class StartShell
     public Ref<BaseUIScreen> Derivatives { get; } = new();
     public Ref<BaseUIScreen> Download { get; } = new();
     public Ref<UIScreenController> Screens { get; } = new();
+    public Ref<Wexmoor.Kalvero.Configuration.ColorPickerUI> ColorPicker { get; } = new();
+    public Ref<Wexmoor.Kalvero.Configuration.UIColorScrollListUpdate> ExteriorColours { get; } = new();
+    /// <summary>The panel that shows the configuration a code resolved to.</summary>
+    public Ref<Wexmoor.Kalvero.Configuration.UIConfigurationPreview> ConfigurationPreview { get; } = new();
+    /// <summary>Overlays that screens bring with them (the AR sub-menus), registered with the screen stack.</summary>
+    public List<SceneObject> Overlays { get; } = new();
     /// <summary>Sends "ShowAR" and "HideAR" to the AR scene's socket.</summary>
     public Ref<Plug> ARPlug { get; } = new();
+    /// <summary>Starts the download of a server scene by its index in the server collection.</summary>
+    public Ref<SelectModelDownloadControl> SceneDownloads { get; } = new();
 }

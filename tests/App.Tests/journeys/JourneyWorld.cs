@@ -20,7 +20,7 @@ public sealed class SampleServer : IAsyncLifetime
     public async Task InitializeAsync()
     {
         CopyTree(AppTestWorld.ContentFolder, ContentRoot);
-        SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), ContentRoot);
+        SampleCarBundles.BuildAll(AppContext.BaseDirectory, ContentRoot);
         // Journeys slow, stall or fail the server as a user's network would; each puts the switches back.
         Host = await ContentServerHost.StartAsync(ContentRoot, new ContentServerOptions { TestSwitches = true });
     }

@@ -206,6 +206,9 @@ public class SceneLoader : Behaviour
     public void LoadSceneAdditiveFromServer(string url, int version, int sizeMiB, bool active) =>
         StartRoutine(LoadSceneFromServerCR(url, version, sizeMiB, active));
 
+    /// <summary>The scene the latest successful server load brought in; set before its <c>Success</c> stage.</summary>
+    public Scene? LastServerScene { get; private set; }
+
     public IEnumerator LoadSceneFromServerCR(string url, int version, int sizeMiB, bool active)
     {
         IDownloadIndicator? indicator = null;
@@ -265,6 +268,8 @@ public class SceneLoader : Behaviour
             state.error.Value = bundle is null ? "model already loaded" : "scene missing in bundle";
             state.progress.Value = 1;
             state.stage.Value = DownloadRx.Stage.Error;
+            // The full bar alone would read as done: the indicator says why nothing came.
+            indicator?.ShowError();
             // A bundle without scenes has nothing to unload it later.
             bundle?.Unload(true);
             yield break;
@@ -283,6 +288,7 @@ public class SceneLoader : Behaviour
             DebugZDL.Log(this, "<color=yellow>activate scene</color> <color=white>" + load.Scene.Name + "</color>\n");
         }
 
+        if (load.Scene is not null) LastServerScene = load.Scene;
         state.progress.Value = 1;
         state.stage.Value = DownloadRx.Stage.Success;
         if (indicator is not null)

@@ -17,6 +17,8 @@ public class SelectModelDownloadControl : Behaviour
     [SerializeField] private string _onErrorSetScreen = "";
     private bool _consume = true;
     private IDisposable? _subscription;
+    // Only a scene this road brought in is cleaned up: the most recent scene may be the AR scene or a car.
+    private Scene? _loaded;
 
     private UIScreenController? Controller => IsAlive(_screenController) ? _screenController : UIScreenController.Instance;
 
@@ -37,10 +39,11 @@ public class SelectModelDownloadControl : Behaviour
         {
             case DownloadRx.Stage.DownloadFinished:
                 SocketRegistry.DestroySocketSceneObject(_onSuccessDestroySocket);
-                _sceneLoader?.UnloadSceneAt(SceneManager.SceneCount - 1);
+                UnloadPrevious();
                 GC.Collect();
                 break;
             case DownloadRx.Stage.Success:
+                _loaded = _sceneLoader?.LastServerScene;
                 Controller?.SetScreenWithName(_onSuccessSetScreen);
                 Controller?.HideOverlayScreen(_onSuccessErrorHideOverlay);
                 break;
@@ -48,6 +51,19 @@ public class SelectModelDownloadControl : Behaviour
                 Controller?.SetScreenWithName(_onErrorSetScreen);
                 Controller?.HideOverlayScreen(_onSuccessErrorHideOverlay);
                 break;
+        }
+    }
+
+    private void UnloadPrevious()
+    {
+        var previous = _loaded;
+        _loaded = null;
+        if (previous is null || _sceneLoader is null) return;
+        for (var i = 0; i < SceneManager.SceneCount; i++)
+        {
+            if (SceneManager.GetSceneAt(i) != previous) continue;
+            _sceneLoader.UnloadSceneAt(i);
+            return;
         }
     }
 

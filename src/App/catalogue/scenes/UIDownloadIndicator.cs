@@ -12,6 +12,8 @@ public class UIDownloadIndicator : Behaviour, IDownloadIndicator
     [SerializeField] private Label? _text;
     [SerializeField] private Image? _image;
     [SerializeField] private string _format = "{0}/{1} MB";
+    // When set, the format is this term's text in the current language.
+    [SerializeField] private string _formatTerm = "";
     [SerializeField] private UIScreenController? _controller;
     [SerializeField] private string _splashScreenName = "";
     private int _size;
@@ -44,6 +46,8 @@ public class UIDownloadIndicator : Behaviour, IDownloadIndicator
         if (IsAlive(_text)) _text!.Text = DownloadRx.Instance?.error.CurrentValue ?? "";
     }
 
+    private string Format => string.IsNullOrEmpty(_formatTerm) ? _format : Zandrel.ReactiveKit.I18nController.GetTranslation(_formatTerm);
+
     public void SetSize(int value) => _size = value;
 
     public void ProgressChanged(float progress)
@@ -52,7 +56,7 @@ public class UIDownloadIndicator : Behaviour, IDownloadIndicator
         {
             var percentage = Math.Min((int)MathF.Floor(progress * 120), 100);
             _text!.Text = _size != 0
-                ? string.Format(CultureInfo.CurrentCulture, _format, _size * percentage / 100, _size)
+                ? string.Format(CultureInfo.CurrentCulture, Format, _size * percentage / 100, _size)
                 : percentage.ToString(CultureInfo.InvariantCulture) + "%";
         }
         if (IsAlive(_image)) _image!.FillAmount = Math.Clamp(progress * 1.1f, 0, 1);

@@ -22,6 +22,7 @@ public class ColorPickerUI : Behaviour
     private CarPaintMaterials? _carpaintMaterials;
     private bool _init;
     private bool _forceAcceptColor;
+    private long _openedFrame = -1;
     private SceneEvent? _magnifierSource;
     private SceneEvent? _livePaintSource;
 
@@ -101,7 +102,8 @@ public class ColorPickerUI : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetMouseButtonUp(0)) return;
+        // The release that opened the picker (a tap on the list's picker cell) is not the one that ends it.
+        if (!Input.GetMouseButtonUp(0) || Time.FrameCount == _openedFrame) return;
         StopLivePainting();
         var paint = IsAlive(_carpaintMaterials) ? _carpaintMaterials : null;
         if (_forceAcceptColor || IsOverAcceptElement())
@@ -120,6 +122,7 @@ public class ColorPickerUI : Behaviour
     private void BeginPicking()
     {
         _forceAcceptColor = false;
+        _openedFrame = Time.FrameCount;
         _carpaintMaterials = FindObjectOfType<CarPaintMaterials>();
         if (_carpaintMaterials is not null)
         {

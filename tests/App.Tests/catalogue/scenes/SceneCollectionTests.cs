@@ -71,4 +71,36 @@ public sealed class SceneCollectionTests : IClassFixture<CarContentFixture>, IDi
         Assert.Same(SceneManager.GetSceneByName("Car_Q47S25"), SceneManager.GetActiveScene());
         Assert.Equal(1, _app.Count("full address: " + _content.BundleUrl("Q47S25")));
     }
+
+    [Fact]
+    public void A_new_server_scene_replaces_only_the_one_the_road_loaded_before()
+    {
+        SettingsService.SetUrlExpansion(SettingsService.UrlServerIndex, _content.Server.BaseUri.AbsoluteUri.TrimEnd('/'));
+        SettingsService.SetUrlExpansion(SettingsService.UrlVersionIndex, "v1.0.0");
+        SettingsService.SetUrlExpansion(SettingsService.UrlPlatformIndex, "android/high");
+        var collection = Collection("""
+            {"scenes":[{"type":1,"value":"One"},{"type":2,"value":"%server/%version/%platform/cars/q47s25.bundle","version":2,"sizeMiB":1},
+                       {"type":1,"value":"Two"},{"type":2,"value":"%server/%version/%platform/cars/q47s20.bundle","version":1,"sizeMiB":1}]}
+            """, false);
+        var follower = ScreenTestWorld.Add<SelectModelDownloadControl>(new SceneObject("Follower"),
+            ("_sceneLoader", collection.GetComponent<SceneLoader>()!), ("_sceneLoaderJson", collection));
+        _app.Step(2);
+
+        void Load(int index, Func<bool> done)
+        {
+            follower.StartDownload(index);
+            _app.StepUntil(done, "entry " + index + " not loaded");
+            _app.Step(5);
+        }
+        Load(0, () => SceneManager.GetSceneByName("One") is { IsLoaded: true });
+        // The first server scene finds the build scene last: it has nothing of its own to replace.
+        Load(1, () => SceneManager.GetSceneByName("Car_Q47S25") is { IsLoaded: true });
+        Assert.NotNull(SceneManager.GetSceneByName("One"));
+        Load(2, () => SceneManager.GetSceneByName("Two") is { IsLoaded: true });
+        Load(3, () => SceneManager.GetSceneByName("Car_Q47S20") is { IsLoaded: true });
+
+        Assert.Null(SceneManager.GetSceneByName("Car_Q47S25"));
+        Assert.NotNull(SceneManager.GetSceneByName("One"));
+        Assert.NotNull(SceneManager.GetSceneByName("Two"));
+    }
 }

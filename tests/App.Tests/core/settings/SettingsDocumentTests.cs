@@ -47,9 +47,8 @@ public class SettingsDocumentTests
         ["empty-text term"] = (p => p.App.TermEmptyString, "-"),
         ["languages not locked"] = (p => p.App.LockLanguages, false),
         ["font order"] = (p => string.Join(",", p.App.Fonts!.FontOrder!), "DejaVuSans,lucide"),
-        // a scene is expanded with the platform of the moment it is read: no subdirectory yet
-        ["scene url before the subdirectory"] = (p => p.App.Scenes![0]!.url, Server + "/v1.0.0/android/scenes/showroom-environment.bundle"),
-        ["scene id and version"] = (p => p.App.Scenes![0]!.id + " " + p.App.Scenes[0]!.version, "ShowroomEnvironment 1"),
+        // the showroom scene is offered on the AR screen, not loaded at every start
+        ["no scenes at start"] = (p => p.App.Scenes!.Count, 0),
         // bare text reference: id and url are the text, version 0
         ["bare font asset"] = (p => p.App.Fonts!.FontAsset!.id + " | " + p.App.Fonts.FontAsset.url + " | " + p.App.Fonts.FontAsset.version,
             "%server/%version/%platform/fonts/kalvero-fonts.bundle | " + Server + "/v1.0.0/android/fonts/kalvero-fonts.bundle | 0"),

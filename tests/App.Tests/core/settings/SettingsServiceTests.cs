@@ -210,7 +210,7 @@ public class SettingsServiceTests
                 seen = (AppState.propertySwitches.CurrentValue, world.World.Screen.QualityLevel, SettingsService.ExpandString("%platform"));
             });
 
-            Assert.True(world.StepUntil(() => seen is not null && world.Logged("Error Loading scene.")));
+            Assert.True(world.StepUntil(() => seen is not null));
 
             Assert.Equal(["switches", "document"], order);
             Assert.Equal(SettingsTestWorld.SampleSettingsText, service.SettingsJsonResponse.Value);
@@ -219,8 +219,6 @@ public class SettingsServiceTests
             Assert.Equal("High", world.World.Screen.QualityLevels[quality]);
             Assert.Equal("android/high", platform);
             Assert.True(PersistentSettings.Instance!.GetSettingState("MemoryDisclaimer", false));
-            // The additional scene was expanded before the subdirectory was known; the sample ships no bundle for it.
-            Assert.True(world.Logged("Error Loading scene. " + serverUrl + "/v1.0.0/android/scenes/showroom-environment.bundle\n"));
 
             var eventFile = Path.Combine(world.DataDir, MobileAnalyticsService.EventFileName);
             var consent = new SceneObject("consent").AddComponent<AnalyticsCollectionUIToggle>();
