@@ -17,11 +17,11 @@ public static class DialogOverlay
         outsideButton.Transition = SelectionTransition.None;
 
         var close = ui.GlyphButton("Close", Place.At(new System.Numerics.Vector2(1, 1), 44, 44, -ui.Space(3.75f), -ui.Space(3.75f)), "\u00d7", 30, "DialogClose");
-        var cancel = ui.Button("Cancel", ScreenParts.ActionSlot(ui, 0), null, "DialogSecondary");
+        var cancel = ui.Button("Cancel", Place.Flow, null, "DialogSecondary");
         var cancelLabel = Caption(ui, cancel, "DialogText");
-        var confirm = ui.Button("Confirm", ScreenParts.ActionSlot(ui, 1), null);
+        var confirm = ui.Button("Confirm", Place.Flow, null);
         var confirmLabel = Caption(ui, confirm, "OnPrimary");
-        var (box, title, body) = ScreenParts.DialogBox(ui, BoxHeight, bodyTop: 79, bodyBottom: 91, close, cancel, confirm);
+        var (box, title, body) = ScreenParts.DialogBox(ui, BoxHeight, bodyTop: 79, bodyBottom: 91, close, ScreenParts.Actions(ui, cancel, confirm));
         var (fader, faderImage) = ScreenParts.Fader(ui, BoxHeight);
 
         var overlay = ui.Node(Name, Place.Stretch(), outside, box, fader);

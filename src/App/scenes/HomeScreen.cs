@@ -11,10 +11,14 @@ public static class HomeScreen
 {
     public const string Name = "Home";
 
+    /// <summary>A model's tile: its picture across the sheet (the name sits on its lower edge).</summary>
+    private static readonly Vector2 TileSize = new(460, 260);
+
     public static SceneObject Build(Ui ui, StartShell shell)
     {
         var screen = ui.Node(Name, Place.Stretch(),
-            ui.Panel("Panel", Place.BottomSheet(260, ui.Space(2.5f), ui.Space(5)), "Surface", ui.Style.CornerRadius, false,
+            // The catalogue fills the screen under the title bar: the models' pictures large, one a row.
+            ui.Panel("Panel", Place.Inset(ui.Space(2.5f), ui.Space(2.5f), ui.Space(2.5f), TitleBar.Height + ui.Space(2.5f)), "Surface", ui.Style.CornerRadius, false,
                 ui.Text("Heading", Place.TopSheet(40, ui.Space(2.5f), ui.Space(2.5f)), "Home/Catalogue", TextRole.Heading),
                 Models(ui, shell)));
         shell.Home.Bind(ui.Add<BaseUIScreen>(screen, new { OnShow = Call.To(shell.ARPlug, nameof(Plug.SendNotification), "HideAR") }));
@@ -24,13 +28,13 @@ public static class HomeScreen
 
     private static SceneObject Models(Ui ui, StartShell shell)
     {
-        var (tile, image, name) = ScreenParts.Tile(ui, "ModelTile", 150, TextRole.Label);
+        var (tile, image, name) = ScreenParts.Tile(ui, "ModelTile", TileSize.X, TextRole.Heading);
         var model = ui.Add<KalveroModelUI>(tile, new { _thumbnailImages = new[] { image }, _nameLabels = new[] { name } });
         var analytics = ui.Add<QIVOAnalyticsModelHandler>(tile, new { _kalveroModelUIScript = model, _eventName = "select_content" });
         ui.Listen(tile.GetComponent<KalveroLens.Engine.UI.Button>()!.OnClick,
             Call.To(model, nameof(KalveroModelUI.Select)), Call.To(analytics, nameof(QIVOAnalyticsModelHandler.SendAnalyticsEvent)));
 
-        var grid = ui.Grid("Models", Place.Inset(ui.Space(2.5f), ui.Space(2.5f) + ui.Space(3), ui.Space(2.5f), ui.Space(8.5f)), new Vector2(150, 120), ui.Space(1.25f),
+        var grid = ui.Grid("Models", Place.Inset(ui.Space(2.5f), ui.Space(2.5f) + ui.Space(3), ui.Space(2.5f), ui.Space(8.5f)), TileSize, ui.Space(6),
             ui.Template(tile));
         ui.Add<KalveroModelListUI>(grid, new { _modelUIPrefab = model, _selectDerivativeScreen = shell.Derivatives });
         return grid;

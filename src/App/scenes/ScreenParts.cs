@@ -116,7 +116,17 @@ public static class ScreenParts
         return (fader, fader.GetComponent<Image>()!);
     }
 
-    /// <summary>Two equal buttons side by side at the bottom of a box (the secondary one on the left).</summary>
-    public static Place ActionSlot(Ui ui, int index) =>
-        Place.At(new Vector2(0.5f, 0), 184, 52, index == 0 ? -104 : 104, ui.Space(5.5f));
+    /// <summary>
+    /// Equal buttons side by side at the bottom of a box, centred as a group: two share the width (the secondary
+    /// one on the left), one left alone sits in the middle.
+    /// </summary>
+    public static SceneObject Actions(Ui ui, params SceneObject[] buttons)
+    {
+        foreach (var button in buttons) ui.Sized(button, preferredWidth: 184, preferredHeight: 52);
+        var row = ui.Row("Actions", Place.BottomSheet(52, 0, ui.Space(5.5f) - 26), 24, buttons);
+        var group = row.GetComponent<HorizontalLayoutGroup>()!;
+        group.ChildAlignment = TextAlignment.MiddleCenter;
+        group.ChildForceExpandWidth = false;
+        return row;
+    }
 }

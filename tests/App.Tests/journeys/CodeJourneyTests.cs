@@ -1,8 +1,10 @@
 using KalveroLens.App.Configuration.Codes;
 using KalveroLens.App.Scenes;
 using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
 using KalveroLens.Journeys;
 using KalveroLens.Platform;
+using Wexmoor.Kalvero.Configuration;
 using Zandrel.ReactiveKit;
 
 namespace KalveroLens.App.Tests.Journeys;
@@ -34,6 +36,21 @@ public sealed class CodeJourneyTests(SampleServer server)
         user.WaitForControl("Download");
         user.WaitForText(car);
         Assert.NotNull(KalveroCodeLoadDerivative.Instance!.LoadedConfiguration);
+        // The way back to the web configurator is the one built for the typed code.
+        Assert.EndsWith(CarConfigRx.GetWLOHookUrlFromKalveroCode(typed.Replace("-", "").ToUpperInvariant()), CarConfigRx.WloHookUrl);
+    }
+
+    [Fact]
+    public void A_code_link_with_a_return_address_stores_that_address_once_its_code_resolved()
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        AppRoads.ReachHome(user);
+        KalveroLens.Platform.DeepLinkReceiver.Activate("https://lens.kalvero.example/open?webcode=KS7Q4N2R&wloHookUrl=https%3A%2F%2Fshop.example%2Fback");
+
+        user.WaitForControl("Download");
+        user.WaitForText("Solenne Hybrid 2.0");
+        user.WaitUntil(() => CarConfigRx.WloHookUrl == "https://shop.example/back&call-type=augmentedReality", "the link's return address to be stored, now \"" + CarConfigRx.WloHookUrl + "\"");
     }
 
     [Fact]
@@ -89,6 +106,10 @@ public sealed class CodeJourneyTests(SampleServer server)
         user.Tap("Load");
 
         user.WaitForText(dialog);
+        // The dialog's one button sits in the middle of its box.
+        var ok = user.WaitUntilStill("OK");
+        var box = user.Find("OK").Transform.Parent!.Parent!.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Equal(box.Center.X, ok.Center.X, 1f);
         user.Tap("OK");
         Assert.Null(KalveroCodeLoadDerivative.Instance!.LoadedConfiguration);
         Assert.False(Preferences.HasKey(AppSettingsController.PersistentEventSetup));

@@ -47,6 +47,11 @@ public sealed class MenuJourneyTests(SampleServer server)
         user.Tap("Clear downloaded cars");
         // The command's own question (its texts are fixed, not translated).
         user.WaitUntil(() => user.VisibleLabels().Any(l => l.StartsWith("This code asks to delete on this device", StringComparison.Ordinal)), "the question before deleting");
+        // Two buttons share the box's bottom, one either side of its middle.
+        var (delete, cancel) = (user.WaitUntilStill("delete"), user.WaitUntilStill("cancel"));
+        Assert.True(cancel.Center.X < delete.Center.X);
+        var box = user.Find("delete").Transform.Parent!.Parent!.SceneObject.GetComponent<KalveroLens.Engine.UI.RectTransform>()!.GetScreenRect();
+        Assert.Equal(box.Center.X, (cancel.Center.X + delete.Center.X) / 2, 1f);
         user.Tap(confirm ? "delete" : "cancel");
 
         if (confirm)

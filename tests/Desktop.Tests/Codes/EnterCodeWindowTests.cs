@@ -30,4 +30,27 @@ public sealed class EnterCodeWindowTests
         });
         Assert.True(File.Exists(typing) && File.Exists(offered));
     }
+
+    [WindowFact]
+    public async Task A_code_that_is_not_found_shows_its_one_button_dialog_in_the_window()
+    {
+        WindowTests.RequireDisplay();
+        await using var app = await CodeAppSession.StartAsync();
+        var shot = Path.Combine(Path.GetTempPath(), "kl-code-not-found.png");
+        WindowRun.Walk(app.World, 540, 960, (user, window) =>
+        {
+            AppRoads.ReachHome(user);
+            window.Shot(Path.Combine(Path.GetTempPath(), "kl-home.png"));
+            user.Tap("Menu");
+            user.Tap("Enter a code");
+            user.Tap("Code Field");
+            user.Type("KZZZZZZZ");
+            user.Tap("Load");
+            user.WaitForText("No configuration was found for this code.");
+            user.WaitUntilStill("OK");
+            window.Shot(shot);
+            user.Tap("OK");
+        });
+        Assert.True(File.Exists(shot));
+    }
 }

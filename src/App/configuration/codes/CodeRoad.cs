@@ -24,7 +24,8 @@ public static class CodeRoad
         // The start scene's preview panel; a road without one still selects the resolved car.
         var panel = EngineObject.FindObjectsOfType<UIConfigurationPreview>(includeInactive: true).FirstOrDefault();
         var preview = panel ?? root.AddComponent<UIConfigurationPreview>();
-        root.AddComponent<KalveroUniversalLinkSplashHandler>();
+        var links = root.AddComponent<KalveroUniversalLinkSplashHandler>();
+        WireReturnAddress(loader, links);
 
         loader.ResponseFailEvent.AddListener(dialog.OnResponse);
         loader.ResponseInternetFailEvent.AddListener(() => dialog.OnResponse((int)KalveroCodeGetXMLSoap.CodeResponse.ServerNotReachable));
@@ -39,6 +40,19 @@ public static class CodeRoad
         foreach (var control in EngineObject.FindObjectsOfType<SelectModelControl>(includeInactive: true))
             control.OnModelSceneLoad.AddListener(() => ApplyWhenItsCar(loader));
         return root;
+    }
+
+    // The scanner keeps the return address of a scanned code, a link or a typed code, and stores it once the code resolved.
+    private static void WireReturnAddress(KalveroCodeLoadDerivative loader, KalveroUniversalLinkSplashHandler links)
+    {
+        var rig = EngineObject.FindObjectsOfType<CodeScanRig>(includeInactive: true).FirstOrDefault();
+        if (rig is null) return;
+        rig.EnsureParts();
+        var scanner = rig.Scanner!;
+        links.QrScanner = scanner;
+        loader.ResponseSuccessfulEvent.AddListener(scanner.StoreWLOHookUrlAndParameters);
+        foreach (var entry in EngineObject.FindObjectsOfType<KalveroCodeEntry>(includeInactive: true))
+            if (entry.Field?.TextComponent is { } typed) entry.OnCodeSubmitting.AddListener(() => scanner.SetWLOHookUrlFromKalveroCodeText(typed));
     }
 
     /// <summary>True when the resolved configuration names <paramref name="derivative"/> (its id within the order type).</summary>

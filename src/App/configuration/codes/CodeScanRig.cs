@@ -60,8 +60,15 @@ public class CodeScanRig : Behaviour
         return root.AddComponent<CodeScanRig>();
     }
 
-    protected override void Awake()
+    protected override void Awake() => EnsureParts();
+
+    /// <summary>
+    /// Creates the sampler and the scanner once (at the latest when the rig wakes): the code road wires the scanner
+    /// for typed codes and links before the scan screen was ever opened.
+    /// </summary>
+    public void EnsureParts()
     {
+        if (_scanner is not null) return;
         _topLeft = Child("Scan Top Left").Transform;
         _bottomRight = Child("Scan Bottom Right").Transform;
         _centre = Child("Scan Centre").Transform;

@@ -21,6 +21,10 @@ public class KalveroCodeEntry : Behaviour
     [SerializeField] private SceneEvent _onSubmitted = new();
 
     public SceneEvent OnSubmitted => _onSubmitted;
+    public InputField? Field => _inputField;
+
+    /// <summary>Raised for a code that passed the test, before it goes to the loader (its return address is set first).</summary>
+    public SceneEvent OnCodeSubmitting { get; } = new();
 
     protected override void OnEnable()
     {
@@ -39,6 +43,7 @@ public class KalveroCodeEntry : Behaviour
             return;
         }
         if (IsAlive(_messageLabel)) _messageLabel!.Text = "";
+        OnCodeSubmitting.Invoke();
         KalveroCodeLoadDerivative.Instance?.LoadKalveroCode(code);
         _onSubmitted.Invoke();
     }

@@ -230,6 +230,10 @@ public sealed class RectTransform : Component
 
     protected internal override void OnTransformParentChanged() => SetDirty();
 
+    // A layout group arranges only active children: one coming or going re-arranges its siblings.
+    protected internal override void OnEnable() => ParentRect?.SetDirty();
+    protected internal override void OnDisable() => ParentRect?.SetDirty();
+
     private static Vector2 Lerp(Vector2 a, Vector2 b, Vector2 t) => a + (b - a) * t;
 }
 

@@ -87,6 +87,7 @@ public class ImageRoadTests(ContentServerFixture server) : IClassFixture<Content
     public void Poster_code_resolves_downloads_the_car_and_shows_it_configured_on_the_print()
     {
         using var world = new TrackingWorld(server);
+        var before = BundleRequests("q47s20");
         // Already on the print when tracking starts: the handlers still hear of it.
         var scene = Build(world, startOnPoster: true);
         var evaluation = scene.Evaluation;
@@ -124,7 +125,7 @@ public class ImageRoadTests(ContentServerFixture server) : IClassFixture<Content
 
         Assert.Equal(["Show", "Hide", "TrackingLost", "TrackingFound"], scene.Labels);
         Assert.Equal(["RayExitPlane", "RayEnterPlane", "Placed", "RayExitPlane", "RayEnterPlane", "Placed"], world.ModelNotifications());
-        Assert.Equal(1, BundleRequests("q47s20"));
+        Assert.Equal(before + 1, BundleRequests("q47s20"));
     }
 
     [Fact]
@@ -211,11 +212,20 @@ public class ImageRoadTests(ContentServerFixture server) : IClassFixture<Content
     {
         using var world = new TrackingWorld(server);
         var scene = Build(world);
-        scene.Evaluation.OnTrackingFound(scene.Image("Poster_Solenne_Hybrid"));
-        Assert.True(scene.Evaluation.IsImageTrackingActive);
+        // The service's own answer for the poster must not overtake the reply this test hands in.
+        server.Server.Options.HangPath = "/soap/KalveroCodeService";
+        try
+        {
+            scene.Evaluation.OnTrackingFound(scene.Image("Poster_Solenne_Hybrid"));
+            Assert.True(scene.Evaluation.IsImageTrackingActive);
 
-        scene.Evaluation.KalveroCodeResponse(KalveroCodeGetXMLSoap.CodeResponse.KCodeSuccessful, new KalveroCodeGetXMLSoap.CodeConfiguration { orderType = "X99Z99A0" });
-        world.Step(5);
+            scene.Evaluation.KalveroCodeResponse(KalveroCodeGetXMLSoap.CodeResponse.KCodeSuccessful, new KalveroCodeGetXMLSoap.CodeConfiguration { orderType = "X99Z99A0" });
+            world.Step(5);
+        }
+        finally
+        {
+            server.Server.Options.ResetSwitches();
+        }
 
         Assert.False(scene.Evaluation.IsImageTrackingActive);
         Assert.False(scene.Evaluation.IsDownloading);
