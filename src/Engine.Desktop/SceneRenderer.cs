@@ -147,6 +147,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableVertexBuffer();
             Rlgl.DisableVertexBufferElement();
             Rlgl.DisableShader();
+            Rlgl.ColorMask(true, true, true, true);
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
         }
@@ -286,8 +287,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var specular = material.HasProperty("_SpecColor") ? material.GetColor("_SpecColor").ToVector4() : Vector4.Zero;
         var shininess = material.HasProperty("_Shininess") ? material.GetFloat("_Shininess") : 0.078125f;
         var unlit = material.ShaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
-        shader.SetMaterial(material.Color.ToVector4(), specular, shininess, topDown, unlit);
+        var colour = material.ShaderName != Engine.Material.DepthMaskShader;
+        Rlgl.ColorMask(colour, colour, colour, colour);
+        shader.SetMaterial(ColourOf(material), specular, shininess, topDown, unlit);
     }
+
+    /// <summary>The AR plane shader fades its planes by the overall alpha the AR scene sets each frame.</summary>
+    internal static Vector4 ColourOf(Engine.Material material)
+    {
+        var colour = material.Color.ToVector4();
+        if (material.ShaderName != PlaneShader) return colour;
+        var alpha = material.HasProperty(OverallAlpha) ? material.GetFloat(OverallAlpha)
+            : ShaderGlobals.HasGlobalFloat(OverallAlpha) ? ShaderGlobals.GetGlobalFloat(OverallAlpha) : 1f;
+        colour.W *= Math.Clamp(alpha, 0, 1);
+        return colour;
+    }
+
+    private const string PlaneShader = "Unlit/AR Plane";
+    private const string OverallAlpha = "_OverallAlpha";
 
     public void Dispose()
     {

@@ -7,8 +7,9 @@ public readonly record struct PointerSnapshot(double Time, Vector2 Position, boo
 
 /// <summary>
 /// Turns the mouse into touches: the mouse is finger 0 while its button is down. Pressing with the pinch modifier adds a
-/// second finger mirrored about the press point (drag to pinch or turn); with the three-finger modifier two more fingers
-/// follow the mouse side by side. The finger count is fixed when the button goes down.
+/// second finger <see cref="PinchSpacing"/> to the right of the press, mirrored about the point between them (drag away
+/// from it to spread, towards it to pinch, around it to turn); with the three-finger modifier two more fingers follow
+/// the mouse side by side. The finger count is fixed when the button goes down.
 /// </summary>
 public sealed class TouchSimulator
 {
@@ -25,6 +26,9 @@ public sealed class TouchSimulator
 
     /// <summary>Horizontal distance between simulated fingers of a three-finger press, in pixels.</summary>
     public float FingerSpacing { get; set; } = 60f;
+
+    /// <summary>Distance in pixels between the two fingers of a pinch press when it begins; fingers that began together could only spread.</summary>
+    public float PinchSpacing { get; set; } = 120f;
 
     public IReadOnlyList<Touch> Update(PointerSnapshot pointer)
     {
@@ -60,7 +64,7 @@ public sealed class TouchSimulator
     private Vector2[] FingerPositions(Vector2 mouse) => _fingers switch
     {
         1 => new[] { mouse },
-        2 => new[] { mouse, 2 * _anchor - mouse },
+        2 => new[] { mouse, 2 * (_anchor + new Vector2(PinchSpacing / 2, 0)) - mouse },
         _ => new[] { mouse, mouse - new Vector2(FingerSpacing, 0), mouse + new Vector2(FingerSpacing, 0) }
     };
 

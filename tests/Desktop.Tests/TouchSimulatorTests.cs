@@ -16,9 +16,14 @@ public sealed class TouchSimulatorTests
             new[] { "", "0:Began@10,20", "0:Moved@15,25", "0:Stationary@15,25", "0:Ended@18,25", "" }
         },
         {
-            "pinch modifier mirrors a second finger about the press point",
-            new[] { (0.0, 100f, 100f, true, true, false), (0.1, 120f, 90f, true, true, false), (0.2, 120f, 90f, false, true, false) },
-            new[] { "0:Began@100,100 1:Began@100,100", "0:Moved@120,90 1:Moved@80,110", "0:Ended@120,90 1:Ended@80,110" }
+            "pinch modifier mirrors a second finger about the point between the two",
+            new[] { (0.0, 100f, 100f, true, true, false), (0.1, 80f, 90f, true, true, false), (0.2, 80f, 90f, false, true, false) },
+            new[] { "0:Began@100,100 1:Began@220,100", "0:Moved@80,90 1:Moved@240,110", "0:Ended@80,90 1:Ended@240,110" }
+        },
+        {
+            "dragging towards the second finger closes the pinch",
+            new[] { (0.0, 100f, 100f, true, true, false), (0.1, 140f, 100f, true, true, false) },
+            new[] { "0:Began@100,100 1:Began@220,100", "0:Moved@140,100 1:Moved@180,100" }
         },
         {
             "three-finger modifier gives three fingers side by side",

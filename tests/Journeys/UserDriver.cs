@@ -95,6 +95,25 @@ public sealed class UserDriver
         Step(2);
     }
 
+    /// <summary>
+    /// Presses the pointer at a screen point and keeps it down while stepping frames until <paramref name="until"/>
+    /// holds (or the frame cap), then lifts it; for controls that act while held, such as a pedal.
+    /// </summary>
+    public void HoldAt(Vector2 point, Func<bool> until, string what)
+    {
+        _pointer = point;
+        _pressed = true;
+        try
+        {
+            WaitUntil(until, what);
+        }
+        finally
+        {
+            _pressed = false;
+            Frame();
+        }
+    }
+
     /// <summary>Presses and releases a key (Esc is the phone's back key here).</summary>
     public void PressKey(KeyCode key)
     {
@@ -108,6 +127,13 @@ public sealed class UserDriver
     {
         foreach (var c in text) Frame(typed: c.ToString());
         Step(2);
+    }
+
+    /// <summary>Holds a key down for some frames, then lets it go (W, A, S, D walk the phone; Q, E turn it).</summary>
+    public void HoldKey(KeyCode key, int frames)
+    {
+        for (var i = 0; i < frames; i++) Frame(key, true);
+        Frame(key, false);
     }
 
     /// <summary>The texts of the labels a person sees now, without markup, top of the screen first.</summary>

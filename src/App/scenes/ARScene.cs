@@ -1,4 +1,6 @@
 using KalveroLens.App.AR;
+using KalveroLens.App.AR.Tracking;
+using KalveroLens.Platform.Tracking;
 using KalveroLens.App.UI.Scene;
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI.Compose;
@@ -11,6 +13,9 @@ namespace KalveroLens.App.Scenes;
 public static class ARScene
 {
     public const string Name = "AR";
+
+    /// <summary>The layer the detected planes are drawn on; drag-to-move casts against it.</summary>
+    public const int PlaneLayer = 8;
 
     /// <summary>Makes the scene loadable by <see cref="Name"/> in the current world.</summary>
     public static void Register()
@@ -43,7 +48,8 @@ public static class ARScene
         var screens = ui.Add<Plug>(uiPlug, new { _socketName = "Socket[UI]", _postponePlugIn = true });
 
         ui.Add<ARSessionOrigin>(origin);
-        ui.Add<ARPlaneManager>(origin);
+        var planeManager = ui.Add<ARPlaneManager>(origin);
+        planeManager.PlaneTemplate = ARPlaneVisual.CreateTemplate(PlaneLayer, origin.Transform);
         var raycasts = ui.Add<ARRaycastManager>(origin);
         var controller = ui.Add<ARSessionController>(origin);
         var planes = ui.Add<ARPlaneManagerEnhanced>(origin);
@@ -57,6 +63,8 @@ public static class ARScene
             _onRayExitPlane = Call.To(models, nameof(Plug.SendNotification), "RayExitPlane"),
             _onObjectPlaced = new[] { Call.To(models, nameof(Plug.SendNotification), "Placed"), Call.To(screens, nameof(Plug.SendNotification), "Placed") }
         });
+        // The loaded car waits below the content even while the content is hidden for scanning.
+        ui.Add<ContentSocketMount>(origin, new { _content = content });
         ui.Add<ARPlaneShaderValues>(origin);
         ui.Add<ARTouchScale>(origin, new { _ARController = controller });
 
@@ -68,6 +76,7 @@ public static class ARScene
         lens.FieldOfView = 60;
         camera.AddComponent<SimulatedPhone>();
         camera.AddComponent<ARCameraBackground>();
+        camera.AddComponent<TrackingCamera>();
         ui.Add<ARCameraAdjustFrustum>(camera, new { _planeManagerEnhanced = planes });
 
         // The car's scene plugs into this anchor, which placement moves onto the floor.
@@ -81,6 +90,13 @@ public static class ARScene
 
         state.AddComponent<ARState>();
         state.AddComponent<ARLightEstimation>();
+        // Caches the print data sets from the settings as soon as they arrive, so the prints road starts at once.
+        state.AddComponent<Zandrel.ReactiveKit.ImageRecognitionController>();
+        var prints = ImageTargets(ui);
+        var (realCars, scaler) = ModelTargets(ui);
+        // Tracked targets live in the session's space, as its planes do, so they share its scale.
+        prints.Transform.SetParent(origin.Transform, false);
+        realCars.Transform.SetParent(origin.Transform, false);
 
         var triggers = ui.Add<RaycastTriggerManager>(gestures, new { _triggerByGestureTapEvent = true });
         ui.Add<ARTouchGestureSetup>(gestures, new
@@ -92,10 +108,106 @@ public static class ARScene
 
         var switcher = ui.Add<ARExperienceController>(experience, new { _arElements = new[] { origin }, _arContentController = place });
 
+        var showPrints = new Socket.Message { name = ShowImageTargetsMessage };
+        ui.Listen(showPrints.onMessageReceived, Call.To(prints, nameof(SceneObject.SetActive), true),
+            Call.To(switcher, nameof(ARExperienceController.DisableInteraction)), Call.To(place, nameof(ARPlaceContent.HideContent)));
+
+        var showModels = new Socket.Message { name = ShowModelTargetsMessage };
+        ui.Listen(showModels.onMessageReceived, Call.To(realCars, nameof(SceneObject.SetActive), true),
+            Call.To(switcher, nameof(ARExperienceController.DisableInteraction)), Call.To(place, nameof(ARPlaceContent.HideContent)));
+        var fullSize = new Socket.Message { name = ModelFullSizeMessage };
+        ui.Listen(fullSize.onMessageReceived, Call.To(scaler, nameof(ModelScaler.ChooseScaleRatio), 1));
+        var scaleModel = new Socket.Message { name = ScaleModelMessage };
+        ui.Listen(scaleModel.onMessageReceived, Call.To(scaler, nameof(ModelScaler.ChooseScaleRatio), ScaleModelRatio));
+
         var show = new Socket.Message { name = "ShowAR" };
         ui.Listen(show.onMessageReceived, Call.To(switcher, nameof(ARExperienceController.ShowAR)));
         var hide = new Socket.Message { name = "HideAR" };
         ui.Listen(hide.onMessageReceived, Call.To(place, nameof(ARPlaceContent.ResetPlacementState)), Call.To(switcher, nameof(ARExperienceController.HideAR)));
-        ui.Add<Socket>(arSocket, new { _receiveMessage = new[] { show, hide } });
+        ui.Add<Socket>(arSocket, new { _receiveMessage = new[] { show, hide, showPrints, showModels, fullSize, scaleModel } });
+    }
+
+    /// <summary>The messages to the AR scene's socket that switch to the real cars and choose their size.</summary>
+    public const string ShowModelTargetsMessage = "ShowModelTargets";
+    public const string ModelFullSizeMessage = "ModelFullSize";
+    public const string ScaleModelMessage = "ScaleModel";
+
+    /// <summary>The ratio of the scale models the showroom has (1:18).</summary>
+    public const int ScaleModelRatio = 18;
+
+    /// <summary>
+    /// The real-car road, switched off until asked for: the current car's model-target loader with the augmentation
+    /// root that takes the car onto the tracked car, the guide view that shows where to hold the phone, and the
+    /// scaler for scale models. While it is on, the socket tells the AR state that the floor is not in use.
+    /// </summary>
+    private static (SceneObject Root, ModelScaler Scaler) ModelTargets(Ui ui)
+    {
+        var root = new SceneObject(ARState.ModelTargetSocket);
+        root.SetActive(false);
+        ui.Add<Socket>(root);
+        var loader = new SceneObject("MT Loader");
+        loader.Transform.SetParent(root.Transform, false);
+        var augmentation = new SceneObject("Augmentation Root");
+        augmentation.Transform.SetParent(root.Transform, false);
+        var plug = ui.Add<Plug>(augmentation, new { _socketName = "Socket[model]", _postponePlugIn = true });
+        ui.Set(plug, new { _onPluggedIn = Call.To(plug, nameof(Plug.ParentSocketToPlug)) });
+        var loading = ui.Add<MTDataSetLoader>(loader, new { _augmentationRoot = augmentation.Transform, _modelPlug = plug });
+        ui.Add<GuideViewRenderer>(root);
+        var scaler = ui.Add<ModelScaler>(root, new { _mtDataSetLoader = loading });
+        return (root, scaler);
+    }
+
+    /// <summary>The message to the AR scene's socket that switches from the floor to the printed images.</summary>
+    public const string ShowImageTargetsMessage = "ShowImageTargets";
+
+    /// <summary>
+    /// The prints road, switched off until asked for: the image data set's loader (found prints become its children),
+    /// the evaluation that downloads the print's car, and the plug that carries the car and its download bar onto the
+    /// print. While it is on, the socket tells the AR state that the floor is not in use.
+    /// </summary>
+    private static SceneObject ImageTargets(Ui ui)
+    {
+        var root = new SceneObject(ARState.ImageTargetSocket);
+        root.SetActive(false);
+        ui.Add<Socket>(root);
+        var loader = new SceneObject("IT Loader");
+        loader.Transform.SetParent(root.Transform, false);
+        ui.Add<ITDataSetLoader>(loader);
+
+        var plugObject = new SceneObject("Image Model Plug");
+        plugObject.Transform.SetParent(root.Transform, false);
+        var plug = ui.Add<Plug>(plugObject, new { _socketName = "Socket[model]", _postponePlugIn = true });
+        // The download bar: a strip lying on the print while the car loads.
+        var bar = new SceneObject("Download Bar");
+        bar.Transform.SetParent(plugObject.Transform, false);
+        var strip = new SceneObject("Strip");
+        strip.Transform.SetParent(bar.Transform, false);
+        strip.Transform.LocalPosition = new System.Numerics.Vector3(0, 0.005f, 0);
+        strip.Transform.LocalScale = new System.Numerics.Vector3(0.3f, 0.01f, 0.04f);
+        strip.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Cube();
+        strip.AddComponent<MeshRenderer>().SharedMaterial = new Material("Unlit/Color") { Name = "Download Bar", Color = new Color(0.2f, 0.45f, 0.95f) };
+        bar.SetActive(false);
+
+        var evaluationObject = new SceneObject("Image Evaluation");
+        evaluationObject.Transform.SetParent(root.Transform, false);
+        var evaluation = ui.Add<ITTrackableModelCodeEvaluation>(evaluationObject, new
+        {
+            _modelPlug = plug,
+            _progressBar = bar.Transform,
+            _downloadFormatTerm = "AR/Download_Progress",
+            _imageRecognizedTerm = "AR/Image_Recognized",
+            _loadingTerm = "Loading/Status",
+            _noInternetDialogBodyTerm = "Menu/KalveroCode/Error/NoConnection",
+            _noInternetDialogConfirmTerm = "Menu/Button_Okay"
+        });
+        var content = ui.Add<ImageTargetContent>(evaluationObject, new { _evaluation = evaluation });
+
+        static LabeledEvent Label(string label) => new() { _label = label };
+        var shown = Label("Show");
+        ui.Listen(shown._event, Call.To(bar, nameof(SceneObject.SetActive), true));
+        var hidden = Label("Hide");
+        ui.Listen(hidden._event, Call.To(bar, nameof(SceneObject.SetActive), false), Call.To(content, nameof(ImageTargetContent.ShowWhenTracking)));
+        ui.Add<LabeledEventInvokation>(plugObject, new { _labeledEvents = new List<LabeledEvent> { shown, hidden, Label("TrackingFound"), Label("TrackingLost") } });
+        return root;
     }
 }

@@ -8,15 +8,32 @@ public static class ARScreen
 {
     public const string Name = "AR";
 
+    private const float EntrySize = 64;
+
+    // The road entries side by side above the tool menu, each a square button.
+    private static SceneObject Roads(Ui ui, SceneObject[] entries)
+    {
+        var spacing = ui.Space(2);
+        var width = entries.Length * EntrySize + (entries.Length - 1) * spacing;
+        return ui.Row("Roads", Place.At(new System.Numerics.Vector2(0.5f, 0), width, EntrySize, 0, ToolMenu.Height + ui.Space(4) + EntrySize / 2), spacing, entries);
+    }
+
     public static SceneObject Build(Ui ui, StartShell shell)
     {
         var colours = OptionLists.Colours(ui, shell);
         var rims = OptionLists.Rims(ui);
         var xray = OptionLists.XRay(ui);
         shell.Overlays.AddRange([colours, rims, xray]);
+        var (preview, image) = ARRoads.CapturePreview(ui);
+        SceneObject[] roads =
+        [
+            ARRoads.Capture(ui, Place.Flow, image), ARRoads.Drive(ui, Place.Flow, shell), ARRoads.Quiz(ui, Place.Flow, shell), ARRoads.Prints(ui, Place.Flow, shell), ARRoads.Models(ui, Place.Flow, shell),
+            ARRoads.ScaleModel(ui, Place.Flow, shell), ARRoads.FullSize(ui, Place.Flow, shell)
+        ];
         // The AR experiences add what their tools run here, before the menu is composed.
         var entries = new ToolEntries();
+        entries.Drive.Add(ARRoads.OpenDrive(shell));
         var tools = ToolMenu.Build(ui, shell, entries, colours, rims, xray);
-        return ARScreens.Screen(ui, shell, Name, colours, rims, xray, tools, SceneDownloads.Buttons(ui, shell));
+        return ARScreens.Screen(ui, shell, Name, colours, rims, xray, tools, SceneDownloads.Buttons(ui, shell), preview, Roads(ui, roads));
     }
 }

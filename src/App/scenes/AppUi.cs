@@ -42,7 +42,9 @@ public static class AppUi
         [ButtonTint + ".normal"] = Color.White,
         [ButtonTint + ".highlight"] = Hex("#F0F0F0"),
         [ButtonTint + ".pressed"] = Hex("#C4C4C4"),
-        [ButtonTint + ".disabled"] = Hex("#A0A0A080")
+        [ButtonTint + ".disabled"] = Hex("#A0A0A080"),
+        ["Correct"] = Hex("#2E9E5B"),
+        ["Incorrect"] = Hex("#D64545")
     };
 
     /// <summary>The base name of the state colours every composed button takes from the colour store.</summary>

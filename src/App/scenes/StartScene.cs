@@ -41,10 +41,11 @@ public static class StartScene
     /// <summary>The start scene's objects in the composition (not finished); the term check walks them.</summary>
     public static IReadOnlyList<SceneObject> Build(Ui ui, string server)
     {
-        var services = Services(ui, server);
+        var shellEarly = new StartShell();
+        var services = Services(ui, server, shellEarly);
         var eventSystem = new SceneObject("EventSystem");
         eventSystem.AddComponent<EventSystem>();
-        var shell = new StartShell();
+        var shell = shellEarly;
 
         var loading = LoadingScreen.Build(ui);
         var home = HomeScreen.Build(ui, shell);
@@ -55,6 +56,8 @@ public static class StartScene
         var ar = ARScreen.Build(ui, shell);
         var enterCode = EnterCodeScreen.Build(ui, shell);
         var scanCode = ScanCodeScreen.Build(ui, shell);
+        var quiz = QuizScreen.Build(ui, shell);
+        var drive = DriveScreen.Build(ui, shell);
         var picker = ColorPicker.Build(ui, shell);
         var preview = ConfigurationPreview.Build(ui, shell);
         var debug = DebugOverlays.Build(ui, shell);
@@ -64,13 +67,13 @@ public static class StartScene
         var restart = RestartDialog.Build(ui);
         var sceneDownload = SceneDownloads.Indicator(ui, shell);
         var canvas = Canvas(ui, ui.Node("Safe Area", Place.Stretch().InSafeArea(),
-            ui.Node("Screens", Place.Stretch(), loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, picker, preview, debug, sideMenu, sceneDownload),
+            ui.Node("Screens", Place.Stretch(), loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, quiz, drive, picker, preview, debug, sideMenu, sceneDownload),
             titleBar, dialog, restart));
 
         var controller = new SceneObject("UIScreenController");
         shell.Screens.Bind(ui.Add<UIScreenController>(controller, new
         {
-            _screensList = new[] { loading, home, enterCode, scanCode, scan, place, ar, picker },
+            _screensList = new[] { loading, home, enterCode, scanCode, scan, place, ar, quiz, drive, picker },
             _defaultScreen = loading,
             _overlayScreensList = new[] { dialog, restart, derivatives, download, sideMenu, debug, sceneDownload }.Concat(shell.Overlays).ToArray(),
             _titleScreen = titleBar
@@ -98,7 +101,7 @@ public static class StartScene
         return [services, eventSystem, canvas, controller, sceneLoader, arPlug, uiSocket];
     }
 
-    private static SceneObject Services(Ui ui, string server)
+    private static SceneObject Services(Ui ui, string server, StartShell shell)
     {
         var services = new SceneObject("Services");
         ui.Add<DebugLogSettings>(services);
@@ -119,6 +122,8 @@ public static class StartScene
         });
         ui.Add<I18nController>(services);
         ui.Add<KalveroQIVOController>(services);
+        ui.Add<QuizController>(services);
+        shell.Drive.Bind(ui.Add<DriveState>(services));
         return services;
     }
 

@@ -1,4 +1,5 @@
 using KalveroLens.Engine.UI.Compose;
+using Zandrel.ReactiveKit;
 using KalveroLens.Engine;
 using Zandrel.UtilityKit;
 
@@ -19,6 +20,8 @@ public sealed class StartShell
     public List<SceneObject> Overlays { get; } = new();
     /// <summary>Sends "ShowAR" and "HideAR" to the AR scene's socket.</summary>
     public Ref<Plug> ARPlug { get; } = new();
+    /// <summary>The drive inputs the drive HUD sets and the car's controllers read.</summary>
+    public Ref<DriveState> Drive { get; } = new();
     /// <summary>Starts the download of a server scene by its index in the server collection.</summary>
     public Ref<SelectModelDownloadControl> SceneDownloads { get; } = new();
 }

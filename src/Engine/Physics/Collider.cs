@@ -29,6 +29,9 @@ public abstract class Collider : Behaviour
     /// <summary>A trigger reports overlaps to <see cref="ITriggerListener"/> components instead of blocking.</summary>
     public bool IsTrigger { get; set; }
 
+    /// <summary>The world the collider was enabled in.</summary>
+    internal World? OwnerWorld { get; set; }
+
     /// <summary>The world-space box around the shape.</summary>
     public abstract Bounds WorldBounds { get; }
 
@@ -89,12 +92,13 @@ public sealed class BoxCollider : Collider
             }
             var t1 = (min[axis] - o) / d;
             var t2 = (max[axis] - o) / d;
-            var n = Vector3.Zero;
-            n[axis] = -1;
+            // Built whole rather than through the element setter: the optimising JIT wrote a variable element index
+            // to the wrong element, so tiered-up code reported the x face for a hit on the z face.
+            var n = axis switch { 0 => -Vector3.UnitX, 1 => -Vector3.UnitY, _ => -Vector3.UnitZ };
             if (t1 > t2)
             {
                 (t1, t2) = (t2, t1);
-                n[axis] = 1;
+                n = -n;
             }
             if (t1 > tMin)
             {

@@ -21,21 +21,27 @@ public static class Physics
 
     internal static void Register(Collider collider)
     {
-        if (!Colliders.Contains(collider)) Colliders.Add(collider);
         var world = World.Current;
+        collider.OwnerWorld = world;
+        if (!Colliders.Contains(collider)) Colliders.Add(collider);
         if (ReferenceEquals(_hooked, world)) return;
         if (_hooked is not null) _hooked.FixedStep -= StepTriggers;
         Touching.Clear();
+        // Colliders of an earlier world that was left without being torn down take no part in this one.
+        Colliders.RemoveAll(c => !ReferenceEquals(c.OwnerWorld, world));
         _hooked = world;
         world.FixedStep += StepTriggers;
     }
 
     internal static void Unregister(Collider collider) => Colliders.Remove(collider);
 
+    internal static IEnumerable<Collider> LiveColliders() => Live();
+
     private static IEnumerable<Collider> Live()
     {
         Colliders.RemoveAll(static c => c.IsDestroyed);
-        return Colliders.Where(static c => c.IsActiveAndEnabled);
+        var world = World.HasCurrent ? World.Current : null;
+        return Colliders.Where(c => c.IsActiveAndEnabled && ReferenceEquals(c.OwnerWorld, world));
     }
 
     /// <summary>The nearest hit of the ray on a collider whose object's layer is in <paramref name="layerMask"/>.</summary>

@@ -15,9 +15,9 @@ public enum ForceMode
 }
 
 /// <summary>
-/// A body moved by forces. Each fixed step its wheel colliders add their forces, then the body integrates its
-/// velocities (semi-implicit Euler, with linear and angular drag) and moves its transform. A kinematic or sleeping
-/// body is not moved; forces and velocity changes wake a sleeping body.
+/// A body moved by forces. Each fixed step its wheel colliders add their forces, then the rigid-body solver moves it
+/// with its colliders against every other collider of the world (floor, walls, furniture: they do not move), with
+/// linear and angular drag. A kinematic or sleeping body is not moved; forces and velocity changes wake a sleeping body.
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
@@ -112,77 +112,42 @@ public sealed class Rigidbody : Behaviour
         return steps;
     }
 
-    internal void Integrate(float dt)
+    /// <summary>Whether the solver moves this body now (not kinematic, not asleep).</summary>
+    internal bool Moves => !IsKinematic && !IsSleeping;
+
+    /// <summary>
+    /// Turns the forces gathered since the last step into velocity changes over <paramref name="dt"/> (semi-implicit,
+    /// so a wheel's force acts in the very step it was computed for), applies drag, and clears them.
+    /// </summary>
+    internal void ApplyForces(float dt)
     {
-        if (IsKinematic || IsSleeping)
+        if (Moves)
         {
-            _force = _torque = Vector3.Zero;
-            return;
+            var mass = MathF.Max(Mass, 1e-6f);
+            _velocity += _force / mass * dt;
+            _velocity /= 1f + Drag * dt;
+            var rotation = Transform.Rotation;
+            var localTorque = Vector3.Transform(_torque, Quaternion.Inverse(rotation));
+            var inertia = InertiaTensor;
+            var localAlpha = new Vector3(
+                inertia.X > 0 ? localTorque.X / inertia.X : 0,
+                inertia.Y > 0 ? localTorque.Y / inertia.Y : 0,
+                inertia.Z > 0 ? localTorque.Z / inertia.Z : 0);
+            _angularVelocity += Vector3.Transform(localAlpha, rotation) * dt;
+            _angularVelocity /= 1f + AngularDrag * dt;
         }
-        var mass = MathF.Max(Mass, 1e-6f);
-        var acceleration = _force / mass + (UseGravity ? Physics.Gravity : Vector3.Zero);
-        _velocity += acceleration * dt;
-        _velocity /= 1f + Drag * dt;
-
-        var rotation = Transform.Rotation;
-        var localTorque = Vector3.Transform(_torque, Quaternion.Inverse(rotation));
-        var inertia = InertiaTensor;
-        var localAlpha = new Vector3(
-            inertia.X > 0 ? localTorque.X / inertia.X : 0,
-            inertia.Y > 0 ? localTorque.Y / inertia.Y : 0,
-            inertia.Z > 0 ? localTorque.Z / inertia.Z : 0);
-        _angularVelocity += Vector3.Transform(localAlpha, rotation) * dt;
-        _angularVelocity /= 1f + AngularDrag * dt;
-        var spin = _angularVelocity.Length();
-        if (spin > MaxAngularVelocity) _angularVelocity *= MaxAngularVelocity / spin;
-
-        // Rotate about the centre of mass, not about the transform's origin.
-        var com = WorldCenterOfMass + _velocity * dt;
-        spin = _angularVelocity.Length();
-        if (spin > 1e-9f)
-            rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(_angularVelocity / spin, spin * dt) * rotation);
-        Transform.Rotation = rotation;
-        var comOffset = Transform.TransformPoint(CenterOfMass) - Transform.Position;
-        Transform.Position = com - comOffset;
         _force = _torque = Vector3.Zero;
     }
-}
 
-/// <summary>Steps the enabled bodies of the current world once per fixed step, each in its wheels' sub-steps.</summary>
-internal static class PhysicsSimulation
-{
-    private static readonly List<Rigidbody> Bodies = new();
-    private static World? _hooked;
-
-    internal static void Register(Rigidbody body)
+    /// <summary>The solver's result for one step: the new pose of the centre of mass and the velocities.</summary>
+    internal void SetSolved(Vector3 centreOfMass, Quaternion rotation, Vector3 velocity, Vector3 angularVelocity)
     {
-        var world = World.Current;
-        if (!ReferenceEquals(_hooked, world))
-        {
-            if (_hooked is not null) _hooked.FixedStep -= Step;
-            Bodies.Clear();
-            _hooked = world;
-            world.FixedStep += Step;
-        }
-        if (!Bodies.Contains(body)) Bodies.Add(body);
-    }
-
-    internal static void Unregister(Rigidbody body) => Bodies.Remove(body);
-
-    private static void Step(float dt)
-    {
-        Bodies.RemoveAll(static b => b.IsDestroyed);
-        foreach (var body in Bodies.ToArray())
-        {
-            if (!body.IsActiveAndEnabled) continue;
-            var steps = body.SubSteps();
-            var h = dt / steps;
-            for (var i = 0; i < steps; i++)
-            {
-                foreach (var wheel in body.Wheels.ToArray())
-                    if (wheel.IsActiveAndEnabled) wheel.StepWheel(h);
-                body.Integrate(h);
-            }
-        }
+        var spin = angularVelocity.Length();
+        if (spin > MaxAngularVelocity) angularVelocity *= MaxAngularVelocity / spin;
+        _velocity = velocity;
+        _angularVelocity = angularVelocity;
+        Transform.Rotation = Quaternion.Normalize(rotation);
+        var comOffset = Transform.TransformPoint(CenterOfMass) - Transform.Position;
+        Transform.Position = centreOfMass - comOffset;
     }
 }

@@ -16,6 +16,9 @@ public sealed class Material : EngineObject
 
     public const string DefaultShader = "Standard";
 
+    /// <summary>Draws depth only: what lies behind it is hidden, while it shows nothing of its own.</summary>
+    public const string DepthMaskShader = "Hidden/Depth Mask";
+
     public Material(string shaderName = DefaultShader)
     {
         ShaderName = shaderName;

@@ -3,7 +3,8 @@ namespace KalveroLens.Engine;
 /// <summary>Draws something with an array of material slots. Slots are shared materials unless instanced through <see cref="Materials"/>.</summary>
 public abstract class Renderer : Behaviour
 {
-    private Material?[] _materials = Array.Empty<Material?>();
+    // Copies of the object draw with the same material slots.
+    [SerializeField] private Material?[] _materials = Array.Empty<Material?>();
 
     /// <summary>A copy of the slot array; assign a new array to change slots.</summary>
     public Material?[] SharedMaterials

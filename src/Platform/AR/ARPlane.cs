@@ -47,12 +47,17 @@ public sealed class ARPlane : Component
         var e = Extents;
         mesh.Vertices = [new(-e.X, 0, -e.Y), new(-e.X, 0, e.Y), new(e.X, 0, e.Y), new(e.X, 0, -e.Y)];
         mesh.Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY];
-        mesh.Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+        // Texture coordinates in pattern tiles, so a growing plane shows more of its pattern rather than stretching it.
+        var u = e / PatternTile;
+        mesh.Uv = [new(-u.X, -u.Y), new(-u.X, u.Y), new(u.X, u.Y), new(u.X, -u.Y)];
         mesh.Triangles = [0, 1, 2, 0, 2, 3];
         filter.SharedMesh = mesh;
     }
 
     private const string OutlineMeshName = "Plane Outline";
+
+    /// <summary>Session metres covered by one repeat of the plane's texture.</summary>
+    public const float PatternTile = 0.2f;
 }
 
 /// <summary>What changed in one frame of plane detection.</summary>

@@ -4,27 +4,30 @@ using KalveroLens.Engine;
 namespace KalveroLens.Platform.AR;
 
 /// <summary>
-/// Finds the room's floor the way a phone does: once the camera has looked at it for a while (the frames need not be in
-/// a row), a small plane appears where the camera looks, and it then grows towards every part of the floor the camera
-/// sees. Put it on the session origin or below it; each plane is a copy of <see cref="PlaneTemplate"/> (or an empty
-/// object) below the origin's trackables.
+/// Finds the room's floor and table tops the way a phone does: once the camera has looked at a surface for a while
+/// (the frames need not be in a row), a small plane appears where the camera looks at it, and it then grows towards
+/// every part of that surface the camera sees. A table hides the floor behind it. Put it on the session origin or
+/// below it; each plane is a copy of <see cref="PlaneTemplate"/> (or an empty object) below the origin's trackables.
 /// </summary>
 public sealed class ARPlaneManager : Behaviour
 {
-    private const int SampleRows = 5;
+    private const int SampleRows = 7;
+    private const float SampleStep = 0.9f / SampleRows;
+    private int _sampleFrame;
     private readonly List<ARPlane> _planes = new();
-    private readonly List<Vector3> _seen = new();
+    private readonly Dictionary<int, ARPlane> _bySurface = new();
+    private readonly Dictionary<int, int> _framesLookedAt = new();
+    private readonly Dictionary<int, List<Vector3>> _seen = new();
     private ARSessionOrigin? _origin;
-    private int _framesLookedAt;
     private int _nextId = 1;
 
     /// <summary>Copied for every new plane; its layer is the planes' layer. May be null (planes then draw nothing).</summary>
     public SceneObject? PlaneTemplate { get; set; }
 
-    /// <summary>Frames of looking at the floor before the first plane appears.</summary>
+    /// <summary>Frames of looking at a surface before its first plane appears.</summary>
     public int FramesToDetect { get; set; } = 30;
 
-    /// <summary>Floor farther than this from the camera (session metres) is too blurred to detect.</summary>
+    /// <summary>Surfaces farther than this from the camera (session metres) are too blurred to detect.</summary>
     public float MaxDetectionDistance { get; set; } = 5f;
 
     /// <summary>Side of the first plane, in session metres.</summary>
@@ -54,7 +57,8 @@ public sealed class ARPlaneManager : Behaviour
     {
         var removed = Planes.ToArray();
         _planes.Clear();
-        _framesLookedAt = 0;
+        _bySurface.Clear();
+        _framesLookedAt.Clear();
         foreach (var p in removed) EngineObject.Destroy(p.SceneObject);
         if (removed.Length > 0) PlanesChanged?.Invoke(new ARPlanesChangedEventArgs([], [], removed));
     }
@@ -74,71 +78,97 @@ public sealed class ARPlaneManager : Behaviour
         var phone = camera?.GetComponent<SimulatedPhone>();
         if (camera is null || phone is null || !camera.IsActiveAndEnabled) return;
 
-        CollectSeenFloor(origin, camera, phone.Room);
-        if (_seen.Count == 0) return;
-
-        var floor = Planes.FirstOrDefault();
-        if (floor is null)
+        CollectSeenSurfaces(origin, camera, phone.Room);
+        List<ARPlane>? added = null, updated = null;
+        foreach (var (index, seen) in _seen)
         {
-            if (++_framesLookedAt < FramesToDetect) return;
-            var centre = _seen[_seen.Count / 2];
-            var (c, size) = Clamp(phone.Room, centre, new Vector2(InitialSize));
-            floor = CreatePlane(origin, c, size);
-            PlanesChanged?.Invoke(new ARPlanesChangedEventArgs([floor], [], []));
-            return;
+            if (seen.Count == 0) continue;
+            var surface = Surface.Of(phone.Room, index);
+            if (!_bySurface.TryGetValue(index, out var plane) || plane.IsDestroyed)
+            {
+                var frames = _framesLookedAt.GetValueOrDefault(index) + 1;
+                _framesLookedAt[index] = frames;
+                if (frames < FramesToDetect) continue;
+                var centre = surface.ToLocal(seen[seen.Count / 2]);
+                var (c, size) = surface.Clamp(centre, new Vector2(InitialSize));
+                plane = CreatePlane(origin, surface, c, size);
+                _bySurface[index] = plane;
+                (added ??= []).Add(plane);
+                continue;
+            }
+            if (Grow(plane, surface, seen, Time.UnscaledDeltaTime)) (updated ??= []).Add(plane);
         }
-
-        if (Grow(floor, phone.Room, Time.UnscaledDeltaTime))
-            PlanesChanged?.Invoke(new ARPlanesChangedEventArgs([], [floor], []));
+        if (added is not null || updated is not null)
+            PlanesChanged?.Invoke(new ARPlanesChangedEventArgs(added ?? [], updated ?? [], []));
     }
 
-    // A grid of rays over the view stands in for the feature points a phone would track.
-    private void CollectSeenFloor(ARSessionOrigin origin, Camera camera, VirtualRoom room)
+    // A grid of rays over the view stands in for the feature points a phone would track; it shifts a little from
+    // frame to frame, so small surfaces between its rays are found too.
+    private void CollectSeenSurfaces(ARSessionOrigin origin, Camera camera, VirtualRoom room)
     {
-        _seen.Clear();
+        foreach (var list in _seen.Values) list.Clear();
+        var shift = (_sampleFrame++ % 4 + 0.5f) / 4 * SampleStep;
         for (var row = 0; row < SampleRows; row++)
         {
             for (var column = 0; column < SampleRows; column++)
             {
-                var viewport = new Vector2(0.1f + 0.8f * column / (SampleRows - 1), 0.1f + 0.8f * row / (SampleRows - 1));
+                var viewport = new Vector2(0.05f + SampleStep * column + shift, 0.05f + SampleStep * row + (SampleStep - shift));
                 var ray = origin.WorldToSession(camera.ViewportPointToRay(viewport));
-                if (room.RaycastFloor(ray, out var point, out _) && Vector3.Distance(point, ray.Origin) <= MaxDetectionDistance)
-                    _seen.Add(point);
+                var surface = room.RaycastSurface(ray, out var point, out _);
+                if (surface < 0 || Vector3.Distance(point, ray.Origin) > MaxDetectionDistance) continue;
+                if (!_seen.TryGetValue(surface, out var list)) _seen[surface] = list = [];
+                list.Add(point);
             }
         }
     }
 
-    private bool Grow(ARPlane plane, VirtualRoom room, float deltaTime)
+    private bool Grow(ARPlane plane, Surface surface, List<Vector3> seen, float deltaTime)
     {
-        var min = new Vector2(plane.Center.X - plane.Extents.X, plane.Center.Z - plane.Extents.Y);
-        var max = new Vector2(plane.Center.X + plane.Extents.X, plane.Center.Z + plane.Extents.Y);
+        var local = surface.ToLocal(plane.Center);
+        var min = local - plane.Extents;
+        var max = local + plane.Extents;
         var wantMin = min;
         var wantMax = max;
-        foreach (var p in _seen)
+        foreach (var p in seen)
         {
-            wantMin = Vector2.Min(wantMin, new Vector2(p.X, p.Z));
-            wantMax = Vector2.Max(wantMax, new Vector2(p.X, p.Z));
+            var q = surface.ToLocal(p);
+            wantMin = Vector2.Min(wantMin, q);
+            wantMax = Vector2.Max(wantMax, q);
         }
         var step = GrowthPerSecond * deltaTime;
         var newMin = new Vector2(MathX.MoveTowards(min.X, wantMin.X, step), MathX.MoveTowards(min.Y, wantMin.Y, step));
         var newMax = new Vector2(MathX.MoveTowards(max.X, wantMax.X, step), MathX.MoveTowards(max.Y, wantMax.Y, step));
         if (newMin == min && newMax == max) return false;
-        var centre2 = (newMin + newMax) / 2;
-        var (centre, size) = Clamp(room, new Vector3(centre2.X, 0, centre2.Y), newMax - newMin);
+        var (centre, size) = surface.Clamp((newMin + newMax) / 2, newMax - newMin);
         plane.SetBounds(centre, size);
         return true;
     }
 
-    private static (Vector3 Centre, Vector2 Size) Clamp(VirtualRoom room, Vector3 centre, Vector2 size)
+    /// <summary>A flat part of the room in its own 2-D frame: the floor, or a table's top.</summary>
+    private readonly record struct Surface(Vector3 Origin, Quaternion Rotation, Vector2 Half)
     {
-        var half = room.FloorSize / 2;
-        var min = Vector2.Max(new Vector2(centre.X, centre.Z) - size / 2, -half);
-        var max = Vector2.Min(new Vector2(centre.X, centre.Z) + size / 2, half);
-        var c = (min + max) / 2;
-        return (new Vector3(c.X, 0, c.Y), Vector2.Max(max - min, Vector2.Zero));
+        public static Surface Of(VirtualRoom room, int index) =>
+            index == 0
+                ? new Surface(Vector3.Zero, Quaternion.Identity, room.FloorSize / 2)
+                : new Surface(room.Tables[index - 1].Top, room.Tables[index - 1].Rotation, room.Tables[index - 1].Size / 2);
+
+        public Vector2 ToLocal(Vector3 point)
+        {
+            var l = Vector3.Transform(point - Origin, Quaternion.Inverse(Rotation));
+            return new Vector2(l.X, l.Z);
+        }
+
+        /// <summary>The part of a rectangle that lies on the surface, as a session-space centre and a size.</summary>
+        public (Vector3 Centre, Vector2 Size) Clamp(Vector2 centre, Vector2 size)
+        {
+            var min = Vector2.Max(centre - size / 2, -Half);
+            var max = Vector2.Min(centre + size / 2, Half);
+            var c = (min + max) / 2;
+            return (Origin + Vector3.Transform(new Vector3(c.X, 0, c.Y), Rotation), Vector2.Max(max - min, Vector2.Zero));
+        }
     }
 
-    private ARPlane CreatePlane(ARSessionOrigin origin, Vector3 centre, Vector2 size)
+    private ARPlane CreatePlane(ARSessionOrigin origin, Surface surface, Vector3 centre, Vector2 size)
     {
         var template = PlaneTemplate is { } t && EngineObject.IsAlive(t) ? t : null;
         var id = _nextId++;
@@ -158,7 +188,7 @@ public sealed class ARPlaneManager : Behaviour
         }
         var plane = sceneObject.GetComponent<ARPlane>() ?? sceneObject.AddComponent<ARPlane>();
         plane.TrackableId = id;
-        plane.Transform.LocalRotation = Quaternion.Identity;
+        plane.Transform.LocalRotation = surface.Rotation;
         plane.Transform.LocalScale = Vector3.One;
         plane.SetBounds(centre, size);
         _planes.Add(plane);

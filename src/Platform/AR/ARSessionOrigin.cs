@@ -11,6 +11,7 @@ public sealed class ARSessionOrigin : Behaviour
 {
     private Camera? _camera;
     private Transform? _trackables;
+    private Transform? _content;
 
     internal readonly List<ARPlaneManager> PlaneManagers = new();
 
@@ -38,22 +39,35 @@ public sealed class ARSessionOrigin : Behaviour
     }
 
     /// <summary>Uniform scale of the session space; 10 makes the real world ten times larger, so content looks ten times smaller.</summary>
+    /// <remarks>The content last made to appear somewhere keeps its pose: the session scales about it.</remarks>
     public float Scale
     {
         get => Transform.LocalScale.X;
-        set => Transform.LocalScale = new Vector3(value);
+        set => KeepingContent(() => Transform.LocalScale = new Vector3(value));
     }
 
+    /// <remarks>The content last made to appear somewhere keeps its pose: the session turns about it.</remarks>
     public Quaternion Rotation
     {
         get => Transform.LocalRotation;
-        set => Transform.LocalRotation = value;
+        set => KeepingContent(() => Transform.LocalRotation = value);
     }
 
     /// <summary>Moves the origin so that <paramref name="content"/> appears at <paramref name="position"/> (a world point of the current session space).</summary>
     public void MakeContentAppearAt(Transform content, Vector3 position)
     {
         Transform.Position += content.Position - position;
+        _content = content;
+    }
+
+    // Turning or scaling the session about its own origin would slide the world under the content; the session
+    // point under the content is put back beneath it, so the content stays where it was asked to appear.
+    private void KeepingContent(Action change)
+    {
+        var content = _content is { IsDestroyed: false } c ? c : null;
+        var anchor = content is null ? Vector3.Zero : Transform.InverseTransformPoint(content.Position);
+        change();
+        if (content is not null) Transform.Position += content.Position - Transform.TransformPoint(anchor);
     }
 
     /// <summary>

@@ -25,6 +25,50 @@ public sealed record RoomModelTarget(string Name, Vector3 Size, Vector3 Position
     public Vector3 Centre => Position + Vector3.Transform(new Vector3(0, Size.Y / 2, 0), Rotation);
 }
 
+/// <summary>A table (or plinth) standing on the floor: its top's centre, the top's width along its X and depth along its Z.</summary>
+public sealed record RoomTable(string Name, Vector3 Top, Vector2 Size, Quaternion Rotation)
+{
+    /// <summary>Where a ray first meets the table's box, and whether that is its top.</summary>
+    public bool Raycast(Ray ray, out float distance, out bool onTop)
+    {
+        // In the table's own frame the box runs from the floor to the top, centred under the top.
+        var inverse = Quaternion.Inverse(Rotation);
+        var origin = Vector3.Transform(ray.Origin - new Vector3(Top.X, 0, Top.Z), inverse);
+        var direction = Vector3.Transform(ray.Direction, inverse);
+        var min = new Vector3(-Size.X / 2, 0, -Size.Y / 2);
+        var max = new Vector3(Size.X / 2, Top.Y, Size.Y / 2);
+        distance = 0;
+        onTop = false;
+        float near = 0, far = float.PositiveInfinity;
+        var enterAxis = -1;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = origin[axis];
+            var d = direction[axis];
+            if (MathF.Abs(d) < 1e-9f)
+            {
+                if (o < min[axis] || o > max[axis]) return false;
+                continue;
+            }
+            var t1 = (min[axis] - o) / d;
+            var t2 = (max[axis] - o) / d;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > near) { near = t1; enterAxis = axis; }
+            far = MathF.Min(far, t2);
+            if (near > far) return false;
+        }
+        distance = near;
+        onTop = enterAxis == 1 && direction.Y < 0;
+        return true;
+    }
+
+    public bool ContainsOnTop(Vector3 point)
+    {
+        var local = Vector3.Transform(point - Top, Quaternion.Inverse(Rotation));
+        return MathF.Abs(local.X) <= Size.X / 2 + 1e-4f && MathF.Abs(local.Z) <= Size.Y / 2 + 1e-4f;
+    }
+}
+
 /// <summary>
 /// The simulated room the phone stands in, in the AR session's own space (metres, floor at y = 0, centred on the origin):
 /// the floor that plane detection finds, optional walls around it, and the printed images and cars that tracking finds.
@@ -45,6 +89,68 @@ public sealed record VirtualRoom
     public IReadOnlyList<RoomPoster> Posters { get; init; } = [];
 
     public bool HasWalls => WallHeight > 0;
+
+    /// <summary>Width and depth a table reaches beyond what lies on it.</summary>
+    public const float TableMargin = 0.1f;
+
+    /// <summary>
+    /// The tables under the images and cars that do not lie on the floor; things at the same height whose tables
+    /// would overlap share one table.
+    /// </summary>
+    public IReadOnlyList<RoomTable> Tables => _tables ??= BuildTables();
+
+    private IReadOnlyList<RoomTable>? _tables;
+
+    private List<RoomTable> BuildTables()
+    {
+        var tables = new List<RoomTable>();
+        var raised = Images.Where(static i => i.Position.Y > 0.01f).Select(static i => (i.Name, Top: i.Position, Size: i.Size, i.Rotation))
+            .Concat(Cars.Where(static c => c.Position.Y > 0.01f).Select(static c => (c.Name, Top: c.Position, Size: new Vector2(c.Size.X, c.Size.Z), c.Rotation)));
+        foreach (var (name, top, size, rotation) in raised)
+        {
+            var table = new RoomTable(name + " Table", top, size + new Vector2(TableMargin), rotation);
+            var shared = tables.FindIndex(t => Overlaps(t, table));
+            if (shared < 0) tables.Add(table);
+            else tables[shared] = Merge(tables[shared], table);
+        }
+        return tables;
+    }
+
+    private static bool Overlaps(RoomTable a, RoomTable b)
+    {
+        if (MathF.Abs(a.Top.Y - b.Top.Y) > 0.01f || a.Rotation != b.Rotation) return false;
+        var d = Vector3.Transform(b.Top - a.Top, Quaternion.Inverse(a.Rotation));
+        return MathF.Abs(d.X) <= (a.Size.X + b.Size.X) / 2 && MathF.Abs(d.Z) <= (a.Size.Y + b.Size.Y) / 2;
+    }
+
+    private static RoomTable Merge(RoomTable a, RoomTable b)
+    {
+        var inverse = Quaternion.Inverse(a.Rotation);
+        var d = Vector3.Transform(b.Top - a.Top, inverse);
+        var min = Vector2.Min(-a.Size / 2, new Vector2(d.X, d.Z) - b.Size / 2);
+        var max = Vector2.Max(a.Size / 2, new Vector2(d.X, d.Z) + b.Size / 2);
+        var centre = (min + max) / 2;
+        var top = a.Top + Vector3.Transform(new Vector3(centre.X, 0, centre.Y), a.Rotation);
+        return a with { Top = top, Size = max - min };
+    }
+
+    /// <summary>
+    /// The surface a session-space ray sees first: 0 for the floor, 1 + i for the top of table i, -1 when it sees
+    /// neither (a table's side, or nothing). A table hides the floor behind it.
+    /// </summary>
+    public int RaycastSurface(Ray ray, out Vector3 point, out float distance)
+    {
+        var surface = RaycastFloor(ray, out point, out distance) ? 0 : -1;
+        if (surface < 0) distance = float.PositiveInfinity;
+        for (var i = 0; i < Tables.Count; i++)
+        {
+            if (!Tables[i].Raycast(ray, out var d, out var onTop) || d >= distance) continue;
+            distance = d;
+            point = ray.GetPoint(d);
+            surface = onTop ? 1 + i : -1;
+        }
+        return surface;
+    }
 
     /// <summary>Whether a point of the floor plane lies on the floor.</summary>
     public bool IsOnFloor(Vector3 point) =>

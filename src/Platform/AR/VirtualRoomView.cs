@@ -3,7 +3,10 @@ using KalveroLens.Engine;
 
 namespace KalveroLens.Platform.AR;
 
-/// <summary>Builds the room's look (floor, walls, printed images, cars, the tables they stand on) as unlit meshes on one layer.</summary>
+/// <summary>
+/// Builds the room (floor, walls, printed images, cars, the tables they stand on) as unlit meshes on one layer, with
+/// solid colliders for the floor, walls, tables and cars that a driving car meets.
+/// </summary>
 public static class VirtualRoomView
 {
     private static readonly Color FloorColour = new(0.52f, 0.5f, 0.47f);
@@ -17,8 +20,12 @@ public static class VirtualRoomView
         var root = new SceneObject("Camera Image Room") { Layer = layer };
         root.Transform.SetParent(parent, worldPositionStays: false);
 
-        Box(root, "Floor", MeshPrimitives.Plane(), Vector3.Zero, Quaternion.Identity,
+        var floor = Box(root, "Floor", MeshPrimitives.Plane(), Vector3.Zero, Quaternion.Identity,
             new Vector3(room.FloorSize.X / 10, 1, room.FloorSize.Y / 10), FloorColour, layer);
+        // A slab under the floor's face, so a car driving on the detected floor has ground under its wheels.
+        var slab = floor.AddComponent<BoxCollider>();
+        slab.Size = new Vector3(10, 0.1f, 10);
+        slab.Center = new Vector3(0, -0.05f, 0);
         if (room.HasWalls) AddWalls(root, room, layer);
 
         foreach (var image in room.Images.Concat(room.Posters.Select(p => p.ToImage())))
@@ -28,7 +35,6 @@ public static class VirtualRoomView
             var quad = Box(root, image.Name, MeshPrimitives.Quad(), image.Position + lift, image.Rotation * MathX.FromEuler(90, 0, 0),
                 new Vector3(image.Size.X, image.Size.Y, 1), Color.White, layer);
             quad.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = image.Picture;
-            if (image.Position.Y > 0.01f && MathF.Abs(image.Normal.Y) > 0.5f) AddTable(root, image.Name, image.Position, image.Rotation, image.Size.X, image.Size.Y, layer);
         }
 
         foreach (var car in room.Cars)
@@ -41,11 +47,37 @@ public static class VirtualRoomView
                 holder.Transform.LocalRotation = car.Rotation;
                 look(holder.Transform);
                 SetLayer(holder.Transform, layer);
+                var solid = holder.AddComponent<BoxCollider>();
+                solid.Center = new Vector3(0, car.Size.Y / 2, 0);
+                solid.Size = car.Size;
             }
-            else Box(root, car.Name, MeshPrimitives.Cube(), car.Centre, car.Rotation, car.Size, CarColour, layer);
-            if (car.Position.Y > 0.01f) AddTable(root, car.Name, car.Position, car.Rotation, car.Size.X, car.Size.Z, layer);
+            else Box(root, car.Name, MeshPrimitives.Cube(), car.Centre, car.Rotation, car.Size, CarColour, layer).AddComponent<BoxCollider>();
         }
+        foreach (var table in room.Tables)
+            Box(root, table.Name, MeshPrimitives.Cube(), new Vector3(table.Top.X, table.Top.Y / 2, table.Top.Z), table.Rotation,
+                new Vector3(table.Size.X, table.Top.Y, table.Size.Y), TableColour, layer).AddComponent<BoxCollider>();
+        AddOccluders(root, room);
         return root;
+    }
+
+    /// <summary>Layer of the table occluders: the content camera's, which draws over the room image.</summary>
+    public const int OccluderLayer = 0;
+
+    // The room is only a picture behind the content; depth-only copies of its tables in the content's own pass let
+    // them hide the planes and content behind them. Tops sit a centimetre low so a table's plane stays seen. The
+    // room's cars get none: a tracked car is covered by the content shown on it.
+    private static void AddOccluders(SceneObject root, VirtualRoom room)
+    {
+        const float below = 0.01f;
+        foreach (var table in room.Tables)
+            Occluder(root, table.Name + " Occluder", new Vector3(table.Top.X, (table.Top.Y - below) / 2, table.Top.Z), table.Rotation,
+                new Vector3(table.Size.X, MathF.Max(table.Top.Y - below, 0.001f), table.Size.Y));
+    }
+
+    private static void Occluder(SceneObject root, string name, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var o = Box(root, name, MeshPrimitives.Cube(), position, rotation, scale, Color.White, OccluderLayer);
+        o.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Material.DepthMaskShader) { Name = "Room Occluder", RenderQueue = 1900 };
     }
 
     private static void AddWalls(SceneObject root, VirtualRoom room, int layer)
@@ -60,14 +92,13 @@ public static class VirtualRoomView
             (new Vector3(-w / 2, h / 2, 0), 270, d)
         ];
         foreach (var (centre, yaw, width) in walls)
-            Box(root, "Wall", MeshPrimitives.Quad(), centre, MathX.FromEuler(0, yaw, 0), new Vector3(width, h, 1), WallColour, layer);
-    }
-
-    private static void AddTable(SceneObject root, string name, Vector3 top, Quaternion rotation, float width, float depth, int layer)
-    {
-        var margin = 0.1f;
-        Box(root, name + " Table", MeshPrimitives.Cube(), new Vector3(top.X, top.Y / 2, top.Z), rotation,
-            new Vector3(width + margin, top.Y, depth + margin), TableColour, layer);
+        {
+            var wall = Box(root, "Wall", MeshPrimitives.Quad(), centre, MathX.FromEuler(0, yaw, 0), new Vector3(width, h, 1), WallColour, layer);
+            // Solid behind its face, outside the room.
+            var solid = wall.AddComponent<BoxCollider>();
+            solid.Size = new Vector3(1, 1, 0.2f);
+            solid.Center = new Vector3(0, 0, 0.1f);
+        }
     }
 
     private static void SetLayer(Transform node, int layer)

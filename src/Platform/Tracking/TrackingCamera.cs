@@ -15,9 +15,16 @@ public sealed class TrackingCamera : Behaviour
 
     public RecognitionRules Rules { get; set; } = new();
 
+    /// <summary>
+    /// False simulates a device whose tracker cannot be initialised: tracking still reports its start, but there is
+    /// no object tracker to load data sets into.
+    /// </summary>
+    public bool ObjectTrackerAvailable { get; set; } = true;
+
     protected override void OnEnable()
     {
-        TrackingSystem.InitObjectTracker();
+        if (ObjectTrackerAvailable) TrackingSystem.InitObjectTracker();
+        else TrackingSystem.DeinitObjectTracker();
         _announced = false;
     }
 
@@ -55,6 +62,9 @@ public sealed class TrackingCamera : Behaviour
                     if (pose is { } p)
                     {
                         component.Transform.SetPositionAndRotation(p.Position, p.Rotation);
+                        // A print is as large as the session shows the room, whatever its object's parent is; a model
+                        // target's scale belongs to the app (its scale-model ratio).
+                        if (origin is not null && trackable is ImageTarget) MatchScale(component.Transform, origin.Scale);
                         component.SetStatus(TrackingStatus.Tracked);
                     }
                     else
@@ -64,6 +74,12 @@ public sealed class TrackingCamera : Behaviour
                 }
             }
         }
+    }
+
+    private static void MatchScale(Transform target, float scale)
+    {
+        var parentScale = target.Parent is { } parent ? parent.LossyScale.X : 1f;
+        if (MathF.Abs(parentScale) > 1e-6f) target.LocalScale = new Vector3(scale / parentScale);
     }
 
     private Pose? Find(Trackable trackable, VirtualRoom room, Vector3 sessionCamera, Camera camera, ARSessionOrigin? origin)

@@ -67,6 +67,60 @@ public class ARSessionTests
     }
 
     [Fact]
+    public void Plane_pattern_repeats_per_metre_so_a_growing_plane_shows_more_of_it()
+    {
+        using var world = new PlatformWorld();
+        var rig = ARRig.Create(EmptyRoom, ARPlaneVisual.CreateTemplate(9));
+        rig.Phone.ReadsInput = false;
+        rig.PlaneManager.FramesToDetect = 10;
+        rig.Phone.SetPose(new Vector2(0, 0), 0, -60);
+        world.Step(60);
+        rig.Phone.SetPose(new Vector2(0, 0), 0, 45);
+        world.Step(10);
+        var plane = Assert.Single(rig.PlaneManager.Planes);
+        var renderer = plane.GetComponent<MeshRenderer>()!;
+        Assert.True(renderer.IsVisible, "the plane draws");
+        Assert.Equal(ARPlaneVisual.ShaderName, renderer.SharedMaterial!.ShaderName);
+        Assert.True(plane.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.Length == 4);
+        float Repeats() => plane.GetComponent<MeshFilter>()!.SharedMesh!.Uv.Max(static uv => uv.X) * 2;
+        Assert.Equal(plane.Size.X / ARPlane.PatternTile, Repeats(), 3);
+        var before = Repeats();
+
+        world.Step(120);
+        Assert.True(Repeats() > before);
+        Assert.Equal(plane.Size.X / ARPlane.PatternTile, Repeats(), 3);
+    }
+
+    private static readonly VirtualRoom RoomWithTable = new()
+    {
+        FloorSize = new Vector2(10, 10),
+        Images = [new RoomImageTarget("Flyer", new Vector2(0.5f, 0.5f), new Vector3(0, 0.5f, 1.5f), Quaternion.Identity)]
+    };
+
+    [Fact]
+    public void A_table_is_detected_as_its_own_plane_at_its_height_and_hides_the_floor_behind_it()
+    {
+        var table = Assert.Single(RoomWithTable.Tables);
+        Assert.Equal(new Vector2(0.5f + VirtualRoom.TableMargin), table.Size);
+        // Seen from the front at table height, the ray meets the table's side, not the floor behind it.
+        Assert.Equal(-1, RoomWithTable.RaycastSurface(new Ray(new Vector3(0, 0.3f, 0), Vector3.Normalize(new Vector3(0, -0.1f, 1))), out _, out _));
+        Assert.Equal(0, RoomWithTable.RaycastSurface(new Ray(new Vector3(2, 0.3f, 0), Vector3.Normalize(new Vector3(0, -0.1f, 1))), out _, out _));
+
+        using var world = new PlatformWorld();
+        var rig = ARRig.Create(RoomWithTable);
+        rig.Phone.ReadsInput = false;
+        rig.PlaneManager.FramesToDetect = 10;
+        rig.Phone.SetPose(new Vector3(0, 1.2f, 1.2f), 0, 80);
+        world.Step(60);
+
+        var top = Assert.Single(rig.PlaneManager.Planes, p => MathF.Abs(p.Center.Y - 0.5f) < 1e-4f);
+        Assert.True(top.Size.X <= table.Size.X + 1e-4f && top.Size.Y <= table.Size.Y + 1e-4f, "never beyond the table top");
+        var hits = new List<ARRaycastHit>();
+        Assert.True(rig.RaycastManager.Raycast(new Vector2(Screen.Width / 2, Screen.Height / 2), hits));
+        Assert.Equal(top, hits[0].Plane);
+    }
+
+    [Fact]
     public void Ray_from_screen_centre_hits_the_floor_where_the_view_meets_it()
     {
         using var world = new PlatformWorld();
@@ -122,6 +176,30 @@ public class ARSessionTests
         // Seen from the session, the car now faces along the requested rotation.
         var sessionForward = rig.Origin.Transform.InverseTransformDirection(car.Transform.Forward);
         AssertNear(Vector3.UnitX, Vector3.Normalize(sessionForward));
+    }
+
+    [Theory]
+    [InlineData(30f, 1f)]
+    [InlineData(0f, 18f)]
+    [InlineData(-75f, 5f)]
+    public void Turning_or_scaling_the_session_keeps_placed_content_where_it_stands(float yaw, float scale)
+    {
+        using var world = new PlatformWorld();
+        var rig = LookingDownAtFloor(world, out var centre);
+        var car = new SceneObject("Car");
+        car.Transform.Position = new Vector3(5, 0, -3);
+        world.Step(120);
+        var hits = new List<ARRaycastHit>();
+        rig.RaycastManager.Raycast(centre, hits);
+        rig.Origin.MakeContentAppearAt(car.Transform, hits[0].Pose.Position);
+        var sessionPointBefore = rig.Origin.Transform.InverseTransformPoint(car.Transform.Position);
+
+        rig.Origin.Rotation = MathX.FromEuler(0, yaw, 0);
+        rig.Origin.Scale = scale;
+
+        Assert.Equal(new Vector3(5, 0, -3), car.Transform.Position);
+        // The car stands on the same floor point of the room, so it turned and scaled in place.
+        AssertNear(sessionPointBefore, rig.Origin.Transform.InverseTransformPoint(car.Transform.Position));
     }
 
     [Fact]

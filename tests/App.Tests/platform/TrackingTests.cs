@@ -99,8 +99,10 @@ public class TrackingTests
         rig.Phone.LookAt(new Vector3(0, 0, 1.5f));
         world.Step(2);
         Assert.Equal(TrackingStatus.Tracked, poster.Status);
-        // The trackable sits where the poster lies, carried into the world by the origin.
+        // The trackable sits where the poster lies, carried into the world by the origin, and as large as the
+        // origin shows the room, so what stands on it keeps its size against the print.
         Assert.True(Vector3.Distance(new Vector3(10, 0, 3), poster.Transform.Position) < 1e-3f);
+        Assert.Equal(new Vector3(2), poster.Transform.LossyScale);
 
         rig.Phone.SetPose(new Vector2(0, -0.5f), yaw: 180, pitch: 20);
         world.Step(2);

@@ -41,6 +41,42 @@ public sealed class VehicleTests : IDisposable
         return new Car(body, wheels.ToArray());
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    // A body without colliders of its own collides with the box around its meshes.
+    [InlineData(false, true)]
+    public void A_wall_stops_the_driving_car_whose_body_collides_with_it(bool turnedWall, bool meshOnly)
+    {
+        var car = BuildCar();
+        var shell = new SceneObject("shell");
+        shell.Transform.SetParent(car.Body.Transform, false);
+        shell.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
+        if (meshOnly)
+        {
+            shell.Transform.LocalScale = new Vector3(1.8f, 0.8f, 4.2f);
+            shell.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Cube();
+        }
+        else
+        {
+            shell.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.8f, 4.2f);
+        }
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(0, 1, 8);
+        if (turnedWall) wall.Transform.Rotation = MathX.FromEuler(0, 20, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20, 2, 0.2f);
+        foreach (var w in car.Wheels) w.ConfigureVehicleSubsteps(50, 10, 10);
+
+        _t.World.StepFrames(60);
+        car.Motor(400);
+        _t.World.StepFrames(60 * 8);
+
+        var front = car.Body.Transform.TransformPoint(new Vector3(0, 0.3f, 2.1f));
+        Assert.True(car.Body.Transform.Position.Z > 3, "the car drove up to the wall");
+        Assert.True(wall.Transform.InverseTransformPoint(front).Z < 0.1f + 0.05f, $"the front stays before the wall, at {front}");
+        Assert.True(car.ForwardSpeed < 0.5f, $"it stands against the wall, speed {car.ForwardSpeed}");
+    }
+
     [Fact]
     public void Car_settles_on_its_springs_and_stays_put_without_torque()
     {

@@ -32,4 +32,19 @@ public class CopyStateTests
         Assert.Equal(0.4f, copiedChild.GetComponent<Image>()!.FillAmount);
         Assert.True(copiedChild.GetComponent<Toggle>()!.IsOn);
     }
+
+    [Fact]
+    public void Copies_of_a_mesh_object_draw_its_mesh_with_the_same_materials()
+    {
+        using var w = new TestWorld();
+        var original = new SceneObject("template");
+        original.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Cube();
+        var material = new Material("Unlit/Color");
+        original.AddComponent<MeshRenderer>().SharedMaterials = [material, null];
+
+        var copy = SceneObject.Instantiate(original);
+
+        Assert.Same(original.GetComponent<MeshFilter>()!.SharedMesh, copy.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Equal([material, null], copy.GetComponent<MeshRenderer>()!.SharedMaterials);
+    }
 }

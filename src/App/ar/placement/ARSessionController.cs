@@ -42,16 +42,16 @@ public class ARSessionController : Behaviour
         set
         {
             _scale = value;
-            if (SessionOrigin is { } origin) origin.Transform.LocalScale = new Vector3(value);
+            if (SessionOrigin is { } origin) origin.Scale = value;
         }
     }
 
     public Quaternion rotation
     {
-        get => SessionOrigin?.Transform.LocalRotation ?? Quaternion.Identity;
+        get => SessionOrigin?.Rotation ?? Quaternion.Identity;
         set
         {
-            if (SessionOrigin is { } origin) origin.Transform.LocalRotation = value;
+            if (SessionOrigin is { } origin) origin.Rotation = value;
         }
     }
 

@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI;
+using KalveroLens.Platform.AR;
+using KalveroLens.Platform.Device;
 using KalveroLens.Platform.Share;
 using Zandrel.ReactiveKit;
 using Zandrel.UtilityKit;
@@ -52,16 +54,15 @@ public class ShareScreen : Behaviour
     private IEnumerator CaptureAndShare()
     {
         yield return null;
-        // The screen is read once everything of the frame has been drawn.
-        yield return WaitEndOfFrame.Instance;
-        var texture = ScreenCapture.CaptureScreenshotAsTexture();
+        var texture = RenderMainCamera();
         if (texture is null)
         {
-            DebugZDL.LogWarning(this, "the screen cannot be read, nothing to share");
+            DebugZDL.LogWarning(this, "there is no main camera to photograph, nothing to share");
             yield break;
         }
-        texture.Name = "Screenshot";
-        if (_lastValidDeviceOrientation == DeviceOrientation.Portrait) ConvertTextureToPortrait(texture);
+        // A picture read from a landscape buffer is turned for a portrait phone; one that already stands upright
+        // (the buffer was portrait) would come out lying on its side, so it stays as it is.
+        if (_lastValidDeviceOrientation == DeviceOrientation.Portrait && texture.Width > texture.Height) ConvertTextureToPortrait(texture);
         if (IsAlive(_screenshotImage))
         {
             _screenshotImage!.Texture = texture;
@@ -72,6 +73,32 @@ public class ShareScreen : Behaviour
         _onScreenshotTaken.Invoke();
         yield return null;
         ShareSheet.Share(texture, I18nController.GetTranslation(_shareMessage), OnFinishedSharing);
+    }
+
+    /// <summary>
+    /// What the main camera renders, at screen size, without the interface drawn over it; on the AR camera the camera
+    /// image behind the content is part of it, as the phone's camera background is.
+    /// </summary>
+    public static Texture2D? RenderMainCamera()
+    {
+        if (Camera.Main is not { } camera) return null;
+        var width = Math.Clamp(Screen.Width, 1, Texture2D.MaxSide);
+        var height = Math.Clamp(Screen.Height, 1, Texture2D.MaxSide);
+        var target = new RenderTexture(width, height, 24);
+        var picture = new Texture2D(width, height) { Name = "Screenshot" };
+        var cameras = new List<Camera>();
+        if (camera.GetComponent<ARCameraBackground>()?.ImageCamera is { IsActiveAndEnabled: true } image) cameras.Add(image);
+        cameras.Add(camera);
+        foreach (var c in cameras)
+        {
+            var previous = c.TargetTexture;
+            c.TargetTexture = target;
+            c.Render();
+            c.TargetTexture = previous;
+        }
+        target.ReadPixels(picture);
+        Destroy(target);
+        return picture;
     }
 
     [SceneCallable]
@@ -136,6 +163,34 @@ public class QuadFitScreen : Behaviour
         var h = 2f * _distance * MathF.Tan(MathX.DegToRad(_camera!.FieldOfView) / 2);
         Transform.LocalScale = new Vector3(h * _camera.Aspect, h, 1);
         Transform.LocalPosition = new Vector3(0, 0, _distance);
+    }
+}
+
+/// <summary>Shows the device camera's live picture in the raw image on the same object while enabled.</summary>
+public class RawImageCameraFeed : Behaviour
+{
+    private RawImage? _cachedRawImage;
+    private DeviceCameraTexture? _camera;
+
+    public DeviceCameraTexture? CameraTexture => _camera;
+
+    protected override void Awake()
+    {
+        _cachedRawImage = GetComponent<RawImage>();
+        _camera = new DeviceCameraTexture();
+        if (_cachedRawImage is null) return;
+        _cachedRawImage.Texture = _camera.Texture;
+        if (_cachedRawImage.Material is { } material) material.MainTexture = _camera.Texture;
+    }
+
+    protected override void OnEnable() => _camera?.Play();
+
+    protected override void OnDisable() => _camera?.Stop();
+
+    protected override void OnDestroy()
+    {
+        _camera?.Stop();
+        if (_camera is not null) Destroy(_camera.Texture);
     }
 }
 

@@ -170,7 +170,9 @@ public class MTDataSetLoader : SingletonBehaviour<MTDataSetLoader>
             DebugZDL.LogWarning(this, "Warning: No augmentation object specified for: " + trackable.TrackableName);
             return;
         }
-        _augmentationRoot.SetParent(target.Transform);
+        // The root keeps the pose and scale it has on its own (the scale modifier) against the target; kept in the
+        // world instead, it would carry whatever the session's scale and placement did to it along.
+        _augmentationRoot.SetParent(target.Transform, false);
         LoadGuideView(trackable);
     }
 
@@ -234,7 +236,7 @@ public class MTDataSetLoader : SingletonBehaviour<MTDataSetLoader>
     public void PrepareContentStateForTracking()
     {
         SocketRegistry.FindSocket(MTTrackableEventHandler.ModelSocketName)?.ReceiveNotification("RayExitPlane");
-        if (_augmentationRoot is not null && CurrentTrackable is { } trackable) _augmentationRoot.SetParent(trackable.Transform);
+        if (_augmentationRoot is not null && CurrentTrackable is { } trackable) _augmentationRoot.SetParent(trackable.Transform, false);
     }
 
     [SceneCallable]

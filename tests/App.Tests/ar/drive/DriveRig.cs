@@ -13,6 +13,8 @@ internal sealed class DriveRig : AppTestWorld
 
     public DriveRig() : base("kl-drive-tests-", dataAndShipped: false)
     {
+        // A drive speed pushed by an earlier world's settings would scale every car set up here.
+        AppSettingsReceivers.Reset();
         DriveARHooks.Scale = static () => 1f;
         CarWheelPoseWXM.Rotation = 0;
         CarControllerSetup.SpeedScale = 1f;
@@ -83,6 +85,7 @@ internal sealed class DriveRig : AppTestWorld
 
     protected override void BeforeWorldDispose()
     {
+        AppSettingsReceivers.Reset();
         DriveARHooks.Scale = static () => 1f;
         CarWheelPoseWXM.Rotation = 0;
         CarControllerSetup.SpeedScale = 1f;

@@ -26,6 +26,24 @@ public class ARPlacementTests
     }
 
     [Fact]
+    public void A_car_loaded_while_scanning_stays_hidden_below_the_content_until_a_plane_is_hit()
+    {
+        using var w = new ARTestWorld().WithPlacement(pitch: -30);
+        w.Rig.Origin.SceneObject.AddComponent<ContentSocketMount>().Content = w.Content;
+        w.Frame();
+        var car = new SceneObject("Socket[model]");
+        car.AddComponent<Socket>();
+
+        w.Frames(5);
+        Assert.Equal(w.Content.Transform, car.Transform.Parent);
+        Assert.False(car.ActiveInHierarchy, "while looking away from the floor the car is not seen");
+
+        w.Rig.Phone.SetPose(new Vector2(0, 0), 0, 45);
+        w.Frames(40);
+        Assert.True(car.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Scanning_then_ray_on_plane_moves_the_origin_not_the_car_and_release_places()
     {
         using var w = new ARTestWorld().WithPlacement();

@@ -7,19 +7,27 @@ namespace KalveroLens.App.Tests.AR.Share;
 
 public class ShareScreenTests
 {
-    // A 4 x 2 screen whose pixels are numbered 0..7 in the red channel, read row by row from the top.
+    // Render targets whose pixels are numbered in the red channel, read row by row from the top; the screen
+    // itself (with the interface on it) is never what a capture should read.
     private sealed class NumberedScreen : IGraphicsBackend
     {
-        public int Captures;
-        public void RenderCamera(KalveroLens.Engine.Camera camera) { }
-        public byte[] ReadPixels(RenderTexture texture) => new byte[texture.Width * texture.Height * 4];
+        public int ScreenReads;
+        public readonly List<KalveroLens.Engine.Camera> Rendered = new();
+        public void RenderCamera(KalveroLens.Engine.Camera camera) => Rendered.Add(camera);
+        public byte[] ReadPixels(RenderTexture texture) => Numbered(texture.Width, texture.Height).GetPixelsCopy();
         public void ReleaseRenderTexture(RenderTexture texture) { }
 
         public Texture2D CaptureScreen()
         {
-            Captures++;
-            return Numbered(4, 2);
+            ScreenReads++;
+            return Numbered(Screen.Width, Screen.Height);
         }
+    }
+
+    private static KalveroLens.Engine.Camera MainCamera()
+    {
+        var camera = new SceneObject("Main Camera") { Tag = KalveroLens.Engine.Camera.MainCameraTag }.AddComponent<KalveroLens.Engine.Camera>();
+        return camera;
     }
 
     private static Texture2D Numbered(int w, int h)
@@ -48,14 +56,18 @@ public class ShareScreenTests
     }
 
     [Theory]
-    [InlineData(DeviceOrientation.PortraitUpsideDown, DeviceOrientation.FaceUp, 2, 4)]
-    [InlineData(DeviceOrientation.LandscapeRight, DeviceOrientation.FaceDown, 4, 2)]
-    public void Capture_shows_the_picture_then_shares_it_with_the_translated_text(
-        DeviceOrientation held, DeviceOrientation then, int width, int height)
+    [InlineData(DeviceOrientation.PortraitUpsideDown, DeviceOrientation.FaceUp, 4, 2, 2, 4)]
+    [InlineData(DeviceOrientation.LandscapeRight, DeviceOrientation.FaceDown, 4, 2, 4, 2)]
+    // A portrait window already renders upright; turning it would lay the picture on its side.
+    [InlineData(DeviceOrientation.Portrait, DeviceOrientation.Unknown, 2, 4, 2, 4)]
+    public void Capture_shows_the_main_camera_picture_then_shares_it_with_the_translated_text(
+        DeviceOrientation held, DeviceOrientation then, int screenWidth, int screenHeight, int width, int height)
     {
         using var w = new ARTestWorld();
         var backend = new NumberedScreen();
         GraphicsBackend.Current = backend;
+        Screen.SetResolution(screenWidth, screenHeight, false);
+        var camera = MainCamera();
         var previousTarget = ShareSheet.Target;
         var requests = new List<ShareRequest>();
         ShareSheet.Target = r => { requests.Add(r); return new ShareResult(ShareOutcome.Shared); };
@@ -83,6 +95,8 @@ public class ShareScreenTests
             var picture = Assert.IsType<Texture2D>(image.Texture);
             Assert.True(image.Enabled);
             Assert.Equal((width, height), (picture.Width, picture.Height));
+            Assert.Equal([camera], backend.Rendered);
+            Assert.Equal(0, backend.ScreenReads);
             Assert.Equal(0, taken);
             w.Frame();
             Assert.Equal(1, taken);
@@ -105,10 +119,32 @@ public class ShareScreenTests
     }
 
     [Fact]
+    public void Camera_feed_shows_the_device_camera_texture_and_plays_only_while_enabled()
+    {
+        using var w = new ARTestWorld();
+        var o = new SceneObject("Feed");
+        o.AddComponent<RawImage>();
+        var feed = o.AddComponent<RawImageCameraFeed>();
+        var camera = feed.CameraTexture!;
+        Assert.Same(camera.Texture, o.GetComponent<RawImage>()!.Texture);
+        Assert.True(camera.IsPlaying);
+
+        o.SetActive(false);
+        Assert.False(camera.IsPlaying);
+        o.SetActive(true);
+        Assert.True(camera.IsPlaying);
+        EngineObject.Destroy(o);
+        w.Frame();
+        Assert.False(camera.IsPlaying);
+        Assert.True(camera.Texture.IsDestroyed);
+    }
+
+    [Fact]
     public void A_second_capture_destroys_the_first_picture()
     {
         using var w = new ARTestWorld();
         GraphicsBackend.Current = new NumberedScreen();
+        MainCamera();
         var previousTarget = ShareSheet.Target;
         ShareSheet.Target = _ => new ShareResult(ShareOutcome.Cancelled);
         try

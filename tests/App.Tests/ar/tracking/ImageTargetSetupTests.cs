@@ -3,6 +3,7 @@ using KalveroLens.App.AR.Tracking;
 using KalveroLens.App.Tests.core.assets;
 using KalveroLens.Engine;
 using KalveroLens.Platform.Tracking;
+using KalveroLens.Platform.AR;
 using Zandrel.ReactiveKit;
 
 namespace KalveroLens.App.Tests.AR.Tracking;
@@ -129,5 +130,32 @@ public class ImageTargetSetupTests(ContentServerFixture server) : IClassFixture<
         Assert.Empty(TrackingSystem.ObjectTracker!.GetDataSets());
         Assert.Empty(loader.GetComponentsInChildren<ITTrackableEventHandler>());
         Assert.Equal(2, ImageRecognitionState.trackerDatabases.CurrentValue!.Count);
+    }
+
+    [Theory]
+    [InlineData(false, "tracking device not found or not ready!")]
+    [InlineData(true, "does not exist.")]
+    public void A_tracker_that_cannot_start_or_a_missing_data_set_file_fails_the_load(bool trackerAvailable, string error)
+    {
+        using var world = new TrackingWorld(server);
+        var controller = new SceneObject("IR").AddComponent<ImageRecognitionController>();
+        controller.Setup(WithDatabases((PrintXml, PrintDat)));
+        Assert.True(world.StepUntil(() => ImageRecognitionState.databasesReadyStatus.CurrentValue), string.Join("\n", world.Lines));
+        // The cached description is gone by the time the tracker asks for it.
+        if (trackerAvailable) File.Delete(Path.Combine(world.DataDir, "v1.0.0", "tracking", "image-targets", "kalvero-print.xml"));
+
+        var loader = new SceneObject("IT Loader").AddComponent<ITDataSetLoader>();
+        var rig = ARRig.Create(VirtualRoom.Sample());
+        rig.Phone.ReadsInput = false;
+        var camera = rig.Camera.SceneObject.AddComponent<TrackingCamera>();
+        camera.Enabled = false;
+        camera.ObjectTrackerAvailable = trackerAvailable;
+        camera.Enabled = true;
+        world.Step(2);
+
+        Assert.True(world.Lines.Any(l => l.Contains(error)), string.Join("\n", world.Lines));
+        Assert.True(world.Logged("Dataset Load Failed"));
+        Assert.Empty(loader.GetComponentsInChildren<ITTrackableEventHandler>());
+        Assert.Empty(TrackingSystem.ObjectTracker?.GetDataSets() ?? []);
     }
 }

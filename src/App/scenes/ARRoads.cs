@@ -1,0 +1,72 @@
+using KalveroLens.App.AR;
+using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
+using KalveroLens.Engine.UI.Compose;
+
+namespace KalveroLens.App.Scenes;
+
+/// <summary>
+/// The entry points of the AR screen's roads, each a control a tool menu can place wherever it wants; the AR screen
+/// itself lays them out in a row above its bottom edge.
+/// </summary>
+public static class ARRoads
+{
+    public const string CaptureName = "Photo";
+    public const string PrintsName = "Prints";
+    public const string ModelsName = "Models";
+    public const string QuizName = "Quiz";
+    public const string DriveName = "Drive";
+
+    /// <summary>Opens the drive HUD: the placed car drives over the floor until the room stops it.</summary>
+    public static SceneObject Drive(Ui ui, Place place, StartShell shell) =>
+        ui.Button(DriveName, place, "AR/Road_Drive", "Primary", "OnPrimary", TextRole.Caption, OpenDrive(shell));
+
+    /// <summary>Opens the drive HUD; the drive tool of the tool menu runs it too.</summary>
+    public static Call OpenDrive(StartShell shell) => Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), DriveScreen.Name);
+
+    /// <summary>Opens the quiz about the car.</summary>
+    public static SceneObject Quiz(Ui ui, Place place, StartShell shell) =>
+        ui.Button(QuizName, place, "AR/Road_Quiz", "Primary", "OnPrimary", TextRole.Caption,
+            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), QuizScreen.Name));
+    public const string ScaleModelName = "Scale Model";
+    public const string FullSizeName = "Full Size";
+
+    /// <summary>Switches the AR view to the real cars: the current car's outline shows where to hold the phone until it is tracked.</summary>
+    public static SceneObject Models(Ui ui, Place place, StartShell shell) => Send(ui, ModelsName, place, "AR/Road_Models", shell, ARScene.ShowModelTargetsMessage);
+
+    /// <summary>Tracks a 1:18 scale model of the car instead of the full-size one.</summary>
+    public static SceneObject ScaleModel(Ui ui, Place place, StartShell shell) => Send(ui, ScaleModelName, place, "AR/Scale_Model", shell, ARScene.ScaleModelMessage);
+
+    /// <summary>Tracks the full-size car again.</summary>
+    public static SceneObject FullSize(Ui ui, Place place, StartShell shell) => Send(ui, FullSizeName, place, "AR/Scale_Full", shell, ARScene.ModelFullSizeMessage);
+
+    private static SceneObject Send(Ui ui, string name, Place place, string term, StartShell shell, string message) =>
+        ui.Button(name, place, term, "Primary", "OnPrimary", TextRole.Caption,
+            Call.To(shell.ARPlug, nameof(Zandrel.UtilityKit.Plug.SendNotification), message));
+
+    /// <summary>Switches the AR view from the floor to the printed images: a recognised print brings its car onto it.</summary>
+    public static SceneObject Prints(Ui ui, Place place, StartShell shell) =>
+        ui.Button(PrintsName, place, "AR/Road_Prints", "Primary", "OnPrimary", TextRole.Caption,
+            Call.To(shell.ARPlug, nameof(Zandrel.UtilityKit.Plug.SendNotification), ARScene.ShowImageTargetsMessage));
+
+    /// <summary>
+    /// Takes a picture of the AR view and hands it to the share sheet; the icon turns with the phone, and the picture
+    /// shows in <paramref name="preview"/> until sharing ends.
+    /// </summary>
+    public static SceneObject Capture(Ui ui, Place place, RawImage preview)
+    {
+        var icon = ui.Glyph("Icon", Place.Stretch(), "◉", 30, "OnPrimary");
+        var share = ui.Add<ShareScreen>(icon, new { _screenshotImage = preview, _shareMessage = "AR/Share_Message" });
+        var button = ui.Button(CaptureName, place, null, "Primary", "OnPrimary", TextRole.Label, Call.To(share, nameof(ShareScreen.CaptureAndShareScreen)));
+        return ui.Adopt(button, icon);
+    }
+
+    /// <summary>The picture just taken, over the middle of the screen while it is shared; hidden until then.</summary>
+    public static (SceneObject Node, RawImage Image) CapturePreview(Ui ui)
+    {
+        var node = ui.Node("Photo Preview", Place.Inset(ui.Space(6), ui.Space(30), ui.Space(6), ui.Space(20)));
+        var image = node.AddComponent<RawImage>();
+        image.Enabled = false;
+        return (node, image);
+    }
+}

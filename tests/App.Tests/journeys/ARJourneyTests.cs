@@ -1,0 +1,190 @@
+using System.Numerics;
+using KalveroLens.App.AR;
+using KalveroLens.App.AR.Tracking;
+using KalveroLens.App.Configuration.Codes;
+using KalveroLens.App.Scenes;
+using KalveroLens.Engine;
+using KalveroLens.Journeys;
+using Zandrel.ReactiveKit;
+using Zandrel.UtilityKit;
+
+namespace KalveroLens.App.Tests.Journeys;
+
+[Collection(JourneyCollection.Name)]
+public sealed class ARJourneyTests(SampleServer server)
+{
+    /// <summary>From the catalogue to a car standing on the floor, through the scan and place screens.</summary>
+    private static void PlaceACar(JourneyWorld app, string model = "Solenne", string derivative = "Solenne Hybrid 2.0")
+    {
+        var user = app.User;
+        app.User.WaitForScreen(HomeScreen.Name);
+        user.Tap(model);
+        user.Tap(derivative);
+        user.Tap("Download");
+        app.User.WaitForScreen(ScanScreen.Name);
+        app.User.WaitForScreen(PlaceScreen.Name);
+        user.WaitForText("Release the finger to place the car");
+        user.Step(30);
+        user.TapAt(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        user.WaitUntil(() => EngineObject.FindObjectOfType<ARPlaceContent>()?.IsPlaced() == true, "the car to be placed");
+    }
+
+    [Fact]
+    public void The_car_waits_hidden_while_scanning_and_stands_on_the_floor_once_placed()
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        app.User.WaitForScreen(HomeScreen.Name);
+        user.Tap("Solenne");
+        user.Tap("Solenne Hybrid 2.0");
+        user.Tap("Download");
+        app.User.WaitForScreen(ScanScreen.Name);
+        user.WaitUntil(() => SocketRegistry.FindSocket("Socket[model]") is not null, "the car to load");
+        var car = SocketRegistry.FindSocket("Socket[model]")!.SceneObject;
+        user.Step(2);
+        Assert.Equal("Content", car.Transform.Parent?.SceneObject.Name);
+        Assert.False(car.ActiveInHierarchy && app.Screens.IsCurrentScreen(ScanScreen.Name), "no car shows while scanning");
+
+        app.User.WaitForScreen(PlaceScreen.Name);
+        Assert.True(car.ActiveInHierarchy);
+        user.WaitForText("Release the finger to place the car");
+        user.Step(30);
+        user.TapAt(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        user.WaitUntil(() => EngineObject.FindObjectOfType<ARPlaceContent>()?.IsPlaced() == true, "the car to be placed");
+        user.Step(10);
+        Assert.True(car.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_photo_of_the_placed_car_is_shared_as_a_picture_with_the_message()
+    {
+        using var app = new JourneyWorld(server);
+        PlaceACar(app);
+        app.User.WaitForScreen(ARScreen.Name);
+
+        app.User.Tap(ARRoads.CaptureName);
+        var shared = Path.Combine(app.DataDir, KalveroLens.Platform.Share.SharedFolder.FolderName);
+        app.User.WaitUntil(() => Directory.Exists(shared) && Directory.GetFiles(shared, "*.png").Length == 1, "the picture in the shared folder");
+        var picture = KalveroLens.Engine.Texture2D.FromImageBytes(File.ReadAllBytes(Directory.GetFiles(shared, "*.png")[0]))!;
+        Assert.Equal((Screen.Width, Screen.Height), (picture.Width, picture.Height));
+        var text = Directory.GetFiles(shared, "*.txt").Select(File.ReadAllText).Single();
+        Assert.Contains("My Kalvero, right here in my room", text);
+    }
+
+    [Fact]
+    public void Walking_up_to_the_poster_brings_its_configured_car_onto_the_print()
+    {
+        using var app = new JourneyWorld(server);
+        PlaceACar(app);
+        app.User.WaitForScreen(ARScreen.Name);
+
+        // The sample settings name the car maker's code service, which is not reachable here; the sample server answers instead.
+        KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
+
+        app.User.Tap("Prints");
+        app.User.HoldKey(KeyCode.W, 30);
+        var evaluation = EngineObject.FindObjectOfType<KalveroLens.App.AR.Tracking.ITTrackableModelCodeEvaluation>()!;
+        app.User.WaitUntil(() => evaluation.IsImageTrackingActive, "the poster to be recognised");
+        app.User.WaitUntil(() => SocketRegistry.FindSocket("Socket[model]")?.Transform.Parent?.SceneObject.Name == "Image Model Plug",
+            "the poster's car on the print");
+
+        var car = SocketRegistry.FindSocket("Socket[model]")!;
+        Assert.Equal("Poster_Solenne_Hybrid", car.Transform.Parent!.Parent!.SceneObject.Name);
+        Assert.True(car.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Q47S20", VehicleState.currentDerivative.CurrentValue?.KalveroId);
+        Assert.False(ARState.Instance!.isARNativeActive.CurrentValue, "the floor is not in use while the prints are");
+    }
+
+    [Fact]
+    public void Looking_at_the_scale_model_shows_the_guide_view_then_tracks_it_and_shows_the_car_on_it()
+    {
+        using var app = new JourneyWorld(server);
+        PlaceACar(app, "Orvane", "Orvane 2.0 Turbo Sport");
+        app.User.WaitForScreen(ARScreen.Name);
+        var user = app.User;
+
+        user.Tap(ARRoads.ModelsName);
+        user.Tap(ARRoads.ScaleModelName);
+        var loader = EngineObject.FindObjectOfType<MTDataSetLoader>()!;
+        user.WaitUntil(() => loader.CurrentTrackable is not null, "the Orvane's model target");
+        var target = loader.CurrentTrackable!;
+        Assert.Equal(new System.Numerics.Vector3(1f / ARScene.ScaleModelRatio), target.Transform.LocalScale);
+        user.WaitUntil(() => EngineObject.FindObjectOfType<KalveroLens.Platform.Tracking.GuideView3D>(includeInactive: true)?.SceneObject.ActiveInHierarchy == true,
+            "the guide view");
+
+        // The 1:18 model stands on a plinth behind the start point: step right and back, then turn round to it.
+        user.HoldKey(KeyCode.D, 22);
+        user.HoldKey(KeyCode.S, 31);
+        user.HoldKey(KeyCode.Q, 79);
+        user.WaitUntil(() => target.Status == KalveroLens.Platform.Tracking.TrackingStatus.Tracked, "the scale model to be tracked");
+
+        var car = SocketRegistry.FindSocket("Socket[model]")!;
+        Assert.Equal("Augmentation Root", car.Transform.Parent?.SceneObject.Name);
+        Assert.True(car.SceneObject.ActiveInHierarchy);
+        Assert.False(EngineObject.FindObjectOfType<KalveroLens.Platform.Tracking.GuideView3D>(includeInactive: true)!.SceneObject.ActiveInHierarchy,
+            "the guide view goes once the model is tracked");
+    }
+
+    [Fact]
+    public void The_quiz_asks_its_questions_one_by_one_and_scores_each_category()
+    {
+        using var app = new JourneyWorld(server);
+        PlaceACar(app);
+        app.User.WaitForScreen(ARScreen.Name);
+        var user = app.User;
+
+        user.Tap(ARRoads.QuizName);
+        app.User.WaitForScreen(QuizScreen.Name);
+        var quiz = Zandrel.ReactiveKit.QuizManager.Instance!;
+        var asked = quiz.AvailableQuestions.Count;
+        Assert.Equal(QuizScreen.Categories.Length * 2, asked);
+        for (var i = 0; i < asked; i++)
+        {
+            user.WaitForText(Zandrel.ReactiveKit.I18nController.GetTranslation(quiz.AvailableQuestions[i].model.Title));
+            // The first answer of each, right or wrong; a wrong pick shows the right one.
+            user.Tap("Answer 1");
+            user.Tap("Next");
+        }
+
+        user.WaitForText("Your score");
+        foreach (var category in QuizScreen.Categories)
+        {
+            var mine = quiz.AvailableQuestions.Where(q => q.category == category).ToList();
+            var expected = (int)Math.Round(100.0 * mine.Count(q => q.availableAnswers[0].IsCorrect && q.availableAnswers.Skip(1).All(a => !a.IsCorrect)) / mine.Count, MidpointRounding.ToEven);
+            var row = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.Label>().Single(l => l.SceneObject.Name == "Percentage" && l.Transform.Parent!.SceneObject.Name == "Row " + category);
+            Assert.Equal(expected + "%", row.Text);
+        }
+    }
+
+    [Fact]
+    public void Holding_the_accelerator_drives_the_car_with_turning_wheels()
+    {
+        using var app = new JourneyWorld(server);
+        PlaceACar(app);
+        app.User.WaitForScreen(ARScreen.Name);
+        var user = app.User;
+
+        user.Tap(ARRoads.DriveName);
+        user.WaitForScreen(DriveScreen.Name);
+        user.Step(60);
+        var drive = DriveModeSwitch.CurrentSetup()!;
+        Assert.True(drive.Enabled);
+        var setup = drive.GetComponentInChildren<CarControllerSetup>()!;
+        var body = setup.rigidbody!;
+        var start = body.Transform.Position;
+        var pedal = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.RectTransform>().Single(r => r.SceneObject.Name == DriveScreen.AccelerateName);
+        var wheel = setup.wheelFL!;
+        Assert.True(wheel.IsGrounded, "the car stands on the room's floor");
+        var spun = false;
+        user.HoldAt(pedal.GetScreenRect().Center, () =>
+        {
+            spun |= wheel.Rpm > 10;
+            return spun && Vector3.Distance(start, body.Transform.Position) > 1f;
+        }, "the car to drive off");
+        Assert.True(wheel.IsGrounded, "it drives on the floor");
+
+        // Leaving the HUD ends the drive.
+        user.PressKey(KeyCode.Escape);
+        user.WaitUntil(() => !drive.Enabled, "the drive mode to end");
+    }
+}

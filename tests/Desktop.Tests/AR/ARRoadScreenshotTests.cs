@@ -1,0 +1,151 @@
+using System.Numerics;
+using KalveroLens.App.AR;
+using KalveroLens.App.Scenes;
+using KalveroLens.ContentServer;
+using KalveroLens.Engine;
+using KalveroLens.Journeys;
+using static KalveroLens.Desktop.Tests.ScreenshotRuns;
+
+namespace KalveroLens.Desktop.Tests.AR;
+
+/// <summary>Each AR road driven to its moment through the interface, then drawn in the window once.</summary>
+public sealed class ARRoadScreenshotTests
+{
+    private static string _server = "";
+
+    private static async Task Shot(string name, Action<UserDriver> drive, Action<Texture2D> check)
+    {
+        WindowTests.RequireDisplay();
+        var dir = Directory.CreateTempSubdirectory("kl-ar-road-").FullName;
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        SampleCarBundles.BuildMissing(Path.Combine(AppContext.BaseDirectory, "content-src", "cars"), content);
+        var server = await ContentServerHost.StartAsync(content);
+        _server = server.BaseUri.ToString().TrimEnd('/');
+        try
+        {
+            var world = new World(new WorldOptions { DataPath = Path.Combine(dir, "data"), LogToConsole = false, LogToFile = false });
+            Screen.SetResolution(540, 960, false);
+            StartScene.Load(server: server.BaseUri.ToString().TrimEnd('/'));
+            var user = new UserDriver(world);
+            drive(user);
+            var shot = Environment.GetEnvironmentVariable("KL_AR_ROAD_SHOTS") is { } folder ? Path.Combine(folder, name + ".png") : Path.Combine(dir, name + ".png");
+            check(Shoot(world, shot, 540, 960, frames: 20));
+        }
+        finally
+        {
+            await server.StopAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static void ToPlaceScreen(UserDriver user) => ToPlaceScreen(user, "Solenne", "Solenne Hybrid 2.0");
+
+    private static void ToPlaceScreen(UserDriver user, string model, string derivative)
+    {
+        user.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(HomeScreen.Name) == true, "the home screen");
+        user.Tap(model);
+        user.Tap(derivative);
+        user.Tap("Download");
+        user.WaitForText("Release the finger to place the car");
+        user.Step(60);
+    }
+
+    private static void Placed(UserDriver user) => Placed(user, "Solenne", "Solenne Hybrid 2.0");
+
+    private static void Placed(UserDriver user, string model, string derivative)
+    {
+        ToPlaceScreen(user, model, derivative);
+        user.TapAt(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        user.WaitUntil(() => EngineObject.FindObjectOfType<ARPlaceContent>()?.IsPlaced() == true, "the car to be placed");
+        user.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(ARScreen.Name) == true, "the AR screen");
+        user.Step(30);
+    }
+
+    private static void OnThePoster(UserDriver user)
+    {
+        Placed(user);
+        // The sample settings name the car maker's code service, which is not reachable here; the sample server answers instead.
+        KalveroLens.App.Configuration.Codes.KalveroCodeGetXMLSoap.Instance!.SetupService(
+            new Zandrel.ReactiveKit.KalveroCodeServiceXMLSoap { UrlEndPoint = _server + "/soap/KalveroCodeService" });
+        user.Tap(ARRoads.PrintsName);
+        user.HoldKey(KeyCode.W, 40);
+        user.WaitUntil(() => Zandrel.UtilityKit.SocketRegistry.FindSocket("Socket[model]")?.Transform.Parent?.SceneObject.Name == "Image Model Plug", "the poster's car on the print");
+        user.Step(10);
+    }
+
+    private static void GuideView(UserDriver user)
+    {
+        Placed(user, "Orvane", "Orvane 2.0 Turbo Sport");
+        user.Tap(ARRoads.ModelsName);
+        user.Tap(ARRoads.ScaleModelName);
+        // Turned round towards the plinth, still too far for the model to be recognised.
+        user.HoldKey(KeyCode.Q, 180);
+        user.Step(10);
+    }
+
+    private static void ScaleModelTracked(UserDriver user)
+    {
+        Placed(user, "Orvane", "Orvane 2.0 Turbo Sport");
+        user.Tap(ARRoads.ModelsName);
+        user.Tap(ARRoads.ScaleModelName);
+        user.HoldKey(KeyCode.D, 22);
+        user.HoldKey(KeyCode.S, 31);
+        user.HoldKey(KeyCode.Q, 79);
+        user.Step(10);
+    }
+
+    [WindowFact]
+    public Task The_guide_view_shows_where_to_hold_the_phone() => Shot("guide-view", GuideView, _ => { });
+
+    [WindowFact]
+    public Task The_tracked_scale_model_carries_the_car() => Shot("scale-model", ScaleModelTracked, _ => { });
+
+    private static void QuizQuestion(UserDriver user)
+    {
+        Placed(user);
+        user.Tap(ARRoads.QuizName);
+        user.Tap("Answer 1");
+        user.Step(20);
+    }
+
+    private static void QuizScore(UserDriver user)
+    {
+        Placed(user);
+        user.Tap(ARRoads.QuizName);
+        for (var i = 0; i < QuizScreen.Categories.Length * 2; i++)
+        {
+            user.Tap("Answer 1");
+            user.Tap("Next");
+        }
+        user.WaitForText("Your score");
+        user.Step(30);
+    }
+
+    [WindowFact]
+    public Task The_quiz_marks_the_answer() => Shot("quiz", QuizQuestion, _ => { });
+
+    [WindowFact]
+    public Task The_quiz_scores_each_category() => Shot("quiz-score", QuizScore, _ => { });
+
+    private static void Driving(UserDriver user)
+    {
+        Placed(user);
+        user.Tap(ARRoads.DriveName);
+        user.Step(60);
+        var pedal = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.RectTransform>().Single(r => r.SceneObject.Name == DriveScreen.AccelerateName);
+        var frames = 0;
+        user.HoldAt(pedal.GetScreenRect().Center, () => ++frames > 90, "a moment of driving");
+    }
+
+    [WindowFact]
+    public Task The_drive_hud_drives_the_car() => Shot("drive", Driving, _ => { });
+
+    [WindowFact]
+    public Task The_poster_carries_its_car() => Shot("poster", OnThePoster, _ => { });
+
+    [WindowFact]
+    public Task Placing_shows_the_car_over_the_detected_floor() => Shot("place", ToPlaceScreen, _ => { });
+
+    [WindowFact]
+    public Task The_AR_screen_offers_its_roads_over_the_placed_car() => Shot("ar", Placed, _ => { });
+}
