@@ -8,14 +8,16 @@ public static class ARScreen
 {
     public const string Name = "AR";
 
-    private const float EntrySize = 64;
+    private const float EntrySize = 58;
 
-    // The road entries side by side above the tool menu, each a square button.
+    // The road entries side by side, each a square button.
     private static SceneObject Roads(Ui ui, SceneObject[] entries)
     {
-        var spacing = ui.Space(2);
+        // Seven entries fit the narrowest portrait window (540 wide) with a margin on each side.
+        var spacing = ui.Space(1);
         var width = entries.Length * EntrySize + (entries.Length - 1) * spacing;
-        return ui.Row("Roads", Place.At(new System.Numerics.Vector2(0.5f, 0), width, EntrySize, 0, ToolMenu.Height + ui.Space(4) + EntrySize / 2), spacing, entries);
+        // Under the title bar and the scene buttons, clear of the tool menu's sub-menus, which rise from the bottom.
+        return ui.Row("Roads", Place.At(new System.Numerics.Vector2(0.5f, 1), width, EntrySize, 0, -TitleBar.Height - ui.Space(10) - EntrySize / 2), spacing, entries);
     }
 
     public static SceneObject Build(Ui ui, StartShell shell)
