@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds the solution and runs every test project; window tests run under Xvfb when no display is present.
 # Installs (as root, with apt) Xvfb, Mesa's GL and ffmpeg when they are missing.
-# Ends with one line "N passed, N failed, N skipped" and exits non-zero when a test failed, none ran, or a test
+# Ends with one line "N passed, N failed" (after one saying "N skipped") and exits non-zero when a test failed, none ran, or a test
 # project ended without results (named above that line).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -70,5 +70,7 @@ for i in "${!projects[@]}"; do
   fi
 done
 for project in "${silent[@]}"; do echo "ended without results: $project" >&2; done
-echo "$passed passed, $failed failed, $skipped skipped"
+# The count line stays last and in its fixed form; skipped tests are told on the line before it.
+echo "$skipped skipped"
+echo "$passed passed, $failed failed"
 if [ "$failed" -ne 0 ] || [ "$passed" -eq 0 ] || [ ${#silent[@]} -ne 0 ]; then exit 1; fi
