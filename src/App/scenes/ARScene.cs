@@ -123,7 +123,10 @@ public static class ARScene
         var show = new Socket.Message { name = "ShowAR" };
         ui.Listen(show.onMessageReceived, Call.To(switcher, nameof(ARExperienceController.ShowAR)));
         var hide = new Socket.Message { name = "HideAR" };
-        ui.Listen(hide.onMessageReceived, Call.To(place, nameof(ARPlaceContent.ResetPlacementState)), Call.To(switcher, nameof(ARExperienceController.HideAR)));
+        // Leaving the AR view ends the tracking roads, so the next car is placed on the floor again.
+        ui.Listen(hide.onMessageReceived, Call.To(place, nameof(ARPlaceContent.ResetPlacementState)), Call.To(switcher, nameof(ARExperienceController.HideAR)),
+            Call.To(prints, nameof(SceneObject.SetActive), false), Call.To(realCars, nameof(SceneObject.SetActive), false),
+            Call.To(switcher, nameof(ARExperienceController.EnableInteraction)));
         ui.Add<Socket>(arSocket, new { _receiveMessage = new[] { show, hide, showPrints, showModels, fullSize, scaleModel } });
     }
 

@@ -1,3 +1,4 @@
+using KalveroLens.App.AR.Tracking;
 using KalveroLens.App.Catalogue;
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI;
@@ -93,12 +94,19 @@ public static class StartScene
         ui.Listen(placed.onMessageReceived, Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), ARScreen.Name));
         ui.Add<Socket>(uiSocket, new { _receiveMessage = new[] { placed } });
 
+        // A print that carries only a code hands it to the code road, whose answer shows in the catalogue: the AR view
+        // makes way for it.
+        var codeSocket = new SceneObject(ITTrackableModelCodeEvaluation.KCodeSocketName);
+        var recognised = new Socket.Message { name = ITTrackableModelCodeEvaluation.ImageRecognitionFinishedMessage };
+        ui.Listen(recognised.onMessageReceived, Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), HomeScreen.Name));
+        ui.Add<Socket>(codeSocket, new { _receiveMessage = new[] { recognised } });
+
         // Fonts of the settings, the retry dialog of a failed first start, and the hidden gesture that opens the debug overlays.
         ui.Add<FontAssetService>(services, new { _root = canvas });
         ui.Add<ServerUnreachableDialog>(services);
         ui.Add<DebugOverlayGesture>(services, new { _overlay = debug.GetComponent<BaseUIScreen>() });
 
-        return [services, eventSystem, canvas, controller, sceneLoader, arPlug, uiSocket];
+        return [services, eventSystem, canvas, controller, sceneLoader, arPlug, uiSocket, codeSocket];
     }
 
     private static SceneObject Services(Ui ui, string server, StartShell shell)

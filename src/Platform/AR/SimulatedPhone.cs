@@ -6,7 +6,8 @@ namespace KalveroLens.Platform.AR;
 /// <summary>
 /// The phone held in the virtual room, on the AR camera's object. Its local pose under the session origin is the device
 /// pose in session space: keys walk (W/S or up/down along the view, A/D or left/right sideways), Q/E or a right-button
-/// drag turn, a right-button drag also tilts. The eye stays at a fixed height, as a person holding a phone would.
+/// drag turn, a right-button drag also tilts. The phone is held at eye height; F lowers it towards a table or the floor,
+/// as a person bends down to a small print, and R raises it back.
 /// </summary>
 public sealed class SimulatedPhone : Behaviour
 {
@@ -29,6 +30,14 @@ public sealed class SimulatedPhone : Behaviour
 
     /// <summary>Keys and mouse move the phone; tests switch this off and set the pose themselves.</summary>
     public bool ReadsInput { get; set; } = true;
+
+    /// <summary>The lowest a person holds the phone above the floor (F), in metres.</summary>
+    public float LowestHeight { get; set; } = 0.3f;
+
+    private const float TableClearance = 0.1f;
+
+    /// <summary>Metres per second for R/F.</summary>
+    public float RaiseSpeed { get; set; } = 0.7f;
 
     /// <summary>Degrees about the vertical axis, 0 looking along +Z, positive turning right.</summary>
     public float Yaw => _yaw;
@@ -89,6 +98,8 @@ public sealed class SimulatedPhone : Behaviour
         var forward = Axis(KeyCode.W, KeyCode.UpArrow) - Axis(KeyCode.S, KeyCode.DownArrow);
         var sideways = Axis(KeyCode.D, KeyCode.RightArrow) - Axis(KeyCode.A, KeyCode.LeftArrow);
         var position = Transform.LocalPosition;
+        var raise = (Input.GetKey(KeyCode.R) ? 1 : 0) - (Input.GetKey(KeyCode.F) ? 1 : 0);
+        if (raise != 0) position.Y = position.Y + raise * RaiseSpeed * dt;
         if (forward != 0 || sideways != 0)
         {
             var heading = MathX.DegToRad(yaw);
@@ -97,6 +108,9 @@ public sealed class SimulatedPhone : Behaviour
             var step = Vector3.Normalize(ahead * forward + right * sideways) * WalkSpeed * dt;
             position = StayInRoom(position + step);
         }
+        // A phone raised, lowered or carried low minds the floor and the tables; a pose set otherwise stays as set.
+        if (raise != 0 || ((forward != 0 || sideways != 0) && position.Y < EyeHeight))
+            position.Y = Math.Clamp(position.Y, Lowest(position), MathF.Max(EyeHeight, Transform.LocalPosition.Y));
         if (yaw != _yaw || pitch != _pitch || position != Transform.LocalPosition) SetPose(position, yaw, pitch);
     }
 
@@ -110,5 +124,14 @@ public sealed class SimulatedPhone : Behaviour
         var hx = MathF.Max(0, Room.FloorSize.X / 2 - margin);
         var hz = MathF.Max(0, Room.FloorSize.Y / 2 - margin);
         return new Vector3(Math.Clamp(p.X, -hx, hx), p.Y, Math.Clamp(p.Z, -hz, hz));
+    }
+
+    // A lowered phone stays above the floor and above any table it is held over.
+    private float Lowest(Vector3 p)
+    {
+        var lowest = LowestHeight;
+        foreach (var table in Room.Tables)
+            if (table.ContainsOnTop(p with { Y = table.Top.Y })) lowest = MathF.Max(lowest, table.Top.Y + TableClearance);
+        return MathF.Min(lowest, EyeHeight);
     }
 }

@@ -97,9 +97,17 @@ public sealed record VirtualRoom
     /// The tables under the images and cars that do not lie on the floor; things at the same height whose tables
     /// would overlap share one table.
     /// </summary>
-    public IReadOnlyList<RoomTable> Tables => _tables ??= BuildTables();
+    public IReadOnlyList<RoomTable> Tables
+    {
+        get
+        {
+            // A copy made with `with` carries this cache along; it holds only for the lists it was built from.
+            if (_tables is not { } t || !ReferenceEquals(t.Images, Images) || !ReferenceEquals(t.Cars, Cars)) _tables = t = (Images, Cars, BuildTables());
+            return t.Tables;
+        }
+    }
 
-    private IReadOnlyList<RoomTable>? _tables;
+    private (IReadOnlyList<RoomImageTarget> Images, IReadOnlyList<RoomModelTarget> Cars, IReadOnlyList<RoomTable> Tables)? _tables;
 
     private List<RoomTable> BuildTables()
     {

@@ -258,6 +258,35 @@ public class ARSessionTests
         Assert.Equal(rig.Phone.EyeHeight, p.Y, 4);
     }
 
+    [Fact]
+    public void F_lowers_the_phone_no_lower_than_a_table_it_is_held_over_and_R_raises_it_back_to_eye_height()
+    {
+        using var world = new PlatformWorld();
+        var table = new RoomImageTarget("Card", new Vector2(0.1f, 0.1f), new Vector3(0, 0.45f, 1), Quaternion.Identity);
+        // The room it is copied from has had its tables worked out already; the copy has a table of its own.
+        Assert.Empty(EmptyRoom.Tables);
+        var rig = ARRig.Create(EmptyRoom with { Images = [table] });
+        rig.Phone.SetPose(new Vector2(0, 0), yaw: 0, pitch: 30);
+        var input = world.World.Input;
+        float Height() => rig.Phone.Transform.LocalPosition.Y;
+
+        input.SetKey(KeyCode.F, true);
+        world.Step(180);
+        Assert.Equal(rig.Phone.LowestHeight, Height(), 4);
+        // Carried low over the table, it rises to clear the table's top.
+        input.SetKey(KeyCode.F, false);
+        input.SetKey(KeyCode.W, true);
+        world.Step(43);
+        input.SetKey(KeyCode.W, false);
+        world.Step();
+        Assert.Equal(1, rig.Phone.Transform.LocalPosition.Z, 1);
+        Assert.True(Height() > 0.45f, $"above the table, at {Height()}");
+
+        input.SetKey(KeyCode.R, true);
+        world.Step(180);
+        Assert.Equal(rig.Phone.EyeHeight, Height(), 4);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }

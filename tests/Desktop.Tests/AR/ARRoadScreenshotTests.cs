@@ -148,4 +148,28 @@ public sealed class ARRoadScreenshotTests
 
     [WindowFact]
     public Task The_AR_screen_offers_its_roads_over_the_placed_car() => Shot("ar", Placed, _ => { });
+
+    private static void OnTheFlyer(UserDriver user)
+    {
+        Placed(user);
+        PrintRoads.WalkToTheFlyer(user);
+        user.WaitUntil(() => Zandrel.UtilityKit.SocketRegistry.FindSocket("Socket[model]")?.Transform.Parent?.SceneObject.Name == "Image Model Plug", "the flyer's car on the print");
+        user.Step(10);
+    }
+
+    private static void TheCardsCode(UserDriver user)
+    {
+        Placed(user);
+        KalveroLens.App.Configuration.Codes.KalveroCodeGetXMLSoap.Instance!.SetupService(
+            new Zandrel.ReactiveKit.KalveroCodeServiceXMLSoap { UrlEndPoint = _server + "/soap/KalveroCodeService" });
+        PrintRoads.BendDownToTheCard(user);
+        user.WaitForText("Your configuration");
+        user.Step(30);
+    }
+
+    [WindowFact]
+    public Task The_flyer_carries_its_car_with_the_battery_shown() => Shot("flyer", OnTheFlyer, _ => { });
+
+    [WindowFact]
+    public Task The_card_brings_up_its_configuration() => Shot("card", TheCardsCode, _ => { });
 }

@@ -21,6 +21,7 @@ namespace KalveroLens.App.AR.Tracking;
 public class ITTrackableModelCodeEvaluation : Behaviour
 {
     public const string KCodeSocketName = "Socket[k-code]";
+    public const string ImageRecognitionFinishedMessage = "ImageRecognitionFinished";
 
     [SerializeField] private string _socketModelName = "Socket[model]";
     [SerializeField] private Plug? _modelPlug;
@@ -227,7 +228,7 @@ public class ITTrackableModelCodeEvaluation : Behaviour
         else
         {
             KalveroCodeLoadDerivative.Instance?.LoadKalveroCode(code);
-            SocketRegistry.FindSocket(KCodeSocketName)?.ReceiveNotification("ImageRecognitionFinished");
+            SocketRegistry.FindSocket(KCodeSocketName)?.ReceiveNotification(ImageRecognitionFinishedMessage);
         }
         DebugZDL.Log(this, "<color=white>IR code: </color>" + code + " " + SceneObject.Name + "\n");
         return !IsImageTrackingActive;

@@ -1,0 +1,63 @@
+using KalveroLens.App.AR.Tracking;
+using KalveroLens.App.Configuration.Codes;
+using KalveroLens.App.Scenes;
+using KalveroLens.Engine;
+using KalveroLens.Journeys;
+using Zandrel.ReactiveKit;
+using Zandrel.UtilityKit;
+
+namespace KalveroLens.App.Tests.Journeys;
+
+[Collection(JourneyCollection.Name)]
+public sealed class PrintJourneyTests(SampleServer server)
+{
+    [Fact]
+    public void Walking_up_to_the_flyer_brings_its_car_onto_the_flyer_showing_its_battery()
+    {
+        using var app = new JourneyWorld(server);
+        ARJourneyTests.PlaceACar(app);
+        app.User.WaitForScreen(ARScreen.Name);
+        var user = app.User;
+
+        PrintRoads.WalkToTheFlyer(user);
+        var evaluation = EngineObject.FindObjectOfType<ITTrackableModelCodeEvaluation>()!;
+        user.WaitUntil(() => evaluation.IsImageTrackingActive, "the flyer to be recognised");
+        user.WaitUntil(() => SocketRegistry.FindSocket("Socket[model]")?.Transform.Parent?.SceneObject.Name == "Image Model Plug", "the flyer's car on the print");
+
+        // The flyer names a model, not a code: its car comes as it is, small on the flyer, with its battery shown.
+        var car = SocketRegistry.FindSocket("Socket[model]")!;
+        Assert.Equal("Flyer_Solenne_e", car.Transform.Parent!.Parent!.SceneObject.Name);
+        Assert.True(car.SceneObject.ActiveInHierarchy);
+        Assert.Equal(new System.Numerics.Vector3(0.04f), car.Transform.LocalScale);
+        Assert.True(car.Transform.Find("XRay")!.Find("XRay_Battery")!.SceneObject.ActiveInHierarchy, "the battery's x-ray view");
+        Assert.Equal("E47S40", VehicleState.currentDerivative.CurrentValue?.KalveroId);
+    }
+
+    [Fact]
+    public void Bending_down_to_the_card_takes_its_code_the_standard_road_to_the_configured_car()
+    {
+        using var app = new JourneyWorld(server);
+        ARJourneyTests.PlaceACar(app);
+        app.User.WaitForScreen(ARScreen.Name);
+        var user = app.User;
+        KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
+
+        PrintRoads.BendDownToTheCard(user);
+        // The AR view makes way for the catalogue, where the code's car shows as a typed code's does.
+        user.WaitForScreen(HomeScreen.Name);
+        user.WaitForText("Your configuration");
+        user.WaitForText("Ember Red");
+        user.WaitForText("Orvane 1.5 Turbo");
+        var configuration = KalveroCodeLoadDerivative.Instance!.LoadedConfiguration!;
+
+        user.Tap("Download");
+        user.WaitForScreen(PlaceScreen.Name);
+        AppRoads.PlaceTheCar(user);
+        user.WaitForScreen(ARScreen.Name);
+        user.Step(10);
+        Assert.True(KalveroLens.App.AR.ARState.Instance!.isARNativeActive.CurrentValue, "the car stands on the floor, not on a print");
+        Assert.True(EngineObject.FindObjectOfType<KalveroLens.App.AR.ARPlaceContent>()!.IsPlaced());
+        Assert.True(CodeRoad.IsConfigurationOf(configuration, VehicleState.currentDerivative.CurrentValue), "the card's car is the one placed");
+        Assert.Equal(configuration.color, Wexmoor.Kalvero.Configuration.CarConfigRx.CurrentConfiguration.colorExterior);
+    }
+}
