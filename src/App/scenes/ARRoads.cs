@@ -61,6 +61,10 @@ public static class ARRoads
         return ui.Adopt(button, icon);
     }
 
+    /// <summary>Takes the picture of a <see cref="Capture"/> entry; the tool menu's screenshot tool runs it too.</summary>
+    public static Call TakePhoto(SceneObject capture) =>
+        Call.To(capture.GetComponentInChildren<ShareScreen>(true)!, nameof(ShareScreen.CaptureAndShareScreen));
+
     /// <summary>The picture just taken, over the middle of the screen while it is shared; hidden until then.</summary>
     public static (SceneObject Node, RawImage Image) CapturePreview(Ui ui)
     {

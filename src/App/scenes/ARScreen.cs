@@ -35,6 +35,7 @@ public static class ARScreen
         // The AR experiences add what their tools run here, before the menu is composed.
         var entries = new ToolEntries();
         entries.Drive.Add(ARRoads.OpenDrive(shell));
+        entries.Screenshot.Add(ARRoads.TakePhoto(roads[0]));
         var tools = ToolMenu.Build(ui, shell, entries, colours, rims, xray);
         return ARScreens.Screen(ui, shell, Name, colours, rims, xray, tools, SceneDownloads.Buttons(ui, shell), preview, Roads(ui, roads));
     }

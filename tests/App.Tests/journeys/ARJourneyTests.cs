@@ -55,14 +55,17 @@ public sealed class ARJourneyTests(SampleServer server)
         Assert.True(car.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void A_photo_of_the_placed_car_is_shared_as_a_picture_with_the_message()
+    [Theory]
+    [InlineData("the photo entry")]
+    [InlineData("the tool menu's screenshot tool")]
+    public void A_photo_of_the_placed_car_is_shared_as_a_picture_with_the_message(string takenWith)
     {
         using var app = new JourneyWorld(server);
         PlaceACar(app);
         app.User.WaitForScreen(ARScreen.Name);
 
-        app.User.Tap(ARRoads.CaptureName);
+        if (takenWith == "the photo entry") app.User.Tap(ARRoads.CaptureName);
+        else ConfigureRoads.TapTool(app.User, Array.IndexOf(ToolMenu.TitleTerms, "AR/Tool_Screenshot"));
         var shared = Path.Combine(app.DataDir, KalveroLens.Platform.Share.SharedFolder.FolderName);
         app.User.WaitUntil(() => Directory.Exists(shared) && Directory.GetFiles(shared, "*.png").Length == 1, "the picture in the shared folder");
         var picture = KalveroLens.Engine.Texture2D.FromImageBytes(File.ReadAllBytes(Directory.GetFiles(shared, "*.png")[0]))!;
