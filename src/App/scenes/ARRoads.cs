@@ -24,10 +24,17 @@ public static class ARRoads
     /// <summary>Opens the drive HUD; the drive tool of the tool menu runs it too.</summary>
     public static Call OpenDrive(StartShell shell) => Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), DriveScreen.Name);
 
-    /// <summary>Opens the quiz about the car.</summary>
-    public static SceneObject Quiz(Ui ui, Place place, StartShell shell) =>
-        ui.Button(QuizName, place, "AR/Road_Quiz", "Primary", "OnPrimary", TextRole.Caption,
+    /// <summary>The property switch that the settings' device rules turn the quiz off with.</summary>
+    public const string QuizSwitchName = "quiz";
+
+    /// <summary>Opens the quiz about the car; devices the settings turn the quiz off for do not offer it.</summary>
+    public static SceneObject Quiz(Ui ui, Place place, StartShell shell)
+    {
+        var button = ui.Button(QuizName, place, "AR/Road_Quiz", "Primary", "OnPrimary", TextRole.Caption,
             Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), QuizScreen.Name));
+        ui.Add<AppStatePropertySwitch>(button, new { _propertySwitchName = QuizSwitchName });
+        return button;
+    }
     public const string ScaleModelName = "Scale Model";
     public const string FullSizeName = "Full Size";
 

@@ -17,12 +17,16 @@ public static class QuizScreen
 
     public static SceneObject Build(Ui ui, StartShell shell)
     {
-        var question = ui.Text("Question", Place.TopSheet(96, ui.Space(2.5f), ui.Space(2)), null, TextRole.Title);
+        // From the top: the question's category among the others, the question, the time left for it, its answers.
+        var (categories, categoryMarks) = CategoryMarks(ui, Place.TopSheet(28, ui.Space(2.5f), ui.Space(2)));
+        var question = ui.Text("Question", Place.TopSheet(80, ui.Space(2.5f), ui.Space(6)), null, TextRole.Title);
+        var (timerBar, timer) = TimerBar(ui, Place.TopSheet(6, ui.Space(2.5f), ui.Space(16.5f)));
         var answers = Enumerable.Range(0, AnswerSlots).Select(i => Answer(ui, "Answer " + (i + 1))).ToArray();
         var next = ui.Button("Next", Place.At(new System.Numerics.Vector2(1, 0), 150, 52, -ui.Space(2.5f) - 75, ui.Space(3) + 26), "Quiz/Next");
         var previous = ui.Button("Previous", Place.At(new System.Numerics.Vector2(0, 0), 150, 52, ui.Space(2.5f) + 75, ui.Space(3) + 26), "Quiz/Previous", "Secondary", "OnSecondary");
-        var questionPanel = ui.Panel("Question Panel", Place.BottomSheet(470, ui.Space(2.5f), ui.Space(4)), "Surface", ui.Style.CornerRadius, false,
-            question, ui.Column("Answers", Place.Inset(ui.Space(2.5f), ui.Space(11), ui.Space(2.5f), ui.Space(15)), ui.Space(1.5f), answers), next, previous);
+        var questionPanel = ui.Panel("Question Panel", Place.BottomSheet(500, ui.Space(2.5f), ui.Space(4)), "Surface", ui.Style.CornerRadius, false,
+            categories, question, timerBar,
+            ui.Column("Answers", Place.Inset(ui.Space(2.5f), ui.Space(11), ui.Space(2.5f), ui.Space(18.5f)), ui.Space(1.5f), answers), next, previous);
         questionPanel.AddComponent<CanvasGroup>();
 
         var rows = Categories.Select(c => ProgressRow(ui, c)).ToArray();
@@ -33,7 +37,9 @@ public static class QuizScreen
         resultPanel.SetActive(false);
 
         var screen = ARScreens.Screen(ui, shell, Name, questionPanel, resultPanel);
-        var questionUi = ui.Add<QuizQuestionComponent>(questionPanel, new { _questionLabel = question.GetComponent<Label>() });
+        var questionUi = ui.Add<QuizQuestionComponent>(questionPanel, new { _questionLabel = question.GetComponent<Label>(), _timerSlider = timer });
+        // The car hears the category of each question.
+        var carPlug = ui.Add<Zandrel.UtilityKit.Plug>(screen, new { _socketName = "Socket[model]", _postponePlugIn = true });
         var answersUi = ui.Add<QuizAnswersComponent>(questionPanel, new { _answerButtons = answers.Select(a => a.GetComponent<QuizButtonStateHandler>()).ToList() });
         var manager = ui.Add<QuizManager>(screen, new
         {
@@ -41,6 +47,8 @@ public static class QuizScreen
             _questionUI = questionUi,
             _answersUI = answersUi,
             _progressUI = rows.Select(r => r.Progress).ToList(),
+            _categoryToggleUI = categoryMarks,
+            _modelPlug = carPlug,
             _nextButton = next.GetComponent<Button>(),
             _previousButton = previous.GetComponent<Button>(),
             _quizQuestionPanels = new List<CanvasGroup?> { questionPanel.GetComponent<CanvasGroup>() },
@@ -52,6 +60,34 @@ public static class QuizScreen
         ui.Listen(next.GetComponent<Button>()!.OnClick, Call.To(manager, nameof(QuizManager.IncrementCurrentQuestionIndex)));
         ui.Listen(previous.GetComponent<Button>()!.OnClick, Call.To(manager, nameof(QuizManager.DecrementCurrentQuestionIndex)));
         return ui.Hidden(screen);
+    }
+
+    // The categories side by side, the current question's one lit.
+    private static (SceneObject Node, LabeledUIToggleGroup Group) CategoryMarks(Ui ui, Place place)
+    {
+        var toggles = new List<LabeledUIToggleGroup.LabeledToggle>();
+        var marks = Categories.Select(category =>
+        {
+            var lit = ui.Panel("Current", Place.Stretch(), "Primary", 14, false);
+            lit.SetActive(false);
+            var plain = ui.Panel("Other", Place.Stretch(), "SurfaceRaised", 14, false);
+            toggles.Add(new LabeledUIToggleGroup.LabeledToggle { name = category, activeChild = lit, inactiveChild = plain });
+            return ui.Node("Category " + category, Place.Flow, plain, lit, ui.Text("Label", Place.Stretch(), "Quiz/Category_" + category, TextRole.Caption));
+        }).ToArray();
+        var row = ui.Row("Categories", place, ui.Space(1), marks);
+        return (row, ui.Add<LabeledUIToggleGroup>(row, new { _toggles = toggles }));
+    }
+
+    // The time left for the question, as a bar that empties; hidden for questions without a time.
+    private static (SceneObject Node, Slider Slider) TimerBar(Ui ui, Place place)
+    {
+        var fill = ui.Panel("Fill", Place.Stretch(), "Accent", 3, false);
+        var track = ui.Panel("Timer", place, "SurfaceRaised", 3, false, fill);
+        var slider = track.AddComponent<Slider>();
+        slider.Interactable = false;
+        slider.FillRect = fill.GetComponent<RectTransform>();
+        slider.Value = 1;
+        return (track, slider);
     }
 
     // An answer button: its plain, right and wrong looks under one caption.

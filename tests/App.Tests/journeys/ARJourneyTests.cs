@@ -141,9 +141,22 @@ public sealed class ARJourneyTests(SampleServer server)
         var quiz = Zandrel.ReactiveKit.QuizManager.Instance!;
         var asked = quiz.AvailableQuestions.Count;
         Assert.Equal(QuizScreen.Categories.Length * 2, asked);
+        var timer = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.Slider>(includeInactive: true).Single(s => s.SceneObject.Name == "Timer");
         for (var i = 0; i < asked; i++)
         {
-            user.WaitForText(Zandrel.ReactiveKit.I18nController.GetTranslation(quiz.AvailableQuestions[i].model.Title));
+            var question = quiz.AvailableQuestions[i];
+            user.WaitForText(Zandrel.ReactiveKit.I18nController.GetTranslation(question.model.Title));
+            // The question's category is the one lit; a timed question's bar empties over its time, an untimed one has none.
+            foreach (var category in QuizScreen.Categories)
+                Assert.Equal(category == question.category, EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.RectTransform>()
+                    .Single(r => r.SceneObject.Name == "Category " + category).Transform.Find("Current")!.SceneObject.ActiveInHierarchy);
+            Assert.Equal(question.model.AvailableTime > 0, timer.SceneObject.ActiveInHierarchy);
+            if (question.model.AvailableTime > 0)
+            {
+                var before = timer.Value;
+                user.Step(60);
+                Assert.InRange(before - timer.Value, 0.8 / question.model.AvailableTime, 1.2 / question.model.AvailableTime);
+            }
             // The first answer of each, right or wrong; a wrong pick shows the right one.
             user.Tap("Answer 1");
             user.Tap("Next");
@@ -156,6 +169,26 @@ public sealed class ARJourneyTests(SampleServer server)
             var expected = (int)Math.Round(100.0 * mine.Count(q => q.availableAnswers[0].IsCorrect && q.availableAnswers.Skip(1).All(a => !a.IsCorrect)) / mine.Count, MidpointRounding.ToEven);
             var row = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.Label>().Single(l => l.SceneObject.Name == "Percentage" && l.Transform.Parent!.SceneObject.Name == "Row " + category);
             Assert.Equal(expected + "%", row.Text);
+        }
+    }
+
+    [Theory]
+    [InlineData("Pixel 8", true)]
+    [InlineData("SM-A137F", false)]
+    public void The_quiz_is_offered_unless_the_settings_turn_it_off_for_the_device(string device, bool offered)
+    {
+        KalveroLens.Platform.DeviceInfo.DeviceModel = device;
+        try
+        {
+            using var app = new JourneyWorld(server);
+            PlaceACar(app);
+            app.User.WaitForScreen(ARScreen.Name);
+            app.User.WaitUntilStill(ARRoads.DriveName);
+            Assert.Equal(offered, app.User.Sees("Quiz"));
+        }
+        finally
+        {
+            KalveroLens.Platform.DeviceInfo.Reset();
         }
     }
 
