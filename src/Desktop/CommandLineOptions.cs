@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public string? Server { get; init; }
     public string? Locale { get; init; }
     public string? DeviceModel { get; init; }
+    /// <summary>Simulates a phone whose tracker cannot start.</summary>
+    public bool NoTracker { get; init; }
     /// <summary>A universal link the app is opened with, as the phone's link receiver would deliver it.</summary>
     public string? Link { get; init; }
 
@@ -55,6 +57,7 @@ public static class CommandLineOptions
         new("--locale", "CODE", "device locale to start with, e.g. de-DE (default: the system's)", (o, v) => o with { Locale = ParseLocale(v) }),
         new("--link", "URL", "open the app through a universal link (a code or an event set-up)", (o, v) => o with { Link = ParseLink(v) }),
         new("--device-model", "NAME", "device model the settings' device rules match against", (o, v) => o with { DeviceModel = v }),
+        new("--no-tracker", null, "simulate a phone whose tracker cannot start (prints and real cars are not tracked)", (o, _) => o with { NoTracker = true }),
     };
 
     /// <summary>The parsed options, or an error text for a usage message.</summary>

@@ -54,6 +54,7 @@ public static class Program
 
         if (options.Locale is not null) I18nController.LocaleOption = options.Locale;
         if (options.DeviceModel is not null) DeviceInfo.DeviceModel = options.DeviceModel;
+        if (options.NoTracker) DeviceInfo.HasObjectTracker = false;
 
         // The simulated room's printed pictures and its cars are the sample cars, whichever server the app uses.
         KalveroLens.Platform.AR.VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);

@@ -18,6 +18,9 @@ public static class DeviceInfo
         set => _deviceModel = string.IsNullOrWhiteSpace(value) ? DefaultDeviceModel : value.Trim();
     }
 
+    /// <summary>False simulates a phone whose tracker cannot start: the tracking layer offers no object tracker.</summary>
+    public static bool HasObjectTracker { get; set; } = true;
+
     /// <summary>Set to report a fixed system memory; null reads the runtime's available memory.</summary>
     public static int? SystemMemoryOverrideMB { get; set; }
 
@@ -54,6 +57,7 @@ public static class DeviceInfo
         GraphicsMemoryMB = 0;
         DisplayDensityDpi = null;
         BatteryOverride = null;
+        HasObjectTracker = true;
     }
 
     /// <summary>Reads "--device-model &lt;text&gt;" or "--device-model=&lt;text&gt;" from command-line arguments; true when found.</summary>

@@ -19,7 +19,7 @@ public sealed class TrackingCamera : Behaviour
     /// False simulates a device whose tracker cannot be initialised: tracking still reports its start, but there is
     /// no object tracker to load data sets into.
     /// </summary>
-    public bool ObjectTrackerAvailable { get; set; } = true;
+    public bool ObjectTrackerAvailable { get; set; } = DeviceInfo.HasObjectTracker;
 
     protected override void OnEnable()
     {

@@ -18,7 +18,11 @@ public enum DataSetStorageType
 /// </summary>
 public class ITDataSetLoader : Behaviour
 {
+    [SerializeField] private SceneEvent _onLoadFailed = new();
     private IDisposable? _readySubscription;
+
+    /// <summary>Raised when the data set could not be loaded, so the scene can tell the user.</summary>
+    public SceneEvent OnLoadFailed => _onLoadFailed;
 
     protected override void OnEnable() => TrackingSystem.RegisterTrackerStarted(OnTrackerStarted);
 
@@ -40,7 +44,9 @@ public class ITDataSetLoader : Behaviour
         if (databases is not { Count: > 0 }) return;
         // The cache's own confined path, never a path built from the downloaded URL.
         var path = AssetsService.GetLocalPath(databases[0].Xml?.url, AssetsService.ProtocolType.PersistentAsset) ?? "";
-        DebugZDL.Log(this, LoadDataSet(path, DataSetStorageType.Absolute) ? "Dataset Loaded" : "Dataset Load Failed");
+        var loaded = LoadDataSet(path, DataSetStorageType.Absolute);
+        DebugZDL.Log(this, loaded ? "Dataset Loaded" : "Dataset Load Failed");
+        if (!loaded) _onLoadFailed.Invoke();
     }
 
     public bool LoadDataSet(string path, DataSetStorageType storage)

@@ -22,6 +22,7 @@ public class MTDataSetLoader : SingletonBehaviour<MTDataSetLoader>
     [SerializeField] private bool _allowTrackingStateChange;
     [SerializeField] private float _flipAngle = -90f;
     [SerializeField] private bool _flipModel = true;
+    [SerializeField] private SceneEvent _onLoadFailed = new();
 
     private ModelTargetComponent? _currentTrackable;
     private bool _toggledView;
@@ -75,6 +76,9 @@ public class MTDataSetLoader : SingletonBehaviour<MTDataSetLoader>
         set => _flipModel = value;
     }
 
+    /// <summary>Raised when the current car's data set could not be loaded, so the scene can tell the user.</summary>
+    public SceneEvent OnLoadFailed => _onLoadFailed;
+
     public ModelTargetComponent? CurrentTrackable => IsAlive(_currentTrackable) ? _currentTrackable : null;
 
     protected override void Awake()
@@ -114,6 +118,7 @@ public class MTDataSetLoader : SingletonBehaviour<MTDataSetLoader>
         if (tracker is null)
         {
             DebugZDL.LogError(this, "tracking device not found or not ready!");
+            _onLoadFailed.Invoke();
             return;
         }
         var derivative = VehicleState.currentDerivative.CurrentValue;
@@ -121,12 +126,14 @@ public class MTDataSetLoader : SingletonBehaviour<MTDataSetLoader>
         if (derivative is null || record is null)
         {
             DebugZDL.LogError(this, "no model-target data available for derivative " + (derivative?.KalveroId ?? "none"));
+            _onLoadFailed.Invoke();
             return;
         }
         var path = AssetsService.GetLocalPath(record.TrackerDatabase?.Xml?.url, AssetsService.ProtocolType.PersistentAsset) ?? "";
         if (!DataSet.Exists(path))
         {
             DebugZDL.LogError(this, "Data set " + path + " does not exist.");
+            _onLoadFailed.Invoke();
             return;
         }
         var dataSet = tracker.CreateDataSet();
@@ -134,6 +141,7 @@ public class MTDataSetLoader : SingletonBehaviour<MTDataSetLoader>
         {
             DebugZDL.LogError(this, "Failed to load data set " + path);
             tracker.DestroyDataSet(dataSet, destroyTrackables: true);
+            _onLoadFailed.Invoke();
             return;
         }
         if (!tracker.ActivateDataSet(dataSet)) DebugZDL.LogError(this, "Failed to Activate DataSet: " + path);

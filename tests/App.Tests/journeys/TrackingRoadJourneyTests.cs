@@ -9,7 +9,7 @@ using Zandrel.UtilityKit;
 namespace KalveroLens.App.Tests.Journeys;
 
 [Collection(JourneyCollection.Name)]
-public sealed class PrintJourneyTests(SampleServer server)
+public sealed class TrackingRoadJourneyTests(SampleServer server)
 {
     [Fact]
     public void Walking_up_to_the_flyer_brings_its_car_onto_the_flyer_showing_its_battery()
@@ -59,5 +59,35 @@ public sealed class PrintJourneyTests(SampleServer server)
         Assert.True(EngineObject.FindObjectOfType<KalveroLens.App.AR.ARPlaceContent>()!.IsPlaced());
         Assert.True(CodeRoad.IsConfigurationOf(configuration, VehicleState.currentDerivative.CurrentValue), "the card's car is the one placed");
         Assert.Equal(configuration.color, Wexmoor.Kalvero.Configuration.CarConfigRx.CurrentConfiguration.colorExterior);
+    }
+
+    [Theory]
+    [InlineData("on a phone without a tracker", ARRoads.PrintsName, "This phone cannot track prints or cars. Place the car on the floor instead.")]
+    [InlineData("for a car whose tracking data did not download", ARRoads.ModelsName, "The tracking data could not be loaded. Check the connection and try again.")]
+    public void A_tracking_road_that_cannot_start_says_why_and_goes_back_to_the_car_on_the_floor(string situation, string road, string message)
+    {
+        if (situation.Contains("without a tracker")) KalveroLens.Platform.DeviceInfo.HasObjectTracker = false;
+        else server.Host.Options.FailPath = "/v1.0.0/tracking/model-targets/orvane.xml";
+        try
+        {
+            using var app = new JourneyWorld(server);
+            ARJourneyTests.PlaceACar(app, "Orvane", "Orvane 2.0 Turbo Sport");
+            app.User.WaitForScreen(ARScreen.Name);
+            var user = app.User;
+            var car = SocketRegistry.FindSocket("Socket[model]")!.SceneObject;
+
+            user.Tap(road);
+            user.WaitForText(message);
+            user.Tap("OK");
+            user.WaitUntil(() => car.ActiveInHierarchy, "the car back on the floor");
+            Assert.Equal("Content", car.Transform.Parent?.SceneObject.Name);
+            Assert.True(KalveroLens.App.AR.ARState.Instance!.isARNativeActive.CurrentValue, "the floor is in use again");
+            Assert.True(app.Screens.IsCurrentScreen(ARScreen.Name));
+        }
+        finally
+        {
+            KalveroLens.Platform.DeviceInfo.Reset();
+            server.Host.Options.ResetSwitches();
+        }
     }
 }
