@@ -98,34 +98,34 @@ public sealed class ARJourneyTests(SampleServer server)
         Assert.False(ARState.Instance!.isARNativeActive.CurrentValue, "the floor is not in use while the prints are");
     }
 
-    [Fact]
-    public void Looking_at_the_scale_model_shows_the_guide_view_then_tracks_it_and_shows_the_car_on_it()
+    [Theory]
+    [InlineData("Orvane", "Orvane 2.0 Turbo Sport", ARRoads.ScaleModelName, ARScene.ScaleModelRatio)]
+    [InlineData("Solenne", "Solenne Hybrid 2.0", ARRoads.FullSizeName, 1)]
+    public void Looking_at_the_real_car_shows_the_guide_view_then_tracks_it_and_shows_the_car_on_it(string model, string derivative, string size, int ratio)
     {
         using var app = new JourneyWorld(server);
-        PlaceACar(app, "Orvane", "Orvane 2.0 Turbo Sport");
+        PlaceACar(app, model, derivative);
         app.User.WaitForScreen(ARScreen.Name);
         var user = app.User;
 
         user.Tap(ARRoads.ModelsName);
-        user.Tap(ARRoads.ScaleModelName);
+        user.Tap(size);
         var loader = EngineObject.FindObjectOfType<MTDataSetLoader>()!;
-        user.WaitUntil(() => loader.CurrentTrackable is not null, "the Orvane's model target");
+        user.WaitUntil(() => loader.CurrentTrackable is not null, $"the {model}'s model target");
         var target = loader.CurrentTrackable!;
-        Assert.Equal(new System.Numerics.Vector3(1f / ARScene.ScaleModelRatio), target.Transform.LocalScale);
+        Assert.Equal(new System.Numerics.Vector3(1f / ratio), target.Transform.LocalScale);
         user.WaitUntil(() => EngineObject.FindObjectOfType<KalveroLens.Platform.Tracking.GuideView3D>(includeInactive: true)?.SceneObject.ActiveInHierarchy == true,
             "the guide view");
 
-        // The 1:18 model stands on a plinth behind the start point: step right and back, then turn round to it.
-        user.HoldKey(KeyCode.D, 22);
-        user.HoldKey(KeyCode.S, 31);
-        user.HoldKey(KeyCode.Q, 79);
-        user.WaitUntil(() => target.Status == KalveroLens.Platform.Tracking.TrackingStatus.Tracked, "the scale model to be tracked");
+        if (ratio == 1) TrackingRoads.WalkToTheFullSizeCar(user);
+        else TrackingRoads.WalkToTheScaleModel(user);
+        user.WaitUntil(() => target.Status == KalveroLens.Platform.Tracking.TrackingStatus.Tracked, $"the {model} to be tracked");
 
         var car = SocketRegistry.FindSocket("Socket[model]")!;
         Assert.Equal("Augmentation Root", car.Transform.Parent?.SceneObject.Name);
         Assert.True(car.SceneObject.ActiveInHierarchy);
         Assert.False(EngineObject.FindObjectOfType<KalveroLens.Platform.Tracking.GuideView3D>(includeInactive: true)!.SceneObject.ActiveInHierarchy,
-            "the guide view goes once the model is tracked");
+            "the guide view goes once the car is tracked");
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class TrackingRoadJourneyTests(SampleServer server)
         app.User.WaitForScreen(ARScreen.Name);
         var user = app.User;
 
-        PrintRoads.WalkToTheFlyer(user);
+        TrackingRoads.WalkToTheFlyer(user);
         var evaluation = EngineObject.FindObjectOfType<ITTrackableModelCodeEvaluation>()!;
         user.WaitUntil(() => evaluation.IsImageTrackingActive, "the flyer to be recognised");
         user.WaitUntil(() => SocketRegistry.FindSocket("Socket[model]")?.Transform.Parent?.SceneObject.Name == "Image Model Plug", "the flyer's car on the print");
@@ -42,7 +42,7 @@ public sealed class TrackingRoadJourneyTests(SampleServer server)
         var user = app.User;
         KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
 
-        PrintRoads.BendDownToTheCard(user);
+        TrackingRoads.BendDownToTheCard(user);
         // The AR view makes way for the catalogue, where the code's car shows as a typed code's does.
         user.WaitForScreen(HomeScreen.Name);
         user.WaitForText("Your configuration");

@@ -88,11 +88,52 @@ public sealed class ARRoadScreenshotTests
         Placed(user, "Orvane", "Orvane 2.0 Turbo Sport");
         user.Tap(ARRoads.ModelsName);
         user.Tap(ARRoads.ScaleModelName);
-        user.HoldKey(KeyCode.D, 22);
-        user.HoldKey(KeyCode.S, 31);
-        user.HoldKey(KeyCode.Q, 79);
+        TrackingRoads.WalkToTheScaleModel(user);
         user.Step(10);
     }
+
+    private static void FullSizeTracked(UserDriver user)
+    {
+        Placed(user);
+        user.Tap(ARRoads.ModelsName);
+        user.Tap(ARRoads.FullSizeName);
+        TrackingRoads.WalkToTheFullSizeCar(user);
+        user.Step(10);
+    }
+
+    [WindowFact]
+    public Task The_tracked_full_size_car_carries_the_car() => Shot("full-size", FullSizeTracked, _ => { });
+
+    // A phone without a tracker, switched to the prints: the message over the AR view.
+    private static void NoTracker(UserDriver user)
+    {
+        KalveroLens.Platform.DeviceInfo.HasObjectTracker = false;
+        try
+        {
+            Placed(user);
+            user.Tap(ARRoads.PrintsName);
+            user.WaitForControl("OK");
+            user.Step(30);
+        }
+        finally
+        {
+            KalveroLens.Platform.DeviceInfo.Reset();
+        }
+    }
+
+    [WindowFact]
+    public Task A_phone_without_a_tracker_says_so() => Shot("no-tracker", NoTracker, _ => { });
+
+    private static void ScreenshotTool(UserDriver user)
+    {
+        Placed(user);
+        ConfigureRoads.TapTool(user, Array.IndexOf(ToolMenu.TitleTerms, "AR/Tool_Screenshot"));
+        user.WaitUntil(() => EngineObject.FindObjectOfType<KalveroLens.Engine.UI.RawImage>() is { Enabled: true }, "the picture taken");
+        user.Step(5);
+    }
+
+    [WindowFact]
+    public Task The_screenshot_tool_shows_the_picture_taken() => Shot("screenshot-tool", ScreenshotTool, _ => { });
 
     [WindowFact]
     public Task The_guide_view_shows_where_to_hold_the_phone() => Shot("guide-view", GuideView, _ => { });
@@ -152,8 +193,11 @@ public sealed class ARRoadScreenshotTests
     private static void OnTheFlyer(UserDriver user)
     {
         Placed(user);
-        PrintRoads.WalkToTheFlyer(user);
+        TrackingRoads.WalkToTheFlyer(user);
         user.WaitUntil(() => Zandrel.UtilityKit.SocketRegistry.FindSocket("Socket[model]")?.Transform.Parent?.SceneObject.Name == "Image Model Plug", "the flyer's car on the print");
+        // Closer, to see the battery in the small car.
+        user.HoldKey(KeyCode.F, 50);
+        user.HoldKey(KeyCode.W, 20);
         user.Step(10);
     }
 
@@ -162,7 +206,7 @@ public sealed class ARRoadScreenshotTests
         Placed(user);
         KalveroLens.App.Configuration.Codes.KalveroCodeGetXMLSoap.Instance!.SetupService(
             new Zandrel.ReactiveKit.KalveroCodeServiceXMLSoap { UrlEndPoint = _server + "/soap/KalveroCodeService" });
-        PrintRoads.BendDownToTheCard(user);
+        TrackingRoads.BendDownToTheCard(user);
         user.WaitForText("Your configuration");
         user.Step(30);
     }
