@@ -120,7 +120,7 @@ public static class ARScene
         var scaleModel = new Socket.Message { name = ScaleModelMessage };
         ui.Listen(scaleModel.onMessageReceived, Call.To(scaler, nameof(ModelScaler.ChooseScaleRatio), ScaleModelRatio));
 
-        // A tracking road that cannot start says why; closing the message goes back to the car on the floor.
+        // A tracking road that cannot start says why and gives way to the car on the floor.
         var failure = ui.Add<TrackingFailureDialog>(experience, new
         {
             _noTrackerTerm = "AR/Tracking_NoTracker",
@@ -130,7 +130,7 @@ public static class ARScene
         var carLoader = realCars.GetComponentInChildren<MTDataSetLoader>(true)!;
         ui.Listen(prints.GetComponentInChildren<ITDataSetLoader>(true)!.OnLoadFailed, Call.To(failure, nameof(TrackingFailureDialog.Show)));
         ui.Listen(carLoader.OnLoadFailed, Call.To(failure, nameof(TrackingFailureDialog.Show)));
-        ui.Listen(failure.OnClosed, Call.To(carLoader, nameof(MTDataSetLoader.UnparentModelSocket)),
+        ui.Listen(failure.OnGivenUp, Call.To(carLoader, nameof(MTDataSetLoader.UnparentModelSocket)),
             Call.To(prints, nameof(SceneObject.SetActive), false), Call.To(realCars, nameof(SceneObject.SetActive), false),
             Call.To(switcher, nameof(ARExperienceController.EnableInteraction)), Call.To(place, nameof(ARPlaceContent.ShowContent)));
 

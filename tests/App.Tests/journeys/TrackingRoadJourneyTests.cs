@@ -64,7 +64,7 @@ public sealed class TrackingRoadJourneyTests(SampleServer server)
     [Theory]
     [InlineData("on a phone without a tracker", ARRoads.PrintsName, "This phone cannot track prints or cars. Place the car on the floor instead.")]
     [InlineData("for a car whose tracking data did not download", ARRoads.ModelsName, "The tracking data could not be loaded. Check the connection and try again.")]
-    public void A_tracking_road_that_cannot_start_says_why_and_goes_back_to_the_car_on_the_floor(string situation, string road, string message)
+    public void A_tracking_road_that_cannot_start_says_why_and_gives_way_to_the_car_on_the_floor(string situation, string road, string message)
     {
         if (situation.Contains("without a tracker")) KalveroLens.Platform.DeviceInfo.HasObjectTracker = false;
         else server.Host.Options.FailPath = "/v1.0.0/tracking/model-targets/orvane.xml";
@@ -78,11 +78,13 @@ public sealed class TrackingRoadJourneyTests(SampleServer server)
 
             user.Tap(road);
             user.WaitForText(message);
-            user.Tap("OK");
-            user.WaitUntil(() => car.ActiveInHierarchy, "the car back on the floor");
-            Assert.Equal("Content", car.Transform.Parent?.SceneObject.Name);
+            // Behind the message the car is back on the floor.
+            user.WaitUntil(() => car.ActiveInHierarchy && car.Transform.Parent?.SceneObject.Name == "Content", "the car back on the floor");
             Assert.True(KalveroLens.App.AR.ARState.Instance!.isARNativeActive.CurrentValue, "the floor is in use again");
+            user.Tap("OK");
+            user.WaitUntil(() => !user.Sees(message), "the message to close");
             Assert.True(app.Screens.IsCurrentScreen(ARScreen.Name));
+            Assert.True(car.ActiveInHierarchy);
         }
         finally
         {
