@@ -64,10 +64,11 @@ public sealed class TrackingRoadJourneyTests(SampleServer server)
     [Theory]
     [InlineData("on a phone without a tracker", ARRoads.PrintsName, "This phone cannot track prints or cars. Place the car on the floor instead.")]
     [InlineData("for a car whose tracking data did not download", ARRoads.ModelsName, "The tracking data could not be loaded. Check the connection and try again.")]
+    [InlineData("for prints whose tracking data did not download", ARRoads.PrintsName, "The tracking data could not be loaded. Check the connection and try again.")]
     public void A_tracking_road_that_cannot_start_says_why_and_gives_way_to_the_car_on_the_floor(string situation, string road, string message)
     {
         if (situation.Contains("without a tracker")) KalveroLens.Platform.DeviceInfo.HasObjectTracker = false;
-        else server.Host.Options.FailPath = "/v1.0.0/tracking/model-targets/orvane.xml";
+        else server.Host.Options.FailPath = situation.Contains("prints") ? "/v1.0.0/tracking/image-targets/kalvero-print.xml" : "/v1.0.0/tracking/model-targets/orvane.xml";
         try
         {
             using var app = new JourneyWorld(server);

@@ -39,7 +39,16 @@ public class ITDataSetLoader : Behaviour
 
     public void OnDatabasesReadyChanged(bool isReady)
     {
-        if (!isReady) return;
+        if (!isReady)
+        {
+            // Still downloading, or given up: only the latter is worth telling.
+            if (ImageRecognitionController.Instance is { SetupFailed: true })
+            {
+                DebugZDL.LogError(this, "the image data sets are not cached");
+                _onLoadFailed.Invoke();
+            }
+            return;
+        }
         var databases = ImageRecognitionState.trackerDatabases.CurrentValue;
         if (databases is not { Count: > 0 }) return;
         // The cache's own confined path, never a path built from the downloaded URL.

@@ -19,6 +19,9 @@ public class ImageRecognitionController : SingletonBehaviour<ImageRecognitionCon
     /// <summary>Raised when every data-set file of a document was cached.</summary>
     public SceneEvent OnSetupCompleted => _onSetupCompleted;
 
+    /// <summary>Whether the last document's data-set files have all been requested and not all cached, so nothing is coming.</summary>
+    public bool SetupFailed { get; private set; }
+
     protected override void Awake()
     {
         base.Awake();
@@ -59,6 +62,7 @@ public class ImageRecognitionController : SingletonBehaviour<ImageRecognitionCon
         }
 
         // A newer document's join replaces the older one, so a late result of the old document cannot set the flag.
+        SetupFailed = false;
         _requests?.Dispose();
         _requests = WhenAllSucceeded(requests, OnRequestsEnded);
     }
@@ -77,6 +81,7 @@ public class ImageRecognitionController : SingletonBehaviour<ImageRecognitionCon
         {
             DebugZDL.LogError(this, "NOT All Image Recognition datasets loaded correctly");
         }
+        SetupFailed = !allLoaded;
         ImageRecognitionState.databasesReadyStatus.Value = allLoaded;
     }
 
