@@ -15,6 +15,14 @@ internal static class ARScreens
         return screen;
     }
 
+    /// <summary>A screen opened from the AR screen over the placed car: its back leads to the AR screen, not home.</summary>
+    public static SceneObject OverTheCar(Ui ui, StartShell shell, string name, SceneObject arScreen, params SceneObject?[] content)
+    {
+        var screen = Screen(ui, shell, name, content);
+        ui.Set(screen.GetComponent<UIScreenTitleSetup>()!, new { _overridePreviousScreen = arScreen.GetComponent<BaseUIScreen>() });
+        return screen;
+    }
+
     /// <summary>A screen of the scan-and-place pair; placing is allowed only on the place screen.</summary>
     public static SceneObject PlacementScreen(Ui ui, StartShell shell, string name, bool allowPlacement, string hintTerm)
     {

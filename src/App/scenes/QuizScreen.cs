@@ -5,7 +5,7 @@ using Zandrel.ReactiveKit;
 
 namespace KalveroLens.App.Scenes;
 
-/// <summary>The quiz beside the placed car: a question with its answers at a time, then the score per category.</summary>
+/// <summary>The quiz beside the placed car: a question with its answers at a time, then the score per category; back returns to the car.</summary>
 public static class QuizScreen
 {
     public const string Name = "Quiz";
@@ -15,7 +15,7 @@ public static class QuizScreen
 
     public const int AnswerSlots = 4;
 
-    public static SceneObject Build(Ui ui, StartShell shell)
+    public static SceneObject Build(Ui ui, StartShell shell, SceneObject arScreen)
     {
         // From the top: the question's category among the others, the question, the time left for it, its answers.
         var (categories, categoryMarks) = CategoryMarks(ui, Place.TopSheet(28, ui.Space(2.5f), ui.Space(2)));
@@ -36,7 +36,7 @@ public static class QuizScreen
         resultPanel.AddComponent<CanvasGroup>();
         resultPanel.SetActive(false);
 
-        var screen = ARScreens.Screen(ui, shell, Name, questionPanel, resultPanel);
+        var screen = ARScreens.OverTheCar(ui, shell, Name, arScreen, questionPanel, resultPanel);
         var questionUi = ui.Add<QuizQuestionComponent>(questionPanel, new { _questionLabel = question.GetComponent<Label>(), _timerSlider = timer });
         // The car hears the category of each question.
         var carPlug = ui.Add<Zandrel.UtilityKit.Plug>(screen, new { _socketName = "Socket[model]", _postponePlugIn = true });

@@ -57,7 +57,7 @@ public static class StartScene
         var ar = ARScreen.Build(ui, shell);
         var enterCode = EnterCodeScreen.Build(ui, shell);
         var scanCode = ScanCodeScreen.Build(ui, shell);
-        var quiz = QuizScreen.Build(ui, shell);
+        var quiz = QuizScreen.Build(ui, shell, ar);
         var drive = DriveScreen.Build(ui, shell);
         var picker = ColorPicker.Build(ui, shell);
         var preview = ConfigurationPreview.Build(ui, shell);

@@ -170,6 +170,11 @@ public sealed class ARJourneyTests(SampleServer server)
             var row = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.Label>().Single(l => l.SceneObject.Name == "Percentage" && l.Transform.Parent!.SceneObject.Name == "Row " + category);
             Assert.Equal(expected + "%", row.Text);
         }
+
+        // Back leads to the car, still standing where it was placed.
+        user.Tap("Back");
+        user.WaitForScreen(ARScreen.Name);
+        Assert.True(EngineObject.FindObjectOfType<ARPlaceContent>()!.IsPlaced());
     }
 
     [Theory]
