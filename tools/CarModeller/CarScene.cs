@@ -46,7 +46,7 @@ public static class CarScene
                 new JObject
                 {
                     ["type"] = "Socket",
-                    ["fields"] = new JObject { ["_receiveMessage"] = new JArray(Message("Placed"), Message("RayEnterPlane"), Message("RayExitPlane"), LeaveXRay()) }
+                    ["fields"] = new JObject { ["_receiveMessage"] = new JArray([Message("Placed"), Message("RayEnterPlane"), Message("RayExitPlane"), LeaveXRay(), .. CarHotspots.Messages()]) }
                 },
                 new JObject { ["type"] = "VariantSwitcher" },
                 new JObject
@@ -75,7 +75,7 @@ public static class CarScene
                     }
                 }),
             ["children"] = new JArray(
-                new JObject { ["id"] = "model", ["name"] = "model", ["model"] = modelFile },
+                new JObject { ["id"] = "model", ["name"] = "model", ["model"] = modelFile, ["children"] = new JArray(CarHotspots.Group(car)) },
                 new JObject
                 {
                     ["id"] = "xray",

@@ -20,7 +20,8 @@ public static class SampleCar
         var files = new List<(string, byte[])>
         {
             ("models/" + ModelFile(car), GlbWriter.Write(model, materials, Generator)),
-            ("models/" + ShellFile(car), GlbWriter.Write([xray.Shell], materials.Where(m => m.Name == CarMaterials.Ghost).ToList(), Generator))
+            ("models/" + ShellFile(car), GlbWriter.Write([xray.Shell], materials.Where(m => m.Name == CarMaterials.Ghost).ToList(), Generator)),
+            ("models/" + CarHotspots.MarkerFile, GlbWriter.Write(CarHotspots.MarkerModel().Groups, CarHotspots.MarkerModel().Materials, Generator))
         };
         foreach (var part in car.TechParts)
         {

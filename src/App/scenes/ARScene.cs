@@ -98,13 +98,9 @@ public static class ARScene
         prints.Transform.SetParent(origin.Transform, false);
         realCars.Transform.SetParent(origin.Transform, false);
 
-        var triggers = ui.Add<RaycastTriggerManager>(gestures, new { _triggerByGestureTapEvent = true });
-        ui.Add<ARTouchGestureSetup>(gestures, new
-        {
-            _arController = controller,
-            _trackedObject = content,
-            _onTapEvent = Call.WithValue(triggers, nameof(RaycastTriggerManager.OnTapEvent))
-        });
+        // The AR scene's own tap targets; the car scene routes its own.
+        ui.Add<RaycastTriggerManager>(gestures, new { _triggerByGestureTapEvent = true });
+        ui.Add<ARTouchGestureSetup>(gestures, new { _arController = controller, _trackedObject = content });
 
         var switcher = ui.Add<ARExperienceController>(experience, new { _arElements = new[] { origin }, _arContentController = place });
 

@@ -30,7 +30,8 @@ public static class ARScreen
         SceneObject[] roads =
         [
             ARRoads.Capture(ui, Place.Flow, image), ARRoads.Drive(ui, Place.Flow, shell), ARRoads.Quiz(ui, Place.Flow, shell), ARRoads.Prints(ui, Place.Flow, shell), ARRoads.Models(ui, Place.Flow, shell),
-            ARRoads.ScaleModel(ui, Place.Flow, shell), ARRoads.FullSize(ui, Place.Flow, shell)
+            ARRoads.ScaleModel(ui, Place.Flow, shell), ARRoads.FullSize(ui, Place.Flow, shell),
+            HotspotScreen.Entry(ui, Place.Flow, shell)
         ];
         // The AR experiences add what their tools run here, before the menu is composed.
         var entries = new ToolEntries();

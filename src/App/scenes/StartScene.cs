@@ -58,6 +58,7 @@ public static class StartScene
         var scanCode = ScanCodeScreen.Build(ui, shell);
         var quiz = QuizScreen.Build(ui, shell);
         var drive = DriveScreen.Build(ui, shell);
+        var hotspots = HotspotScreen.Build(ui, shell);
         var picker = ColorPicker.Build(ui, shell);
         var preview = ConfigurationPreview.Build(ui, shell);
         var debug = DebugOverlays.Build(ui, shell);
@@ -67,13 +68,13 @@ public static class StartScene
         var restart = RestartDialog.Build(ui);
         var sceneDownload = SceneDownloads.Indicator(ui, shell);
         var canvas = Canvas(ui, ui.Node("Safe Area", Place.Stretch().InSafeArea(),
-            ui.Node("Screens", Place.Stretch(), loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, quiz, drive, picker, preview, debug, sideMenu, sceneDownload),
+            ui.Node("Screens", Place.Stretch(), loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, quiz, drive, hotspots, picker, preview, debug, sideMenu, sceneDownload),
             titleBar, dialog, restart));
 
         var controller = new SceneObject("UIScreenController");
         shell.Screens.Bind(ui.Add<UIScreenController>(controller, new
         {
-            _screensList = new[] { loading, home, enterCode, scanCode, scan, place, ar, quiz, drive, picker },
+            _screensList = new[] { loading, home, enterCode, scanCode, scan, place, ar, quiz, drive, hotspots, picker },
             _defaultScreen = loading,
             _overlayScreensList = new[] { dialog, restart, derivatives, download, sideMenu, debug, sceneDownload }.Concat(shell.Overlays).ToArray(),
             _titleScreen = titleBar
@@ -123,6 +124,7 @@ public static class StartScene
         ui.Add<I18nController>(services);
         ui.Add<KalveroQIVOController>(services);
         ui.Add<QuizController>(services);
+        ui.Add<HotspotsController>(services);
         shell.Drive.Bind(ui.Add<DriveState>(services));
         return services;
     }
