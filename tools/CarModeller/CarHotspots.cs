@@ -101,9 +101,9 @@ public static class CarHotspots
                 ["type"] = "TransformFacingCamera",
                 ["fields"] = new JObject
                 {
-                    // One unit across at 0.35 of the global size: about 45 points on the phone's screen at any distance.
-                    ["_scale"] = 0.35,
-                    ["_evasionRadius"] = 0.55,
+                    // One unit across at 0.28 of the global size: about 36 points on the phone's screen at any distance.
+                    ["_scale"] = 0.28,
+                    ["_evasionRadius"] = 0.45,
                     // Wide enough for a car at any AR scale: the session's scale puts the camera tens of units away.
                     ["_scaleDistanceRange"] = new JArray(0, 200),
                     ["_offsetDistanceRange"] = new JArray(0, 3)

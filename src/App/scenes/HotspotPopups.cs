@@ -20,8 +20,8 @@ public static class HotspotPopups
     public const string PreviousPageName = "Previous Page";
     public const string ClosePopupName = "Close Popup";
 
-    public const float InfoHeight = 340;
-    public const float QuickHeight = 150;
+    public const float InfoHeight = 260;
+    public const float QuickHeight = 140;
 
     /// <summary>The popup manager over <paramref name="place"/>: the popups it makes sit at the bottom of it.</summary>
     public static (SceneObject Node, HotspotPopupManager Manager) Manager(Ui ui, Place place)
@@ -110,19 +110,19 @@ public static class HotspotPopups
 
     private static void Move(SceneObject obj, Place place) => place.ApplyTo(obj.GetComponent<RectTransform>()!);
 
-    // The picture on the left, the title and the text beside it (a short card shows only this much).
+    // The title across the top (clear of the close mark), the picture on the left and the text beside it.
     private static SceneObject[] DefaultLayout(Ui ui, SceneObject title, SceneObject text, SceneObject image, SceneObject? table)
     {
+        Move(title, Place.Region(new Vector2(0, 1), Vector2.One, 0, -32, ui.Space(5), 0));
         Move(image, Place.Region(Vector2.Zero, new Vector2(0.42f, 1), 0, 0, 0, ui.Space(5)));
-        Move(title, Place.Region(new Vector2(0.42f, 1), Vector2.One, ui.Space(2), -ui.Space(5) + 4, ui.Space(5), 0));
         Move(text, Place.Region(new Vector2(0.42f, 0), Vector2.One, ui.Space(2), 0, 0, ui.Space(5)));
-        return [image, title, text];
+        return [title, image, text];
     }
 
     // The title across the top, the picture and the table side by side, the text under them.
     private static SceneObject[] TableLayout(Ui ui, SceneObject title, SceneObject text, SceneObject image, SceneObject? table)
     {
-        Move(title, Place.TopSheet(32, 0, 0));
+        Move(title, Place.Region(new Vector2(0, 1), Vector2.One, 0, -32, ui.Space(5), 0));
         Move(image, Place.Region(new Vector2(0, 0.35f), new Vector2(0.5f, 1), 0, 0, ui.Space(1), 40));
         Move(table!, Place.Region(new Vector2(0.5f, 0.35f), Vector2.One, ui.Space(1), 0, 0, 40));
         Move(text, Place.Region(Vector2.Zero, new Vector2(1, 0.35f), 0, 0, 0, ui.Space(1)));
