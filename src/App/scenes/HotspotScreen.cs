@@ -64,7 +64,8 @@ public static class HotspotScreen
         var bar = ui.Row("Tour Bar", Place.BottomSheet(BarHeight, ui.Space(2.5f), bottom), ui.Space(1.5f), previous, done, next);
         ui.Set(tour, new { _previousButton = previous, _nextButton = next });
 
-        var screen = ARScreens.Screen(ui, shell, Name, popups, tourNode, hint, categories, bar, CarArrow(ui));
+        // The arrow first, so popups and bars cover it where they meet.
+        var screen = ARScreens.Screen(ui, shell, Name, CarArrow(ui), popups, tourNode, hint, categories, bar);
         var car = ui.Add<Plug>(screen, new { _socketName = "Socket[model]", _postponePlugIn = true });
         var events = screen.GetComponent<BaseUIScreen>()!;
         ui.Listen(events.OnShow, Call.To(car, nameof(Plug.SendNotification), ShowMessage));

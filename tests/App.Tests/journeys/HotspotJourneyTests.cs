@@ -39,6 +39,9 @@ public sealed class HotspotJourneyTests(SampleServer server)
         user.WaitForScreen(HotspotScreen.Name);
         user.WaitForText("Tap a point on the car or take a tour");
         Assert.Equal(["battery", "chargingport", "cockpit", "headlights", "seats", "wheels"], Markers().Select(m => m.HotspotId).Order());
+        // Each marker stands on its anchor of the car's model.
+        var anchors = EngineObject.FindObjectsOfType<Transform>().Where(t => t.SceneObject.Name.StartsWith("Hotspot_", StringComparison.Ordinal)).ToDictionary(t => t.SceneObject.Name["Hotspot_".Length..]);
+        Assert.All(Markers(), m => Assert.True(Vector3.Distance(anchors[m.HotspotId].Position, m.Transform.Position) < 1e-3f, m.HotspotId));
         user.WaitUntil(() => Markers().All(Shown), "every marker to show");
 
         // The exterior tour: the headlights' two pages, then the wheels.
