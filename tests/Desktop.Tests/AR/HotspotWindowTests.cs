@@ -60,12 +60,12 @@ public sealed class HotspotWindowTests
         user.Step(120);
     }
 
-    // The share of the picture's pixels close to a colour.
-    private static float Share(Texture2D picture, Color colour)
+    // The share of the picture's pixels (from column fromX on) close to a colour.
+    private static float Share(Texture2D picture, Color colour, int fromX = 0)
     {
         var near = 0;
         for (var y = 0; y < picture.Height; y++)
-        for (var x = 0; x < picture.Width; x++)
+        for (var x = fromX; x < picture.Width; x++)
         {
             var p = picture.GetPixel(x, y);
             if (MathF.Abs(p.R - colour.R) + MathF.Abs(p.G - colour.G) + MathF.Abs(p.B - colour.B) < 0.12f) near++;
@@ -116,12 +116,18 @@ public sealed class HotspotWindowTests
     });
 
     [WindowFact]
-    public Task Turning_away_from_the_car_shows_the_arrow_back_to_it() => Shot("hotspot-arrow", user =>
+    public async Task Turning_away_from_the_car_shows_the_arrow_back_to_it()
     {
-        OnTheHotspotScreen(user);
-        user.HoldKey(KeyCode.Q, 90);
-        user.Step(60);
-    });
+        // Turned left, the car is off to the right: the arrow sits on the right edge.
+        var picture = await Shot("hotspot-arrow", user =>
+        {
+            OnTheHotspotScreen(user);
+            user.HoldKey(KeyCode.Q, 90);
+            user.Step(60);
+        });
+        var accent = Color.TryParseHex("#4FA3FF", out var a) ? a : default;
+        Assert.True(Share(picture, accent, fromX: picture.Width - 60) > 0.0005f, "the arrow shows on the right edge");
+    }
 
     [WindowFact]
     public Task The_hotspot_screen_speaks_german() => Shot("hotspot-de", user =>
