@@ -35,7 +35,8 @@ public static class HotspotScreen
         ui.Button(EntryName, place, "AR/Road_Hotspots", "Primary", "OnPrimary", TextRole.Caption,
             Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), Name));
 
-    public static SceneObject Build(Ui ui, StartShell shell)
+    /// <param name="arScreen">Where back leads: the AR screen this one opens from.</param>
+    public static SceneObject Build(Ui ui, StartShell shell, BaseUIScreen arScreen)
     {
         var bottom = ui.Space(3);
         var (popups, manager) = HotspotPopups.Manager(ui, Place.Inset(ui.Space(2.5f), bottom + BarHeight + ui.Space(1.5f), ui.Space(2.5f), 0));
@@ -65,7 +66,9 @@ public static class HotspotScreen
         ui.Set(tour, new { _previousButton = previous, _nextButton = next });
 
         // The arrow first, so popups and bars cover it where they meet.
-        var screen = ARScreens.Screen(ui, shell, Name, CarArrow(ui), popups, tourNode, hint, categories, bar);
+        var screen = ui.Node(Name, Place.Stretch(), CarArrow(ui), popups, tourNode, hint, categories, bar);
+        ui.Add<BaseUIScreen>(screen);
+        ui.Add<UIScreenTitleSetup>(screen, new { _overridePreviousScreen = arScreen, _allowSideMenu = true });
         var car = ui.Add<Plug>(screen, new { _socketName = "Socket[model]", _postponePlugIn = true });
         var events = screen.GetComponent<BaseUIScreen>()!;
         ui.Listen(events.OnShow, Call.To(car, nameof(Plug.SendNotification), ShowMessage));

@@ -58,7 +58,7 @@ public static class StartScene
         var scanCode = ScanCodeScreen.Build(ui, shell);
         var quiz = QuizScreen.Build(ui, shell);
         var drive = DriveScreen.Build(ui, shell);
-        var hotspots = HotspotScreen.Build(ui, shell);
+        var hotspots = HotspotScreen.Build(ui, shell, ar.GetComponent<BaseUIScreen>()!);
         var picker = ColorPicker.Build(ui, shell);
         var preview = ConfigurationPreview.Build(ui, shell);
         var debug = DebugOverlays.Build(ui, shell);

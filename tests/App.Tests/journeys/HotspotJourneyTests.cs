@@ -87,7 +87,7 @@ public sealed class HotspotJourneyTests(SampleServer server)
     }
 
     [Fact]
-    public void Tapping_a_marker_on_the_car_opens_its_popup_until_another_marker_or_the_close_mark_is_tapped()
+    public void Tapping_a_marker_opens_its_popup_until_another_marker_the_close_mark_or_back_is_tapped()
     {
         using var app = new JourneyWorld(server);
         var user = app.User;
@@ -118,5 +118,11 @@ public sealed class HotspotJourneyTests(SampleServer server)
         // The marker opens it again.
         user.TapAt(OnScreen("wheels"));
         user.WaitForText("Aerodynamic wheels");
+
+        // Back leads to the AR screen, which shows neither the popup nor the markers.
+        user.PressKey(KeyCode.Escape);
+        user.WaitForScreen(ARScreen.Name);
+        Assert.False(user.Sees("Aerodynamic wheels"));
+        Assert.All(Markers(), m => Assert.False(Shown(m), "leaving hides the markers"));
     }
 }
