@@ -17,9 +17,10 @@ public class DriveModeSwitch : Behaviour
     public void Enter()
     {
         if (CurrentSetup() is not { } drive) return;
-        GiveBodyABox(drive);
         ReleasePedals();
         drive.Enabled = true;
+        // The set-up finds its model only once it runs; the box is measured on that model.
+        GiveBodyABox(drive);
     }
 
     [SceneCallable]
