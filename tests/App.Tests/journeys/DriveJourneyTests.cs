@@ -94,4 +94,35 @@ public sealed class DriveJourneyTests(SampleServer server)
         user.PressKey(KeyCode.Escape);
         user.WaitUntil(() => !DriveModeSwitch.CurrentSetup()!.Enabled, "the drive mode to end");
     }
+
+    [Fact]
+    public void The_steering_slider_turns_the_front_wheels_and_callipers_and_only_wheels_and_discs_spin()
+    {
+        using var app = new JourneyWorld(server);
+        var drive = StartDriving(app);
+        var user = app.User;
+        var car = SocketRegistry.FindSocket("Socket[model]")!.Transform;
+        Transform Node(string brakeOrWheel, string name) => car.GetComponentsInChildren<Transform>().Single(t =>
+            t.SceneObject.Name == name && t.Parent!.SceneObject.Name == brakeOrWheel && t.Parent.Parent!.SceneObject.Name.EndsWith("_Front", StringComparison.Ordinal));
+        var calliper = Node("Brake_Left", "Calliper_transRotate");
+        var disc = Node("Brake_Left", "BrakeDisc_Icon");
+        var tyre = Node("Wheel_Left", "Tyre_transRotate");
+
+        var stick = EngineObject.FindObjectsOfType<RectTransform>().Single(r => r.SceneObject.Name == DriveScreen.SteeringName).GetScreenRect();
+        user.HoldAt(new Vector2(stick.XMax - 4, stick.Center.Y), () => drive.Setup.wheelFL!.SteerAngle > 20, "the front wheels to turn");
+        Assert.InRange(calliper.LocalEulerAngles.Y, 20, 45.5f);
+        Assert.Equal(tyre.LocalEulerAngles.Y, calliper.LocalEulerAngles.Y, 0.01f);
+
+        var spins = new HashSet<int>();
+        var calliperSpun = false;
+        var discSpins = new HashSet<int>();
+        user.HoldAt(drive.Centre(DriveScreen.AccelerateName), () =>
+        {
+            spins.Add((int)tyre.LocalEulerAngles.Z / 30);
+            discSpins.Add((int)disc.LocalEulerAngles.Z / 30);
+            calliperSpun |= MathF.Abs(calliper.LocalEulerAngles.Z) > 0.01f && MathF.Abs(calliper.LocalEulerAngles.Z - 360) > 0.01f;
+            return spins.Count >= 6 && discSpins.Count >= 6;
+        }, "the wheel and its brake disc to spin");
+        Assert.False(calliperSpun, "the calliper never spins");
+    }
 }

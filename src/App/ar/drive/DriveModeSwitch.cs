@@ -30,6 +30,12 @@ public class DriveModeSwitch : Behaviour
         drive.Enabled = true;
         // The set-up finds its model only once it runs; the box is measured on that model.
         GiveBodyABox(drive);
+        // The wheel rig takes the rotating parts of the rims shown now (it last looked while the car was hidden, or before a rim change).
+        if (drive.Model?.GetComponentInChildren<SetupWheelConfigurationWXM>() is { } rig)
+        {
+            rig.Enabled = false;
+            rig.Enabled = true;
+        }
         var forward = drive.GetComponentInChildren<CarControllerSetup>(includeInactive: true)?.DrivingForward ?? true;
         if (IsAlive(_directionToggle))
         {
