@@ -125,4 +125,32 @@ public sealed class DriveJourneyTests(SampleServer server)
         }, "the wheel and its brake disc to spin");
         Assert.False(calliperSpun, "the calliper never spins");
     }
+
+    [Fact]
+    public void The_chips_switch_to_the_target_and_showcase_controllers_and_explore_ends_the_drive()
+    {
+        using var app = new JourneyWorld(server);
+        var drive = StartDriving(app);
+        var user = app.User;
+        var setup = DriveModeSwitch.CurrentSetup()!;
+        Assert.IsType<CarControllerSteering>(setup.SelectedController);
+
+        user.Tap("Target");
+        user.WaitUntil(() => setup.SelectedController is CarControllerTarget, "the target controller");
+        var marker = EngineObject.FindObjectOfType<DriveTargetMarker>()!;
+        Assert.True(marker.SceneObject.ActiveInHierarchy, "the target marker shows");
+        var start = drive.Position;
+        user.HoldAt(drive.Centre(DriveScreen.AccelerateName), () => Vector3.Distance(start, drive.Position) > 1f, "the car to drive to the target");
+
+        user.Tap("Show");
+        user.WaitUntil(() => setup.SelectedController is CarControllerShowcase, "the showcase controller");
+        user.Step(30);
+        Assert.Equal(drive.Setup.maxSteerAngle * 0.4f, drive.Setup.wheelFL!.SteerAngle, 0.5f);
+        Assert.False(marker.SceneObject.ActiveInHierarchy, "no target without the target controller");
+
+        user.Tap("Explore");
+        user.WaitForScreen(ARScreen.Name);
+        Assert.False(setup.Enabled, "exploring ends the drive");
+        Assert.Equal(2, DriveState.Instance!.carControllerIndex.Value);
+    }
 }
