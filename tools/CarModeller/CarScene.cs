@@ -11,6 +11,7 @@ public static class CarScene
 {
     public const string XRayOff = "XRay_Off";
     public const string BrakeLightParameter = "parbrake";
+    public const string DriveTargetFile = "drive_target.glb";
 
     public static string XRayState(string part) => "XRay_" + part;
 
@@ -158,7 +159,7 @@ public static class CarScene
                     ["position"] = new JArray(0, 0, 4),
                     // Follows the room's floor (and what stands on it) at the screen centre.
                     ["components"] = new JArray(new JObject { ["type"] = "DriveTargetMarker", ["fields"] = new JObject { ["_collisionLayerMask"] = 1 << RoomLayer } }),
-                    ["children"] = new JArray(new JObject { ["name"] = "Marker" })
+                    ["children"] = new JArray(new JObject { ["name"] = "Marker", ["model"] = DriveTargetFile })
                 },
                 BrakeLights(car),
                 vehicle)
