@@ -114,6 +114,7 @@ public static class DriveScreen
     private static SceneObject Stick(Ui ui, Ref<DriveState> state)
     {
         // The slider stretches its handle across the area's height; the size is what the knob keeps of it.
+        // The slider stretches its handle over the area's height; the knob keeps 8 less of it.
         var knob = ui.Panel("Knob", Place.Centred(48, -8), "White", 24, false, ui.Glyph("Arrows", Place.Stretch(), "◀▶", 14, "DialogText"));
         var area = ui.Node("Handle Area", Place.Inset(24, 0, 24, 0), knob);
         var track = ui.Panel("Track", Place.Band(0.5f, 8), "Secondary", 4, false);

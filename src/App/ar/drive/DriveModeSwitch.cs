@@ -8,8 +8,9 @@ using Zandrel.ReactiveKit;
 
 /// <summary>
 /// The HUD's side of entering and leaving the drive mode: switches the loaded car's drive set-up on and off, lets go
-/// of the pedals, passes the direction switch on and re-enters the drive when another controller is chosen. A car body without a collider of its own gets a box around the visible model above its wheels
-/// once, so it meets the room's walls and furniture with its bumpers rather than its middle.
+/// of the pedals, passes the direction switch on and re-enters the drive when another controller is chosen. A car
+/// body without a collider of its own gets a box around the visible model above its wheels once, so it meets the
+/// room's walls and furniture with its bumpers rather than its middle.
 /// </summary>
 public class DriveModeSwitch : Behaviour
 {
@@ -30,7 +31,8 @@ public class DriveModeSwitch : Behaviour
         drive.Enabled = true;
         // The set-up finds its model only once it runs; the box is measured on that model.
         GiveBodyABox(drive);
-        // The wheel rig takes the rotating parts of the rims shown now (it last looked while the car was hidden, or before a rim change).
+        // The wheel rig takes the rotating parts of the rims shown now: it last looked while the car was hidden, or
+        // before a rim change.
         if (drive.Model?.GetComponentInChildren<SetupWheelConfigurationWXM>() is { } rig)
         {
             rig.Enabled = false;
