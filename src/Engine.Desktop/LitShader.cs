@@ -58,6 +58,7 @@ internal sealed class LitShader : IDisposable
         uniform vec4 baseColor;
         uniform vec4 specColor;
         uniform float shininess;
+        uniform vec3 emission;
         uniform int flipV;
         uniform int unlit;
         uniform vec3 viewPos;
@@ -107,13 +108,13 @@ internal sealed class LitShader : IDisposable
                     specular += lightColor[i] * highlight * attenuation;
                 }
             }
-            finalColor = vec4(base.rgb * diffuse + specColor.rgb * specular, base.a);
+            finalColor = vec4(base.rgb * diffuse + specColor.rgb * specular + emission, base.a);
         }
         """;
 
     public readonly Shader Shader;
     private readonly int _mvp, _model, _normal, _texture;
-    private readonly int _baseColor, _specColor, _shininess, _flipV, _unlit, _viewPos, _ambient, _lightCount, _lightType, _lightVector, _lightColor, _lightRange;
+    private readonly int _baseColor, _specColor, _shininess, _emission, _flipV, _unlit, _viewPos, _ambient, _lightCount, _lightType, _lightVector, _lightColor, _lightRange;
 
     public LitShader(int variant)
     {
@@ -127,6 +128,7 @@ internal sealed class LitShader : IDisposable
         _baseColor = Raylib.GetShaderLocation(Shader, "baseColor");
         _specColor = Raylib.GetShaderLocation(Shader, "specColor");
         _shininess = Raylib.GetShaderLocation(Shader, "shininess");
+        _emission = Raylib.GetShaderLocation(Shader, "emission");
         _flipV = Raylib.GetShaderLocation(Shader, "flipV");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
@@ -169,8 +171,10 @@ internal sealed class LitShader : IDisposable
         Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(model * viewProjection));
     }
 
-    public void SetMaterial(Vector4 color, Vector4 specular, float shininess, bool flipV, bool unlit)
+    /// <param name="emission">Light the surface gives off itself, added whatever lights it.</param>
+    public void SetMaterial(Vector4 color, Vector4 specular, float shininess, Vector3 emission, bool flipV, bool unlit)
     {
+        Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _baseColor, color, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _specColor, specular, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _shininess, shininess, ShaderUniformDataType.Float);

@@ -289,7 +289,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var unlit = material.ShaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
         var colour = material.ShaderName != Engine.Material.DepthMaskShader;
         Rlgl.ColorMask(colour, colour, colour, colour);
-        shader.SetMaterial(ColourOf(material), specular, shininess, topDown, unlit);
+        var glow = material.HasProperty("_EmissionColor") ? material.GetColor("_EmissionColor") : Color.Black;
+        shader.SetMaterial(ColourOf(material), specular, shininess, new Vector3(glow.R, glow.G, glow.B), topDown, unlit);
     }
 
     /// <summary>The AR plane shader fades its planes by the overall alpha the AR scene sets each frame.</summary>
