@@ -14,7 +14,7 @@ namespace KalveroLens.App.Tests.Journeys;
 public sealed class ARJourneyTests(SampleServer server)
 {
     /// <summary>From the catalogue to a car standing on the floor, through the scan and place screens.</summary>
-    private static void PlaceACar(JourneyWorld app, string model = "Solenne", string derivative = "Solenne Hybrid 2.0")
+    internal static void PlaceACar(JourneyWorld app, string model = "Solenne", string derivative = "Solenne Hybrid 2.0")
     {
         var user = app.User;
         app.User.WaitForScreen(HomeScreen.Name);
