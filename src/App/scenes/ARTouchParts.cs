@@ -92,11 +92,12 @@ public static class ARTouchParts
         // Seen from the front left, a little above.
         var start = MathX.FromEuler(20, 215, 0);
         camera.Transform.Rotation = start;
-        camera.Transform.Position = near.Position + Vector3.Transform(new Vector3(0, 0, -8), start);
+        camera.Transform.Position = near.Position + Vector3.Transform(new Vector3(0, 0, -9), start);
         var lens = camera.AddComponent<Camera>();
         lens.Depth = 1;
-        lens.NearClipPlane = 0.1f;
-        lens.FarClipPlane = 2000;
+        // Tight enough for the depth buffer to tell the tables from their hiding copies, far enough for a room at 1:18.
+        lens.NearClipPlane = 0.3f;
+        lens.FarClipPlane = 600;
         lens.FieldOfView = 50;
         // The body lets the camera meet the room's colliders; the orbit freezes its rotation.
         var body = camera.AddComponent<Rigidbody>();

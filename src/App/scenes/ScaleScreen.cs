@@ -18,7 +18,7 @@ public static class ScaleScreen
     /// Scaling time after which the screen moves on; only frames in which the scale changed count, and the scale
     /// changes only from step to step, so this is a few steps' worth.
     /// </summary>
-    public const float ScalingSeconds = 0.04f;
+    public const float ScalingSeconds = 0.06f;
 
     public static SceneObject Build(Ui ui, StartShell shell, BaseUIScreen arScreen)
     {

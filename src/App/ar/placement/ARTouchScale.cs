@@ -231,7 +231,10 @@ public class ARScaleUIInfoPanel : Behaviour
     {
         _scaleChanged = false;
         _remainigWaitSeconds = _waitSecondsAfterScale;
-        if (IsAlive(_scaleMessageLabel)) Tweens.Alpha(_scaleMessageLabel!, 0, 0.01f);
+        if (!IsAlive(_scaleMessageLabel)) return;
+        // The value delivered at creation starts a fade in just before this; left running it would keep the text up.
+        Tweens.Kill(_scaleMessageLabel!);
+        Tweens.Alpha(_scaleMessageLabel!, 0, 0.01f);
     }
 
     private void OnScale(float scale)
