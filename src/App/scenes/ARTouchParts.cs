@@ -96,7 +96,7 @@ public static class ARTouchParts
         var lens = camera.AddComponent<Camera>();
         lens.Depth = 1;
         // Tight enough for the depth buffer to tell the tables from their hiding copies, far enough for a room at 1:18.
-        lens.NearClipPlane = 0.3f;
+        lens.NearClipPlane = 1f;
         lens.FarClipPlane = 600;
         lens.FieldOfView = 50;
         // The body lets the camera meet the room's colliders; the orbit freezes its rotation.
