@@ -76,6 +76,8 @@ public static class ARScene
         lens.FieldOfView = 60;
         camera.AddComponent<SimulatedPhone>();
         camera.AddComponent<ARCameraBackground>();
+        // The backdrop behind the camera image: where the room shows nothing, the picture is dark, as a phone's is.
+        ui.Add<ARCameraPlatformBackground>(camera, new { _androidMaterial = new Material("Unlit/Color") { Name = "Camera Backdrop Android", Color = new Color(0.1f, 0.1f, 0.11f) } });
         camera.AddComponent<TrackingCamera>();
         ui.Add<ARCameraAdjustFrustum>(camera, new { _planeManagerEnhanced = planes });
 

@@ -146,7 +146,8 @@ public sealed class PlacedCarJourneyTests(SampleServer server)
         user.Tap("Front");
         user.WaitUntil(() => Math.Abs(orbit.EulerY.value - 180) < 0.5f && Math.Abs(orbit.EulerX.value - 12) < 0.5f, "the view from the front");
 
-        user.Tap("Done");
+        // The phone's back key leads back to the car as Done does.
+        user.PressKey(KeyCode.Escape);
         user.WaitForScreen(ARScreen.Name);
         Assert.True(arCamera.Enabled);
         Assert.False(orbit.SceneObject.ActiveInHierarchy);
