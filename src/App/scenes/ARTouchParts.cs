@@ -37,19 +37,22 @@ public static class ARTouchParts
             return message;
         }
 
-        // Moving: the planes show so the finger has a floor to point at, and one finger moves instead of turning.
+        // Moving: the planes show so the finger has a floor to point at, and one finger moves instead of turning or
+        // tapping what it lifts over.
         var marker = Marker(content);
         var positioning = ui.Add<ARTouchPositioning>(origin, new { _positionModel = marker });
         positioning.Enabled = false;
         On(StartMoveMessage, Call.To(place, nameof(ARPlaceContent.ActivatePlanes)), Call.To(positioning, nameof(Behaviour.SetEnabled), true),
-            Call.To(gestures, nameof(ARTouchGestureSetup.EnableSwipe), false));
+            Call.To(gestures, nameof(ARTouchGestureSetup.EnableSwipe), false), Call.To(gestures, nameof(ARTouchGestureSetup.EnableTap), false));
         On(EndMoveMessage, Call.To(positioning, nameof(Behaviour.SetEnabled), false), Call.To(marker, nameof(SceneObject.SetActive), false),
-            Call.To(place, nameof(ARPlaceContent.DeactivatePlanes)), Call.To(gestures, nameof(ARTouchGestureSetup.EnableSwipe), true));
+            Call.To(place, nameof(ARPlaceContent.DeactivatePlanes)), Call.To(gestures, nameof(ARTouchGestureSetup.EnableSwipe), true),
+            Call.To(gestures, nameof(ARTouchGestureSetup.EnableTap), true));
 
         for (var i = 0; i < ARTouchScale.DefaultModelScales.Length; i++) On(ScaleStepMessage(i), Call.To(scaling, nameof(ARTouchScale.SetScaleIndex), i));
 
         // Orbiting: the orbit camera takes over the view; the car's own gestures rest, or a drag would also turn it.
-        var (orbitCamera, orbit) = OrbitCamera(ui, content);
+        var imageLayer = arCamera.GetComponent<KalveroLens.Platform.AR.ARCameraBackground>()?.ImageLayer ?? 30;
+        var (orbitCamera, orbit) = OrbitCamera(ui, content, imageLayer);
         var lens = arCamera.GetComponent<Camera>()!;
         On(ShowOrbitMessage, Call.To(orbitCamera, nameof(SceneObject.SetActive), true), Call.To(lens, nameof(Behaviour.SetEnabled), false),
             Call.To(scaling, nameof(Behaviour.SetEnabled), false), Call.To(gestures, nameof(ARTouchGestureSetup.EnableSwipe), false),
@@ -74,8 +77,12 @@ public static class ARTouchParts
         return marker;
     }
 
-    /// <summary>The orbit camera around the car (in the car's own metres), switched off until the orbit view shows.</summary>
-    private static (SceneObject Camera, OrbitTarget Orbit) OrbitCamera(Ui ui, SceneObject content)
+    /// <summary>
+    /// The orbit camera around the car (in the car's own metres), switched off until the orbit view shows. As the AR
+    /// camera does, it draws the room on <paramref name="imageLayer"/> first and the content over it, so the tables'
+    /// depth-only copies hide what stands behind them instead of fighting with the tables themselves.
+    /// </summary>
+    private static (SceneObject Camera, OrbitTarget Orbit) OrbitCamera(Ui ui, SceneObject content, int imageLayer)
     {
         static Transform Pivot(SceneObject content, string name, float height)
         {
@@ -99,6 +106,17 @@ public static class ARTouchParts
         lens.NearClipPlane = 1f;
         lens.FarClipPlane = 600;
         lens.FieldOfView = 50;
+        lens.ClearFlags = CameraClearFlags.Depth;
+        lens.CullingMask = ~(1 << imageLayer);
+        var room = new SceneObject("Orbit Room Camera");
+        room.Transform.SetParent(camera.Transform, false);
+        var image = room.AddComponent<Camera>();
+        image.Depth = 0.5f;
+        image.CullingMask = 1 << imageLayer;
+        image.NearClipPlane = lens.NearClipPlane;
+        image.FarClipPlane = lens.FarClipPlane;
+        image.FieldOfView = lens.FieldOfView;
+        image.BackgroundColor = new Color(0.1f, 0.1f, 0.11f);
         // The body lets the camera meet the room's colliders; the orbit freezes its rotation.
         var body = camera.AddComponent<Rigidbody>();
         body.UseGravity = false;
