@@ -23,6 +23,7 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec2 uvOffset;
         out vec3 fragPosition;
         out vec3 fragNormal;
         #if TEXTURED
@@ -35,7 +36,7 @@ internal sealed class LitShader : IDisposable
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             #if TEXTURED
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord + uvOffset;
             #endif
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             #if VERTEX_COLORED
@@ -114,6 +115,8 @@ internal sealed class LitShader : IDisposable
 
     public readonly Shader Shader;
     private readonly int _mvp, _model, _normal, _texture;
+    private readonly int _uvOffset;
+    private Vector2 _lastUvOffset;
     private readonly int _baseColor, _specColor, _shininess, _emission, _flipV, _unlit, _viewPos, _ambient, _lightCount, _lightType, _lightVector, _lightColor, _lightRange;
 
     public LitShader(int variant)
@@ -125,6 +128,7 @@ internal sealed class LitShader : IDisposable
         _model = Raylib.GetShaderLocation(Shader, "matModel");
         _normal = Raylib.GetShaderLocation(Shader, "matNormal");
         _texture = Raylib.GetShaderLocation(Shader, "texture0");
+        _uvOffset = Raylib.GetShaderLocation(Shader, "uvOffset");
         _baseColor = Raylib.GetShaderLocation(Shader, "baseColor");
         _specColor = Raylib.GetShaderLocation(Shader, "specColor");
         _shininess = Raylib.GetShaderLocation(Shader, "shininess");
@@ -169,6 +173,14 @@ internal sealed class LitShader : IDisposable
         Rlgl.SetUniformMatrix(_model, Matrix4x4.Transpose(model));
         Rlgl.SetUniformMatrix(_normal, inverse);
         Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(model * viewProjection));
+    }
+
+    /// <summary>Shifts the texture coordinates of the next draws (zero for all but anchored patterns).</summary>
+    public void SetUvOffset(Vector2 offset)
+    {
+        if (offset == _lastUvOffset) return;
+        _lastUvOffset = offset;
+        Raylib.SetShaderValue(Shader, _uvOffset, offset, ShaderUniformDataType.Vec2);
     }
 
     /// <param name="emission">Light the surface gives off itself, added whatever lights it.</param>

@@ -54,6 +54,7 @@ public static class StartScene
         var scan = ScanScreen.Build(ui, shell);
         var place = PlaceScreen.Build(ui, shell);
         var ar = ARScreen.Build(ui, shell);
+        var carScreens = CarHandling.Screens(ui, shell, ar);
         var enterCode = EnterCodeScreen.Build(ui, shell);
         var scanCode = ScanCodeScreen.Build(ui, shell);
         var quiz = QuizScreen.Build(ui, shell);
@@ -68,13 +69,13 @@ public static class StartScene
         var restart = RestartDialog.Build(ui);
         var sceneDownload = SceneDownloads.Indicator(ui, shell);
         var canvas = Canvas(ui, ui.Node("Safe Area", Place.Stretch().InSafeArea(),
-            ui.Node("Screens", Place.Stretch(), loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, quiz, drive, hotspots, picker, preview, debug, sideMenu, sceneDownload),
+            ui.Node("Screens", Place.Stretch(), [loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, .. carScreens, quiz, drive, hotspots, picker, preview, debug, sideMenu, sceneDownload]),
             titleBar, dialog, restart));
 
         var controller = new SceneObject("UIScreenController");
         shell.Screens.Bind(ui.Add<UIScreenController>(controller, new
         {
-            _screensList = new[] { loading, home, enterCode, scanCode, scan, place, ar, quiz, drive, hotspots, picker },
+            _screensList = new[] { loading, home, enterCode, scanCode, scan, place, ar, quiz, drive, hotspots, picker }.Concat(carScreens).ToArray(),
             _defaultScreen = loading,
             _overlayScreensList = new[] { dialog, restart, derivatives, download, sideMenu, debug, sceneDownload }.Concat(shell.Overlays).ToArray(),
             _titleScreen = titleBar
