@@ -23,6 +23,7 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec2 uvOffset;
         out vec3 fragPosition;
         out vec3 fragNormal;
         #if TEXTURED
@@ -35,7 +36,7 @@ internal sealed class LitShader : IDisposable
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             #if TEXTURED
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord + uvOffset;
             #endif
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             #if VERTEX_COLORED
@@ -58,6 +59,7 @@ internal sealed class LitShader : IDisposable
         uniform vec4 baseColor;
         uniform vec4 specColor;
         uniform float shininess;
+        uniform vec3 emission;
         uniform int flipV;
         uniform int unlit;
         uniform vec3 viewPos;
@@ -107,13 +109,15 @@ internal sealed class LitShader : IDisposable
                     specular += lightColor[i] * highlight * attenuation;
                 }
             }
-            finalColor = vec4(base.rgb * diffuse + specColor.rgb * specular, base.a);
+            finalColor = vec4(base.rgb * diffuse + specColor.rgb * specular + emission, base.a);
         }
         """;
 
     public readonly Shader Shader;
     private readonly int _mvp, _model, _normal, _texture;
-    private readonly int _baseColor, _specColor, _shininess, _flipV, _unlit, _viewPos, _ambient, _lightCount, _lightType, _lightVector, _lightColor, _lightRange;
+    private readonly int _uvOffset;
+    private Vector2 _lastUvOffset;
+    private readonly int _baseColor, _specColor, _shininess, _emission, _flipV, _unlit, _viewPos, _ambient, _lightCount, _lightType, _lightVector, _lightColor, _lightRange;
 
     public LitShader(int variant)
     {
@@ -124,9 +128,11 @@ internal sealed class LitShader : IDisposable
         _model = Raylib.GetShaderLocation(Shader, "matModel");
         _normal = Raylib.GetShaderLocation(Shader, "matNormal");
         _texture = Raylib.GetShaderLocation(Shader, "texture0");
+        _uvOffset = Raylib.GetShaderLocation(Shader, "uvOffset");
         _baseColor = Raylib.GetShaderLocation(Shader, "baseColor");
         _specColor = Raylib.GetShaderLocation(Shader, "specColor");
         _shininess = Raylib.GetShaderLocation(Shader, "shininess");
+        _emission = Raylib.GetShaderLocation(Shader, "emission");
         _flipV = Raylib.GetShaderLocation(Shader, "flipV");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
@@ -169,8 +175,18 @@ internal sealed class LitShader : IDisposable
         Rlgl.SetUniformMatrix(_mvp, Matrix4x4.Transpose(model * viewProjection));
     }
 
-    public void SetMaterial(Vector4 color, Vector4 specular, float shininess, bool flipV, bool unlit)
+    /// <summary>Shifts the texture coordinates of the next draws (zero for all but anchored patterns).</summary>
+    public void SetUvOffset(Vector2 offset)
     {
+        if (offset == _lastUvOffset) return;
+        _lastUvOffset = offset;
+        Raylib.SetShaderValue(Shader, _uvOffset, offset, ShaderUniformDataType.Vec2);
+    }
+
+    /// <param name="emission">Light the surface gives off itself, added whatever lights it.</param>
+    public void SetMaterial(Vector4 color, Vector4 specular, float shininess, Vector3 emission, bool flipV, bool unlit)
+    {
+        Raylib.SetShaderValue(Shader, _emission, emission, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _baseColor, color, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _specColor, specular, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _shininess, shininess, ShaderUniformDataType.Float);

@@ -102,7 +102,7 @@ public static class PlainDrawLoop
                     var part = uploaded.Parts[i];
                     var specular = slot.HasProperty("_SpecColor") ? slot.GetColor("_SpecColor").ToVector4() : Vector4.Zero;
                     var shininess = slot.HasProperty("_Shininess") ? slot.GetFloat("_Shininess") : 0.078125f;
-                    _shader.SetMaterial(slot.Color.ToVector4(), specular, shininess, false, false);
+                    _shader.SetMaterial(slot.Color.ToVector4(), specular, shininess, Vector3.Zero, false, false);
                     Raylib.DrawMesh(part, _material.Value, model);
                     DrawCalls++;
                     Triangles += part.TriangleCount;

@@ -223,7 +223,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < items.Count; i++)
         {
             var part = items[i].Part;
-            _candidates[i] = new BatchCandidate(items[i].Variant, items[i].Material.InstanceId, part.VertexCount, part.Indices != null);
+            // A pattern anchored to the session is placed per plane, so its draws cannot share a batch's vertices.
+            var batchable = part.Indices != null && !AnchorsPattern(items[i].Material);
+            _candidates[i] = new BatchCandidate(items[i].Variant, items[i].Material.InstanceId, part.VertexCount, batchable);
         }
         DrawBatching.Plan(_candidates.AsSpan(0, items.Count), _runs);
 
@@ -248,15 +250,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 currentVersion = current.Version;
                 Apply(shader, current);
             }
-            if (run.Count == 1) DrawSingle(shader, first.Draw, viewProjection);
+            if (run.Count == 1) DrawSingle(shader, first.Draw, viewProjection, first.Material);
             else DrawBatch(shader, camera, items, run, viewProjection);
             DrawCalls++;
         }
     }
 
-    private void DrawSingle(LitShader shader, in MeshDraw draw, in Matrix4x4 viewProjection)
+    private void DrawSingle(LitShader shader, in MeshDraw draw, in Matrix4x4 viewProjection, Engine.Material material)
     {
         var part = draw.Mesh.Parts[draw.Part];
+        shader.SetUvOffset(AnchorsPattern(material) ? PatternOffset(draw.Model, ShaderGlobals.GetGlobalVector(CenterOffset), material.GetFloat(PatternTile)) : Vector2.Zero);
         Triangles += part.TriangleCount;
         shader.SetTransform(draw.Model, viewProjection);
         Rlgl.EnableVertexArray(part.VaoId);
@@ -274,6 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var indexCount = _batches.Bind((camera.InstanceId, material, ordinal), _members.AsSpan(0, run.Count));
         // Batched vertices are already in world space.
         shader.SetTransform(Matrix4x4.Identity, viewProjection);
+        shader.SetUvOffset(Vector2.Zero);
         Rlgl.DrawVertexArrayElements(0, indexCount, null);
         Triangles += indexCount / 3;
     }
@@ -289,7 +293,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var unlit = material.ShaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
         var colour = material.ShaderName != Engine.Material.DepthMaskShader;
         Rlgl.ColorMask(colour, colour, colour, colour);
-        shader.SetMaterial(ColourOf(material), specular, shininess, topDown, unlit);
+        var glow = material.HasProperty("_EmissionColor") ? material.GetColor("_EmissionColor") : Color.Black;
+        shader.SetMaterial(ColourOf(material), specular, shininess, new Vector3(glow.R, glow.G, glow.B), topDown, unlit);
     }
 
     /// <summary>The AR plane shader fades its planes by the overall alpha the AR scene sets each frame.</summary>
@@ -305,6 +310,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private const string PlaneShader = "Unlit/AR Plane";
     private const string OverallAlpha = "_OverallAlpha";
+    private const string CenterOffset = "_CenterOffset";
+    private const string PatternTile = "_PatternTile";
+
+    // Plane materials that say how large their pattern's tile is lay it out from the session's centre, which the AR
+    // scene sets each frame, so the dots keep their place on the floor as planes grow and line up from plane to plane.
+    private static bool AnchorsPattern(Engine.Material material) =>
+        material.ShaderName == PlaneShader && material.HasProperty(PatternTile) && material.GetFloat(PatternTile) > 0 && ShaderGlobals.HasGlobalVector(CenterOffset);
+
+    /// <summary>
+    /// The texture shift that puts a pattern tile's corner at <paramref name="centre"/> (a world point) seen in the
+    /// plane of <paramref name="model"/>, whose mesh has texture coordinates of its local X and Z over <paramref name="tile"/>.
+    /// </summary>
+    internal static Vector2 PatternOffset(in Matrix4x4 model, Vector4 centre, float tile)
+    {
+        if (!Matrix4x4.Invert(model, out var inverse)) return Vector2.Zero;
+        var local = Vector3.Transform(new Vector3(centre.X, centre.Y, centre.Z), inverse);
+        return new Vector2(-local.X / tile, -local.Z / tile);
+    }
 
     public void Dispose()
     {

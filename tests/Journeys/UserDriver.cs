@@ -20,6 +20,7 @@ public sealed class UserDriver
     private readonly TouchSimulator _touches = new();
     private Vector2 _pointer;
     private bool _pressed;
+    private bool _pinch;
     private double _time;
 
     /// <param name="stepper">Who runs the frames: the driver itself (headless, by default) or a window host.</param>
@@ -112,6 +113,32 @@ public sealed class UserDriver
             _pressed = false;
             Frame();
         }
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, slides to <paramref name="to"/> over <paramref name="frames"/> frames and lifts there: one finger's drag.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 30) => Slide(from, to, frames, pinch: false);
+
+    /// <summary>
+    /// Two fingers as the window's pinch modifier makes them: the pointer is one, the other mirrored about a point
+    /// half the pinch spacing to its right. Sliding the pointer away from that point spreads them; towards it, closes them.
+    /// </summary>
+    public void Pinch(Vector2 from, Vector2 to, int frames = 30) => Slide(from, to, frames, pinch: true);
+
+    private void Slide(Vector2 from, Vector2 to, int frames, bool pinch)
+    {
+        _pointer = from;
+        _pressed = true;
+        _pinch = pinch;
+        Frame();
+        for (var i = 1; i <= frames; i++)
+        {
+            _pointer = Vector2.Lerp(from, to, i / (float)frames);
+            Frame();
+        }
+        _pressed = false;
+        Frame();
+        _pinch = false;
+        Step(2);
     }
 
     /// <summary>Presses and releases a key (Esc is the phone's back key here).</summary>
@@ -209,6 +236,7 @@ public sealed class UserDriver
     {
         var pointer = _pointer;
         var pressed = _pressed;
+        var pinch = _pinch;
         var time = _time;
         _stepper.Step(input =>
         {
@@ -216,7 +244,7 @@ public sealed class UserDriver
             if (typed is not null) input.AddTypedText(typed);
             // The same calls the window's input makes each frame: the mouse, then the touches it stands for.
             input.SetMouse(pointer, pressed);
-            input.SetTouches(_touches.Update(new PointerSnapshot(time, pointer, pressed)));
+            input.SetTouches(_touches.Update(new PointerSnapshot(time, pointer, pressed, pinch)));
         }, FrameSeconds);
         _time += FrameSeconds;
     }

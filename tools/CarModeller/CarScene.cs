@@ -11,6 +11,7 @@ public static class CarScene
 {
     public const string XRayOff = "XRay_Off";
     public const string BrakeLightParameter = "parbrake";
+    public const string DriveTargetFile = "drive_target.glb";
 
     public static string XRayState(string part) => "XRay_" + part;
 
@@ -46,7 +47,7 @@ public static class CarScene
                 new JObject
                 {
                     ["type"] = "Socket",
-                    ["fields"] = new JObject { ["_receiveMessage"] = new JArray(Message("Placed"), Message("RayEnterPlane"), Message("RayExitPlane"), LeaveXRay()) }
+                    ["fields"] = new JObject { ["_receiveMessage"] = new JArray([Message("Placed"), Message("RayEnterPlane"), Message("RayExitPlane"), LeaveXRay(), .. CarHotspots.Messages()]) }
                 },
                 new JObject { ["type"] = "VariantSwitcher" },
                 new JObject
@@ -75,7 +76,7 @@ public static class CarScene
                     }
                 }),
             ["children"] = new JArray(
-                new JObject { ["id"] = "model", ["name"] = "model", ["model"] = modelFile },
+                new JObject { ["id"] = "model", ["name"] = "model", ["model"] = modelFile, ["children"] = new JArray(CarHotspots.Group(car)) },
                 new JObject
                 {
                     ["id"] = "xray",
@@ -83,13 +84,13 @@ public static class CarScene
                     ["components"] = new JArray(new JObject { ["id"] = "xrayStates", ["type"] = "SceneObjectStateMachine" }),
                     ["children"] = states
                 },
-                DriveSetup(p))
+                DriveSetup(car, p))
         };
         return new JObject { ["format"] = 1, ["objects"] = new JArray(socket) }.ToString(Formatting.Indented);
     }
 
     /// <summary>The physics vehicle: body, four wheel colliders at the model's wheel centres, the three controllers.</summary>
-    private static JObject DriveSetup(Proportions p)
+    private static JObject DriveSetup(CarSpec car, Proportions p)
     {
         var wheels = new JArray();
         var x = p.HalfWidth - p.TyreWidth / 2 - 0.035f;
@@ -111,12 +112,6 @@ public static class CarScene
                 new JObject { ["id"] = "body", ["type"] = "Rigidbody", ["fields"] = new JObject { ["Mass"] = 1600, ["IsKinematic"] = true } },
                 new JObject
                 {
-                    ["id"] = "brakeLights",
-                    ["type"] = "Animator",
-                    ["fields"] = new JObject { ["Parameters"] = new JArray(new JObject { ["Name"] = BrakeLightParameter, ["Type"] = "Bool", ["DefaultValue"] = 0 }) }
-                },
-                new JObject
-                {
                     ["id"] = "setup",
                     ["type"] = "CarControllerSetup",
                     ["fields"] = new JObject
@@ -128,8 +123,9 @@ public static class CarScene
                         ["wheelFR"] = Ref("colliderFR"),
                         ["wheelRL"] = Ref("colliderRL"),
                         ["wheelRR"] = Ref("colliderRR"),
-                        ["maxSpeed"] = 6,
-                        ["maxSpeedReverse"] = 3,
+                        // The gauge is full at an eighth of the top speed: 3 m/s forwards, 1.5 m/s in reverse.
+                        ["maxSpeed"] = 24,
+                        ["maxSpeedReverse"] = 12,
                         ["centerOfMass"] = new JArray(0, 0.4, 0)
                     }
                 },
@@ -146,12 +142,71 @@ public static class CarScene
             {
                 ["type"] = "DriveModeSetup",
                 ["enabled"] = false,
-                ["fields"] = new JObject { ["_carControllers"] = new JArray(Ref("steering"), Ref("target"), Ref("showcase")), ["_levelsToPivot"] = 2 }
+                ["fields"] = new JObject
+                {
+                    ["_carControllers"] = new JArray(Ref("steering"), Ref("target"), Ref("showcase")),
+                    ["_levelsToPivot"] = 2,
+                    ["_showObjectsInDriveMode"] = new JArray(Ref("brakeLightsObject"))
+                }
             }),
             ["children"] = new JArray(
                 new JObject { ["name"] = "floor" },
-                new JObject { ["id"] = "driveTarget", ["name"] = "DriveTarget", ["active"] = false, ["position"] = new JArray(0, 0, 4) },
+                new JObject
+                {
+                    ["id"] = "driveTarget",
+                    ["name"] = "DriveTarget",
+                    ["active"] = false,
+                    ["position"] = new JArray(0, 0, 4),
+                    // Follows the room's floor (and what stands on it) at the screen centre.
+                    ["components"] = new JArray(new JObject { ["type"] = "DriveTargetMarker", ["fields"] = new JObject { ["_collisionLayerMask"] = 1 << RoomLayer } }),
+                    ["children"] = new JArray(new JObject { ["name"] = "Marker", ["model"] = DriveTargetFile })
+                },
+                BrakeLights(car),
                 vehicle)
+        };
+    }
+
+    /// <summary>The layer the AR camera image's room is built on, with its floor, walls and furniture.</summary>
+    private const int RoomLayer = 30;
+
+    /// <summary>
+    /// The brake lights' animator, on an object that is active only in the drive mode: while the brake-light parameter
+    /// is set, the model's brake-light group shows and its lamps glow; off, the group is hidden again.
+    /// </summary>
+    private static JObject BrakeLights(CarSpec car)
+    {
+        var group = CarBuilder.BrakeLights(car);
+        var on = new JArray(new JObject { ["Path"] = group, ["Kind"] = "Active", ["Value"] = 1 });
+        foreach (var lamp in new[] { "BrakeLight_Left", "BrakeLight_Right", "BrakeLight_Centre" })
+            on.Add(new JObject { ["Path"] = group + "/" + CarBuilder.Name(car, lamp), ["Kind"] = "MaterialColor", ["Name"] = "_EmissionColor", ["Color"] = new JArray(0.9, 0.05, 0.03, 1) });
+        JObject When(string to, string mode) => new()
+        {
+            ["To"] = to,
+            ["Conditions"] = new JArray(new JObject { ["Parameter"] = BrakeLightParameter, ["Mode"] = mode })
+        };
+        return new JObject
+        {
+            ["id"] = "brakeLightsObject",
+            ["name"] = "Brake Lights",
+            ["active"] = false,
+            ["components"] = new JArray(new JObject
+            {
+                ["id"] = "brakeLights",
+                ["type"] = "Animator",
+                ["fields"] = new JObject
+                {
+                    ["Root"] = Ref("model"),
+                    ["Parameters"] = new JArray(new JObject { ["Name"] = BrakeLightParameter, ["Type"] = "Bool", ["DefaultValue"] = 0 }),
+                    ["Layers"] = new JArray(new JObject
+                    {
+                        ["StateName"] = "Off",
+                        ["States"] = new JArray(
+                            new JObject { ["Name"] = "Off", ["Values"] = new JArray(new JObject { ["Path"] = group, ["Kind"] = "Active", ["Value"] = 0 }) },
+                            new JObject { ["Name"] = "On", ["Values"] = on }),
+                        ["Transitions"] = new JArray(When("On", "If"), When("Off", "IfNot"))
+                    })
+                }
+            })
         };
     }
 

@@ -20,7 +20,8 @@ public static class SampleCar
         var files = new List<(string, byte[])>
         {
             ("models/" + ModelFile(car), GlbWriter.Write(model, materials, Generator)),
-            ("models/" + ShellFile(car), GlbWriter.Write([xray.Shell], materials.Where(m => m.Name == CarMaterials.Ghost).ToList(), Generator))
+            ("models/" + ShellFile(car), GlbWriter.Write([xray.Shell], materials.Where(m => m.Name == CarMaterials.Ghost).ToList(), Generator)),
+            ("models/" + CarHotspots.MarkerFile, GlbWriter.Write(CarHotspots.MarkerModel().Groups, CarHotspots.MarkerModel().Materials, Generator))
         };
         foreach (var part in car.TechParts)
         {
@@ -28,6 +29,7 @@ public static class SampleCar
             var used = group.SelfAndDescendants().SelectMany(n => n.Mesh.Triangles.Keys).ToHashSet(StringComparer.Ordinal);
             files.Add(("models/" + XRayFile(car, part), GlbWriter.Write([group], materials.Where(m => used.Contains(m.Name)).ToList(), Generator)));
         }
+        files.Add(("models/" + CarScene.DriveTargetFile, GlbWriter.Write([DriveTargetMarker()], [new MaterialSpec(DriveTargetMaterial, CarMaterials.Hex("#4FA3FF"), 0f, 0.4f)], Generator)));
         files.Add(("texts/visualDefinitionsMega.json", Text(CarDefinitions.Mega(car))));
         files.Add(("texts/packageList.json", Text(CarDefinitions.PackageList(car))));
         files.Add(("texts/optionLists.json", Text(CarDefinitions.OptionLists(car))));
@@ -42,6 +44,17 @@ public static class SampleCar
         var spec = Path.Combine(folder, CarSpec.FileName);
         if (!File.Exists(spec)) return BundlePacker.PackFolder(folder, name).Bytes;
         return BundlePacker.Pack(Files(CarSpec.Read(spec)), name).Bytes;
+    }
+
+    private const string DriveTargetMaterial = "DRIVE_Target";
+
+    /// <summary>The drive target's ring, in its XY plane facing −Z: the marker turns it flat onto the floor or towards the camera.</summary>
+    private static PartNode DriveTargetMarker()
+    {
+        var ring = new PartNode("DriveTargetRing");
+        ring.Mesh.Disc(DriveTargetMaterial, 0.32f, 0.5f, 0, 48, false);
+        ring.Mesh.Disc(DriveTargetMaterial, 0, 0.12f, 0, 24, false);
+        return ring;
     }
 
     private static byte[] Text(string text) => Encoding.UTF8.GetBytes(text);

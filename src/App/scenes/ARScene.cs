@@ -66,7 +66,7 @@ public static class ARScene
         // The loaded car waits below the content even while the content is hidden for scanning.
         ui.Add<ContentSocketMount>(origin, new { _content = content });
         ui.Add<ARPlaneShaderValues>(origin);
-        ui.Add<ARTouchScale>(origin, new { _ARController = controller });
+        var scaling = ui.Add<ARTouchScale>(origin, new { _ARController = controller });
 
         var camera = new SceneObject("AR Camera") { Tag = "MainCamera" };
         camera.Transform.SetParent(origin.Transform, false);
@@ -76,6 +76,8 @@ public static class ARScene
         lens.FieldOfView = 60;
         camera.AddComponent<SimulatedPhone>();
         camera.AddComponent<ARCameraBackground>();
+        // The backdrop behind the camera image: where the room shows nothing, the picture is dark, as a phone's is.
+        ui.Add<ARCameraPlatformBackground>(camera, new { _androidMaterial = new Material("Unlit/Color") { Name = "Camera Backdrop Android", Color = new Color(0.1f, 0.1f, 0.11f) } });
         camera.AddComponent<TrackingCamera>();
         ui.Add<ARCameraAdjustFrustum>(camera, new { _planeManagerEnhanced = planes });
 
@@ -98,13 +100,9 @@ public static class ARScene
         prints.Transform.SetParent(origin.Transform, false);
         realCars.Transform.SetParent(origin.Transform, false);
 
-        var triggers = ui.Add<RaycastTriggerManager>(gestures, new { _triggerByGestureTapEvent = true });
-        ui.Add<ARTouchGestureSetup>(gestures, new
-        {
-            _arController = controller,
-            _trackedObject = content,
-            _onTapEvent = Call.WithValue(triggers, nameof(RaycastTriggerManager.OnTapEvent))
-        });
+        // The AR scene's own tap targets; the car scene routes its own.
+        ui.Add<RaycastTriggerManager>(gestures, new { _triggerByGestureTapEvent = true });
+        var touch = ui.Add<ARTouchGestureSetup>(gestures, new { _arController = controller, _trackedObject = content });
 
         var switcher = ui.Add<ARExperienceController>(experience, new { _arElements = new[] { origin }, _arContentController = place });
 
@@ -141,7 +139,9 @@ public static class ARScene
         ui.Listen(hide.onMessageReceived, Call.To(place, nameof(ARPlaceContent.ResetPlacementState)), Call.To(switcher, nameof(ARExperienceController.HideAR)),
             Call.To(prints, nameof(SceneObject.SetActive), false), Call.To(realCars, nameof(SceneObject.SetActive), false),
             Call.To(switcher, nameof(ARExperienceController.EnableInteraction)));
-        ui.Add<Socket>(arSocket, new { _receiveMessage = new[] { show, hide, showPrints, showModels, fullSize, scaleModel } });
+        // Moving, sizing and the orbit view of the placed car, asked for by the AR screens.
+        var touchMessages = ARTouchParts.Build(ui, origin, content, camera, place, scaling, touch);
+        ui.Add<Socket>(arSocket, new { _receiveMessage = new[] { show, hide, showPrints, showModels, fullSize, scaleModel }.Concat(touchMessages).ToArray() });
     }
 
     /// <summary>The messages to the AR scene's socket that switch to the real cars and choose their size.</summary>

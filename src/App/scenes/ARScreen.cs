@@ -30,13 +30,16 @@ public static class ARScreen
         SceneObject[] roads =
         [
             ARRoads.Capture(ui, Place.Flow, image), ARRoads.Drive(ui, Place.Flow, shell), ARRoads.Quiz(ui, Place.Flow, shell), ARRoads.Prints(ui, Place.Flow, shell), ARRoads.Models(ui, Place.Flow, shell),
-            ARRoads.ScaleModel(ui, Place.Flow, shell), ARRoads.FullSize(ui, Place.Flow, shell)
+            ARRoads.ScaleModel(ui, Place.Flow, shell), ARRoads.FullSize(ui, Place.Flow, shell),
+            HotspotScreen.Entry(ui, Place.Flow, shell)
         ];
         // The AR experiences add what their tools run here, before the menu is composed.
         var entries = new ToolEntries();
         entries.Drive.Add(ARRoads.OpenDrive(shell));
         entries.Screenshot.Add(ARRoads.TakePhoto(roads[0]));
         var tools = ToolMenu.Build(ui, shell, entries, colours, rims, xray);
-        return ARScreens.Screen(ui, shell, Name, colours, rims, xray, tools, SceneDownloads.Buttons(ui, shell), preview, Roads(ui, roads));
+        // Moving, sizing and going round the placed car, in a row under the road entries.
+        var car = CarHandling.Build(ui, shell, TitleBar.Height + ui.Space(10) + EntrySize + ui.Space(1.5f));
+        return CarHandling.WakeWith(ui, ARScreens.Screen(ui, shell, Name, colours, rims, xray, tools, SceneDownloads.Buttons(ui, shell), preview, Roads(ui, roads), car), car);
     }
 }

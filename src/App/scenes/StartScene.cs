@@ -55,10 +55,12 @@ public static class StartScene
         var scan = ScanScreen.Build(ui, shell);
         var place = PlaceScreen.Build(ui, shell);
         var ar = ARScreen.Build(ui, shell);
+        var carScreens = CarHandling.Screens(ui, shell, ar);
         var enterCode = EnterCodeScreen.Build(ui, shell);
         var scanCode = ScanCodeScreen.Build(ui, shell);
         var quiz = QuizScreen.Build(ui, shell, ar);
         var drive = DriveScreen.Build(ui, shell);
+        var hotspots = HotspotScreen.Build(ui, shell, ar.GetComponent<BaseUIScreen>()!);
         var picker = ColorPicker.Build(ui, shell);
         var preview = ConfigurationPreview.Build(ui, shell);
         var debug = DebugOverlays.Build(ui, shell);
@@ -68,13 +70,13 @@ public static class StartScene
         var restart = RestartDialog.Build(ui);
         var sceneDownload = SceneDownloads.Indicator(ui, shell);
         var canvas = Canvas(ui, ui.Node("Safe Area", Place.Stretch().InSafeArea(),
-            ui.Node("Screens", Place.Stretch(), loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, quiz, drive, picker, preview, debug, sideMenu, sceneDownload),
+            ui.Node("Screens", Place.Stretch(), [loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, .. carScreens, quiz, drive, hotspots, picker, preview, debug, sideMenu, sceneDownload]),
             titleBar, dialog, restart));
 
         var controller = new SceneObject("UIScreenController");
         shell.Screens.Bind(ui.Add<UIScreenController>(controller, new
         {
-            _screensList = new[] { loading, home, enterCode, scanCode, scan, place, ar, quiz, drive, picker },
+            _screensList = new[] { loading, home, enterCode, scanCode, scan, place, ar, quiz, drive, hotspots, picker }.Concat(carScreens).ToArray(),
             _defaultScreen = loading,
             _overlayScreensList = new[] { dialog, restart, derivatives, download, sideMenu, debug, sceneDownload }.Concat(shell.Overlays).ToArray(),
             _titleScreen = titleBar
@@ -131,6 +133,7 @@ public static class StartScene
         ui.Add<I18nController>(services);
         ui.Add<KalveroQIVOController>(services);
         ui.Add<QuizController>(services);
+        ui.Add<HotspotsController>(services);
         shell.Drive.Bind(ui.Add<DriveState>(services));
         return services;
     }

@@ -72,6 +72,9 @@ public static class ToolIcons
     public static Sprite Save => Draw("Save", p =>
         Box(p, Vector2.Zero, new Vector2(0.8f, 0.8f)) && !Box(p, new Vector2(0, 0.45f), new Vector2(0.45f, 0.2f)) && !Box(p, new Vector2(0, -0.35f), new Vector2(0.55f, 0.3f)));
 
+    /// <summary>An arrow head pointing right (+x), for markers that turn towards what they point at.</summary>
+    public static Sprite Arrow => Draw("Arrow", p => p.X is >= -0.7f and <= 0.85f && MathF.Abs(p.Y) <= (0.85f - p.X) * 0.55f);
+
     /// <summary>The tool menu's sprites, one per tool in the tool order.</summary>
     public static IReadOnlyList<Sprite> Tools => [Colours, Rims, Drive, XRay, Screenshot, Return, Save];
 

@@ -30,6 +30,68 @@ public sealed class AnimatorLayer
     public string? SpeedParameter { get; set; }
     public bool Loop { get; set; }
     public float NormalizedTime { get; set; }
+
+    /// <summary>The states the layer can play; one not listed here animates nothing.</summary>
+    public List<AnimatorState> States { get; set; } = new();
+
+    /// <summary>Checked in order each frame; the first whose conditions all hold starts its state.</summary>
+    public List<AnimatorTransition> Transitions { get; set; } = new();
+}
+
+/// <summary>A state of a layer and the values it holds on the animator's objects while it plays.</summary>
+public sealed class AnimatorState
+{
+    public string Name { get; set; } = "";
+    public List<AnimatedProperty> Values { get; set; } = new();
+}
+
+public enum AnimatedPropertyKind
+{
+    /// <summary>The object is active while the value is not 0.</summary>
+    Active,
+    /// <summary>A float of every material of the object's renderer.</summary>
+    MaterialFloat,
+    /// <summary>A colour of every material of the object's renderer.</summary>
+    MaterialColor
+}
+
+/// <summary>
+/// One value a state holds: on the object at <see cref="Path"/> (child names separated by '/', from the animator's
+/// root; empty for the root itself), a property of <see cref="Kind"/> named <see cref="Name"/>.
+/// </summary>
+public sealed class AnimatedProperty
+{
+    public string Path { get; set; } = "";
+    public AnimatedPropertyKind Kind { get; set; }
+    public string Name { get; set; } = "";
+    public float Value { get; set; }
+    public Color Color { get; set; } = Color.White;
+}
+
+public enum AnimatorConditionMode
+{
+    If,
+    IfNot,
+    Greater,
+    Less,
+    Equals,
+    NotEqual
+}
+
+/// <summary>A test of one parameter: a bool or trigger is set (If) or not (IfNot); a number compares with the threshold.</summary>
+public sealed class AnimatorCondition
+{
+    public string Parameter { get; set; } = "";
+    public AnimatorConditionMode Mode { get; set; }
+    public float Threshold { get; set; }
+}
+
+/// <summary>From a state (any state when <see cref="From"/> is empty) to another, once all its conditions hold.</summary>
+public sealed class AnimatorTransition
+{
+    public string From { get; set; } = "";
+    public string To { get; set; } = "";
+    public List<AnimatorCondition> Conditions { get; set; } = new();
 }
 
 public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length, bool Loop)
@@ -38,8 +100,9 @@ public readonly record struct AnimatorStateInfo(string Name, float NormalizedTim
 }
 
 /// <summary>
-/// A headless animation controller: named parameters and one playing state per layer. It moves no transforms;
-/// what a state animates is up to the components that read it.
+/// A headless animation controller: named parameters and one playing state per layer. Each frame a layer follows the
+/// first transition whose conditions hold, then its state writes the values it holds (objects shown or hidden,
+/// material values) below <see cref="Root"/>; when the animator is switched off, what it wrote gets its own values back.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -124,7 +187,106 @@ public sealed class Animator : Behaviour
         }
     }
 
-    protected internal override void Update() => Advance(Time.DeltaTime);
+    /// <summary>Where the states' paths start; the animator's own object when unset.</summary>
+    public Transform? Root { get; set; }
+
+    // What each written property held before the animator first wrote it.
+    private readonly Dictionary<(Transform Target, AnimatedPropertyKind Kind, string Name), object> _originals = new();
+
+    protected internal override void Update()
+    {
+        Advance(Time.DeltaTime);
+        foreach (var layer in Layers)
+        {
+            FollowTransitions(layer);
+            var state = layer.States.Find(s => s.Name == layer.StateName);
+            if (state is null) continue;
+            foreach (var value in state.Values) Write(value);
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        foreach (var ((target, kind, name), original) in _originals)
+        {
+            if (target.IsDestroyed) continue;
+            switch (kind)
+            {
+                case AnimatedPropertyKind.Active:
+                    target.SceneObject.SetActive((bool)original);
+                    break;
+                default:
+                    foreach (var (material, was) in (List<(Material, object?)>)original) Restore(material, kind, name, was);
+                    break;
+            }
+        }
+        _originals.Clear();
+    }
+
+    private void FollowTransitions(AnimatorLayer layer)
+    {
+        foreach (var transition in layer.Transitions)
+        {
+            if (transition.From.Length > 0 && transition.From != layer.StateName) continue;
+            if (transition.To == layer.StateName || !transition.Conditions.TrueForAll(Holds)) continue;
+            foreach (var condition in transition.Conditions)
+                if (GetParameterType(condition.Parameter) == AnimatorParameterType.Trigger) ResetTrigger(condition.Parameter);
+            layer.StateName = transition.To;
+            layer.NormalizedTime = 0;
+            return;
+        }
+    }
+
+    private bool Holds(AnimatorCondition condition)
+    {
+        if (!_values.TryGetValue(condition.Parameter ?? "", out var v)) return false;
+        return condition.Mode switch
+        {
+            AnimatorConditionMode.If => v.Value != 0,
+            AnimatorConditionMode.IfNot => v.Value == 0,
+            AnimatorConditionMode.Greater => v.Value > condition.Threshold,
+            AnimatorConditionMode.Less => v.Value < condition.Threshold,
+            AnimatorConditionMode.Equals => v.Value == condition.Threshold,
+            AnimatorConditionMode.NotEqual => v.Value != condition.Threshold,
+            _ => false
+        };
+    }
+
+    private void Write(AnimatedProperty value)
+    {
+        var root = Root is { IsDestroyed: false } r ? r : Transform;
+        var target = string.IsNullOrEmpty(value.Path) ? root : root.Find(value.Path);
+        if (target is null) return;
+        var key = (target, value.Kind, value.Name);
+        if (value.Kind == AnimatedPropertyKind.Active)
+        {
+            _originals.TryAdd(key, target.SceneObject.ActiveSelf);
+            target.SceneObject.SetActive(value.Value != 0);
+            return;
+        }
+        var materials = target.SceneObject.GetComponent<Renderer>()?.Materials ?? [];
+        if (!_originals.ContainsKey(key))
+            _originals[key] = materials.OfType<Material>().Select(m => (m, m.HasProperty(value.Name) ? Read(m, value.Kind, value.Name) : (object?)null)).ToList();
+        foreach (var material in materials)
+        {
+            if (material is null) continue;
+            if (value.Kind == AnimatedPropertyKind.MaterialColor)
+            {
+                if (material.GetColor(value.Name) != value.Color) material.SetColor(value.Name, value.Color);
+            }
+            else if (material.GetFloat(value.Name) != value.Value) material.SetFloat(value.Name, value.Value);
+        }
+    }
+
+    private static object Read(Material material, AnimatedPropertyKind kind, string name) =>
+        kind == AnimatedPropertyKind.MaterialColor ? material.GetColor(name) : material.GetFloat(name);
+
+    // A property the material did not have before goes back to what a missing one reads as.
+    private static void Restore(Material material, AnimatedPropertyKind kind, string name, object? was)
+    {
+        if (kind == AnimatedPropertyKind.MaterialColor) material.SetColor(name, was is Color c ? c : Color.Clear);
+        else material.SetFloat(name, was is float f ? f : 0);
+    }
 
     private float Get(string name, AnimatorParameterType type)
     {

@@ -187,7 +187,7 @@ internal static class PhysicsSimulation
         private static string KeyOf(Rigidbody owner)
         {
             var key = new System.Text.StringBuilder();
-            key.Append(owner.Mass).Append('|').Append(owner.InertiaTensor).Append('|').Append(owner.CenterOfMass)
+            key.Append(owner.Mass).Append('|').Append(owner.FreezeRotation).Append('|').Append(owner.InertiaTensor).Append('|').Append(owner.CenterOfMass)
                 .Append('|').Append(owner.Transform.LossyScale).Append('|').Append(owner.Wheels.Count);
             foreach (var c in Solids(owner))
                 key.Append('|').Append(c.InstanceId).Append(c.Transform.LossyScale)
@@ -217,7 +217,9 @@ internal static class PhysicsSimulation
             var inertia = owner.InertiaTensor;
             var mass = MathF.Max(owner.Mass, 1e-4f);
             var i = new JSymmetricMatrix(MathF.Max(inertia.X, 1e-6f), 0, 0, MathF.Max(inertia.Y, 1e-6f), 0, MathF.Max(inertia.Z, 1e-6f));
-            j.SetMassInertia(i, mass);
+            // A frozen rotation is an infinite inertia: contacts push the body but cannot turn it.
+            if (owner.FreezeRotation) j.SetMassInertia(new JSymmetricMatrix(0, 0, 0, 0, 0, 0), 1f / mass, setAsInverse: true);
+            else j.SetMassInertia(i, mass);
             return new BodyLink(j, KeyOf(owner));
         }
     }

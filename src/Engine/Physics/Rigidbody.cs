@@ -36,6 +36,9 @@ public sealed class Rigidbody : Behaviour
     public float MaxAngularVelocity { get; set; } = 7f;
     public bool IsSleeping { get; private set; }
 
+    /// <summary>Keeps the body's orientation: forces, torques and contacts move it but never turn it.</summary>
+    public bool FreezeRotation { get; set; }
+
     /// <summary>Centre of mass in the body's local space.</summary>
     public Vector3 CenterOfMass { get; set; }
 
@@ -135,6 +138,7 @@ public sealed class Rigidbody : Behaviour
                 inertia.Z > 0 ? localTorque.Z / inertia.Z : 0);
             _angularVelocity += Vector3.Transform(localAlpha, rotation) * dt;
             _angularVelocity /= 1f + AngularDrag * dt;
+            if (FreezeRotation) _angularVelocity = Vector3.Zero;
         }
         _force = _torque = Vector3.Zero;
     }
@@ -142,11 +146,12 @@ public sealed class Rigidbody : Behaviour
     /// <summary>The solver's result for one step: the new pose of the centre of mass and the velocities.</summary>
     internal void SetSolved(Vector3 centreOfMass, Quaternion rotation, Vector3 velocity, Vector3 angularVelocity)
     {
+        if (FreezeRotation) angularVelocity = Vector3.Zero;
         var spin = angularVelocity.Length();
         if (spin > MaxAngularVelocity) angularVelocity *= MaxAngularVelocity / spin;
         _velocity = velocity;
         _angularVelocity = angularVelocity;
-        Transform.Rotation = Quaternion.Normalize(rotation);
+        if (!FreezeRotation) Transform.Rotation = Quaternion.Normalize(rotation);
         var comOffset = Transform.TransformPoint(CenterOfMass) - Transform.Position;
         Transform.Position = centreOfMass - comOffset;
     }

@@ -13,6 +13,9 @@ public sealed class WheelCollider : Collider
 {
     private const float TwoPi = MathF.PI * 2f;
 
+    /// <summary>Ground steeper than 60 degrees to the wheel's up axis does not carry it.</summary>
+    private const float MinGroundCosine = 0.5f;
+
     private Rigidbody? _body;
     private float _angularVelocity;
     private float _spinDegrees;
@@ -192,6 +195,8 @@ public sealed class WheelCollider : Collider
         {
             if (hit.Collider is WheelCollider || hit.Collider.IsTrigger) continue;
             if (_body is not null && ReferenceEquals(hit.Collider.GetComponentInParent<Rigidbody>(), _body)) continue;
+            // A wall's face is no ground: a tyre pressed on it would push the car up the wall.
+            if (Vector3.Dot(hit.Normal, -ray.Direction) < MinGroundCosine) continue;
             ground = hit;
             return true;
         }

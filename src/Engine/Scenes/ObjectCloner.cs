@@ -110,6 +110,12 @@ internal static class ObjectCloner
                 var itemType = value.GetType().GetGenericArguments()[0];
                 foreach (var item in list) newList.Add(Remap(item, itemType, map));
                 return newList;
+            // A map (state name to object, say) gets its own copy too, so a copy neither shares the template's map
+            // nor points at the template's parts.
+            case IDictionary dictionary when value.GetType().GetConstructor(Type.EmptyTypes) is not null:
+                var newMap = (IDictionary)Activator.CreateInstance(value.GetType())!;
+                foreach (DictionaryEntry entry in dictionary) newMap[entry.Key] = Remap(entry.Value, typeof(object), map);
+                return newMap;
             default:
                 return value;
         }

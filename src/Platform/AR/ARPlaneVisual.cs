@@ -10,20 +10,25 @@ public static class ARPlaneVisual
 
     private const int TextureSide = 64;
 
-    /// <summary>An inactive template object on <paramref name="layer"/> for <see cref="ARPlaneManager.PlaneTemplate"/>.</summary>
+    /// <summary>
+    /// An inactive template object on <paramref name="layer"/> for <see cref="ARPlaneManager.PlaneTemplate"/>. Its
+    /// material names the pattern's tile size, so the renderer can lay the pattern out from the global "_CenterOffset".
+    /// </summary>
     public static SceneObject CreateTemplate(int layer, Transform? parent = null)
     {
         var template = new SceneObject("AR Plane Template") { Layer = layer };
         if (parent is not null) template.Transform.SetParent(parent, worldPositionStays: false);
         template.SetActive(false);
         template.AddComponent<MeshFilter>();
-        template.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderName)
+        var material = new Material(ShaderName)
         {
             Name = "AR Plane",
             Color = new Color(1, 1, 1, 0.85f),
             MainTexture = Pattern(),
             RenderQueue = 3000
         };
+        material.SetFloat("_PatternTile", ARPlane.PatternTile);
+        template.AddComponent<MeshRenderer>().SharedMaterial = material;
         return template;
     }
 

@@ -42,21 +42,24 @@ public sealed class ARWindowTests
     {
         public ARPlaneManager? Manager;
         public float? Alpha;
+        public Vector3? Centre;
         public readonly HashSet<float> Heights = new();
 
         protected override void Update()
         {
             if (Alpha is { } alpha) ShaderGlobals.SetGlobalFloat("_OverallAlpha", alpha);
+            if (Centre is { } centre) ShaderGlobals.SetGlobalVector("_CenterOffset", new Vector4(centre, 0));
             foreach (var p in Manager!.Planes) Heights.Add(MathF.Round(p.Center.Y, 2));
         }
     }
 
-    private static (Texture2D Shot, HashSet<float> Heights) ShootPlanes(float? alpha, string? path)
+    private static (Texture2D Shot, HashSet<float> Heights) ShootPlanes(float? alpha, string? path, Vector3? centre = null)
     {
         var (world, dir, rig) = Room();
         var heights = new SceneObject("Heights").AddComponent<PlaneHeights>();
         heights.Manager = rig.PlaneManager;
         heights.Alpha = alpha;
+        heights.Centre = centre;
         return (Shoot(world, path ?? Path.Combine(dir, "planes.png"), Width, Height, frames: 120), heights.Heights);
     }
 
@@ -69,6 +72,20 @@ public sealed class ARWindowTests
 
         var (faded, _) = ShootPlanes(0, null);
         Assert.True(Differing(planes, faded) > 500, "the planes' pattern disappears at alpha 0");
+    }
+
+    [WindowFact]
+    public void The_plane_pattern_is_laid_out_from_the_session_centre()
+    {
+        WindowTests.RequireDisplay();
+        var (atOrigin, _) = ShootPlanes(null, Environment.GetEnvironmentVariable("KL_AR_CENTRE_SHOT"), Vector3.Zero);
+        var (again, _) = ShootPlanes(null, null, Vector3.Zero);
+        // Half a tile across: the dots move to where the gaps were.
+        var (shifted, _) = ShootPlanes(null, null, new Vector3(ARPlane.PatternTile / 2, 0, ARPlane.PatternTile / 2));
+        // Two runs detect the planes' edges a frame apart, so even the same centre differs along them.
+        var same = Differing(atOrigin, again);
+        var moved = Differing(atOrigin, shifted);
+        Assert.True(moved > 500 && moved > 4 * same, $"another centre moves the pattern ({moved} pixels, against {same} between equal runs)");
     }
 
     // Fills the screen with its colour: the interface a capture must leave out.

@@ -55,4 +55,83 @@ public sealed class AnimatorTests : IDisposable
         var curve = new AnimationCurve(new Keyframe(1, 3), new Keyframe(0, 1));
         Assert.Equal(expected, curve.Evaluate(time), 4);
     }
+
+    /// <summary>A lamp below the animator's root, hidden and dark until its state turns it on.</summary>
+    private static (Animator Animator, SceneObject Lamp, Material Glass) LampRig()
+    {
+        var root = new SceneObject("root");
+        var lamp = new SceneObject("lamp");
+        lamp.Transform.SetParent(root.Transform, false);
+        lamp.SetActive(false);
+        var glass = new Material { Name = "glass" };
+        lamp.AddComponent<MeshRenderer>().SharedMaterial = glass;
+        var animator = new SceneObject("animator").AddComponent<Animator>();
+        animator.Root = root.Transform;
+        animator.AddParameter("on", AnimatorParameterType.Bool);
+        animator.AddParameter("flash", AnimatorParameterType.Trigger);
+        AnimatorTransition When(string from, string to, string parameter, AnimatorConditionMode mode) =>
+            new() { From = from, To = to, Conditions = [new AnimatorCondition { Parameter = parameter, Mode = mode }] };
+        animator.Layers[0].StateName = "Off";
+        animator.Layers[0].States =
+        [
+            new AnimatorState { Name = "Off", Values = [new AnimatedProperty { Path = "lamp", Kind = AnimatedPropertyKind.Active, Value = 0 }] },
+            new AnimatorState
+            {
+                Name = "On",
+                Values =
+                [
+                    new AnimatedProperty { Path = "lamp", Kind = AnimatedPropertyKind.Active, Value = 1 },
+                    new AnimatedProperty { Path = "lamp", Kind = AnimatedPropertyKind.MaterialColor, Name = "_EmissionColor", Color = Color.Red }
+                ]
+            },
+            new AnimatorState { Name = "Flash" }
+        ];
+        animator.Layers[0].Transitions =
+        [
+            When("", "On", "on", AnimatorConditionMode.If), When("On", "Off", "on", AnimatorConditionMode.IfNot),
+            When("Off", "Flash", "flash", AnimatorConditionMode.If)
+        ];
+        return (animator, lamp, glass);
+    }
+
+    private static Color Glow(SceneObject lamp) => lamp.GetComponent<MeshRenderer>()!.Material!.GetColor("_EmissionColor");
+
+    [Fact]
+    public void A_bool_moves_between_states_that_show_the_lamp_and_light_its_material_and_switching_off_restores_them()
+    {
+        var (animator, lamp, glass) = LampRig();
+        _t.World.StepFrames(1);
+        Assert.False(lamp.ActiveSelf);
+
+        animator.SetBool("on", true);
+        _t.World.StepFrames(1);
+        Assert.Equal("On", animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.True(lamp.ActiveSelf);
+        Assert.Equal(Color.Red, Glow(lamp));
+        Assert.False(glass.HasProperty("_EmissionColor"), "the lamp's own copy glows, not the shared material");
+
+        animator.Enabled = false;
+        Assert.False(lamp.ActiveSelf);
+        Assert.NotEqual(Color.Red, Glow(lamp));
+
+        animator.Enabled = true;
+        animator.SetBool("on", false);
+        _t.World.StepFrames(1);
+        Assert.Equal("Off", animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.False(lamp.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_trigger_starts_its_transition_once_and_is_consumed_by_it()
+    {
+        var (animator, _, _) = LampRig();
+        animator.SetTrigger("flash");
+        _t.World.StepFrames(1);
+        Assert.Equal("Flash", animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.False(animator.GetTrigger("flash"));
+        // From any state: the bool leads to On even from Flash, whose own transitions do not exist.
+        animator.SetBool("on", true);
+        _t.World.StepFrames(1);
+        Assert.Equal("On", animator.GetCurrentAnimatorStateInfo(0).Name);
+    }
 }

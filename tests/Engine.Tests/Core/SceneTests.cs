@@ -9,6 +9,7 @@ public sealed class Lamp : Behaviour
     public Lamp? Partner;
     public SceneObject? Target;
     public List<int> Levels = new();
+    public Dictionary<string, SceneObject?> Looks = new();
     public SceneEvent OnSwitched = new();
     public SceneEvent<int> OnLevel = new();
     [SerializeField] private bool _consume = false;
@@ -164,6 +165,26 @@ public class SceneTests
         Assert.NotSame(partLamp, copyLamp.Partner);
         Assert.Same(copy.Transform.GetChild(0).SceneObject, copyLamp.Partner!.SceneObject);
         Assert.Same(outside, copyLamp.Target);
+    }
+
+    [Fact]
+    public void Instantiated_copies_get_their_own_map_pointing_at_their_own_parts()
+    {
+        using var w = new TestWorld();
+        var template = new SceneObject("template");
+        var on = new SceneObject("on");
+        on.Transform.SetParent(template.Transform);
+        var outside = new SceneObject("outside");
+        var lamp = template.AddComponent<Lamp>();
+        lamp.Looks["on"] = on;
+        lamp.Looks["far"] = outside;
+
+        var copyLamp = SceneObject.Instantiate(template).GetComponent<Lamp>()!;
+        copyLamp.Looks["added"] = null;
+
+        Assert.Same(copyLamp.SceneObject.Transform.GetChild(0).SceneObject, copyLamp.Looks["on"]);
+        Assert.Same(outside, copyLamp.Looks["far"]);
+        Assert.Equal(["on", "far"], lamp.Looks.Keys);
     }
 
     [Fact]

@@ -77,6 +77,24 @@ public sealed class VehicleTests : IDisposable
         Assert.True(car.ForwardSpeed < 0.5f, $"it stands against the wall, speed {car.ForwardSpeed}");
     }
 
+    [Theory]
+    [InlineData(75, "floor")]
+    [InlineData(20, "slope")]
+    public void A_tyre_stands_on_ground_but_not_on_a_face_as_steep_as_a_wall(float tilt, string carrier)
+    {
+        var car = BuildCar();
+        // A plate across the front wheels' springs, tilted about the axle's direction.
+        var slope = new SceneObject("slope");
+        slope.Transform.Position = new Vector3(0, 0.3f, 1.3f);
+        slope.Transform.Rotation = MathX.FromEuler(tilt, 0, 0);
+        slope.AddComponent<BoxCollider>().Size = new Vector3(3, 0.02f, 0.5f);
+
+        _t.World.StepFrames(3);
+
+        Assert.True(car.Wheels[0].IsGrounded, "grounded");
+        Assert.Equal(carrier, car.Wheels[0].GroundHit.Collider.SceneObject.Name);
+    }
+
     [Fact]
     public void Car_settles_on_its_springs_and_stays_put_without_torque()
     {

@@ -80,6 +80,21 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Turning_a_rectangle_keeps_the_anchored_position_just_set()
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var rect = ui.Rect(canvas, "R", Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(10, 10), new Vector2(50, 50));
+        ui.World.Step(1f / 60);
+
+        rect.AnchoredPosition = new Vector2(300, 200);
+        rect.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        Assert.Equal(new Vector2(300, 200), rect.AnchoredPosition);
+        ui.World.Step(1f / 60);
+        Assert.Equal(new Vector2(300, 200), rect.GetScreenRect().Center);
+    }
+
+    [Fact]
     public void Forced_rebuild_applies_changes_before_the_frame_ends()
     {
         using var ui = new UiFixture();

@@ -41,7 +41,12 @@ public class OrbitTarget : Behaviour
     public MinMax Distance { get => _distance; set => _distance = value; }
     public List<AnimationCurve> Curves => _curves;
 
-    protected override void Start() => _isDirty = true;
+    protected override void Start()
+    {
+        // The orbit places the object itself; a body on it may be pushed by contacts but must not turn the view.
+        if (GetComponent<Rigidbody>() is { } body) body.FreezeRotation = true;
+        _isDirty = true;
+    }
 
     protected override void OnEnable()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using KalveroLens.Engine;
 using KalveroLens.Platform.AR;
+using Zandrel.UtilityKit;
 
 // Serialized fields are filled by scene documents.
 #pragma warning disable CS0649
@@ -16,6 +17,7 @@ public class ARTouchPositioning : Behaviour
     [SerializeField] private Animator? _planeAlphaAnimator;
     private ARSessionController? _controller;
     private ARPlaneManagerEnhanced? _planes;
+    private bool _pressOnInterface;
 
     protected override void OnEnable()
     {
@@ -26,7 +28,10 @@ public class ARTouchPositioning : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetMouseButton(0) && TouchedPlanePoint() is { } point)
+        // A press on a button, or the second finger of a pinch, is not a drag: the car would jump under it.
+        if (Input.GetMouseButtonDown(0)) _pressOnInterface = EventSystemExt.IsPointerOverUIElement(Input.MousePosition);
+        var dragging = Input.GetMouseButton(0) && !_pressOnInterface && Input.TouchCount < 2;
+        if (dragging && TouchedPlanePoint() is { } point)
         {
             _controller!.AlignWithPointOfInterest(point);
             if (IsAlive(_positionModel)) _positionModel!.SetActive(true);

@@ -21,7 +21,10 @@ public class ARTouchScale : Behaviour
     [SerializeField] private float _maxScale = 1f;
     [SerializeField] private float _minScale = 24f;
     [SerializeField] private float _initScale = 5f;
-    [SerializeField] private float[] _availableModelScales = [1f, 3f, 5f, 10f, 18f];
+    [SerializeField] private float[] _availableModelScales = [.. DefaultModelScales];
+
+    /// <summary>The origin scales of the stepped mode, largest car first.</summary>
+    public static readonly float[] DefaultModelScales = [1f, 3f, 5f, 10f, 18f];
 
     private float _scaleValue;
     private float _touchDistance;
@@ -228,7 +231,10 @@ public class ARScaleUIInfoPanel : Behaviour
     {
         _scaleChanged = false;
         _remainigWaitSeconds = _waitSecondsAfterScale;
-        if (IsAlive(_scaleMessageLabel)) Tweens.Alpha(_scaleMessageLabel!, 0, 0.01f);
+        if (!IsAlive(_scaleMessageLabel)) return;
+        // The value delivered at creation starts a fade in just before this; left running it would keep the text up.
+        Tweens.Kill(_scaleMessageLabel!);
+        Tweens.Alpha(_scaleMessageLabel!, 0, 0.01f);
     }
 
     private void OnScale(float scale)

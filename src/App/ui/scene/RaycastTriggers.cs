@@ -65,6 +65,7 @@ public class RaycastTriggerManager : Behaviour
     private readonly HashSet<RaycastTrigger> _triggers = new();
     private RaycastTrigger? _last;
     private bool _pollPointer = true;
+    private KalveroLens.App.AR.ARTouchGestureSetup? _gestures;
 
     public int LayerMask { get => _layerMask; set => _layerMask = value; }
     public int IgnoreLayerMask { get => _ignorelayerMask; set => _ignorelayerMask = value; }
@@ -76,8 +77,16 @@ public class RaycastTriggerManager : Behaviour
     {
         _triggers.Clear();
         foreach (var trigger in GetComponentsInChildren<RaycastTrigger>(includeInactive: true)) _triggers.Add(trigger);
-        // Fed by the gesture tap event wired to OnTapEvent instead of polling the pointer.
-        if (_triggerByGestureTapEvent) _pollPointer = false;
+        if (!_triggerByGestureTapEvent) return;
+        // Fed by the AR view's taps, which leave out taps on the interface, instead of polling the pointer.
+        _pollPointer = false;
+        _gestures = FindObjectOfType<KalveroLens.App.AR.ARTouchGestureSetup>();
+        _gestures?.OnTapEvent.AddListener(OnTapEvent);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (EngineObject.IsAlive(_gestures)) _gestures!.OnTapEvent.RemoveListener(OnTapEvent);
     }
 
     protected override void Update()

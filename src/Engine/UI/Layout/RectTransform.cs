@@ -17,6 +17,7 @@ public sealed class RectTransform : Component
     [SerializeField] private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _lastAnchorReference;
     private int _writtenVersion = -1;
+    private Vector3 _writtenLocal;
     private bool _dirty = true;
 
     public Vector2 AnchorMin
@@ -209,6 +210,7 @@ public sealed class RectTransform : Component
             var target = new Vector3(reference + _anchoredPosition, local.Z);
             if (target != local) Transform.LocalPosition = target;
             _writtenVersion = Transform.Version;
+            _writtenLocal = target;
         }
         _dirty = false;
         LayoutControllers.RunGroups(SceneObject);
@@ -223,8 +225,11 @@ public sealed class RectTransform : Component
     {
         if (_writtenVersion < 0 || Transform.Version == _writtenVersion) return;
         var local = Transform.LocalPosition;
-        _anchoredPosition = new Vector2(local.X, local.Y) - _lastAnchorReference;
         _writtenVersion = Transform.Version;
+        // A turn or a scale moves nothing: an anchored position set since the last layout stands.
+        if (local == _writtenLocal) return;
+        _writtenLocal = local;
+        _anchoredPosition = new Vector2(local.X, local.Y) - _lastAnchorReference;
         SetDirty();
     }
 

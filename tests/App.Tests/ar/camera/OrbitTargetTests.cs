@@ -88,4 +88,17 @@ public class OrbitTargetTests
         w.Frames(5);
         Assert.Equal(200f, orbit.EulerY.value, 3);
     }
+
+    [Fact]
+    public void A_body_on_the_orbiting_object_keeps_its_rotation_frozen()
+    {
+        using var w = new ARTestWorld();
+        var o = new SceneObject("Orbit Camera");
+        o.Transform.Position = new Vector3(0, 0, -10);
+        var body = o.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        o.AddComponent<OrbitTarget>().PivotPointMin = new SceneObject("Pivot").Transform;
+        w.Frame();
+        Assert.True(body.FreezeRotation);
+    }
 }

@@ -315,4 +315,31 @@ public class ARGestureTests
         Assert.Equal(origin, w.Rig.Origin.Transform.Position);
         Assert.NotNull(drag);
     }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("pinch")]
+    public void A_press_on_a_button_or_a_pinch_does_not_drag_the_car(string press)
+    {
+        using var w = new ARTestWorld().WithPlacement();
+        w.Frames(40);
+        w.Placer.Enabled = false;
+        w.Rig.Origin.SceneObject.AddComponent<ARTouchPositioning>();
+        var touched = new Vector2(ARTestWorld.ScreenCentre.X + 60, ARTestWorld.ScreenCentre.Y - 120);
+        var origin = w.Rig.Origin.Transform.Position;
+        if (press == "button")
+        {
+            UiPanelAt(touched);
+            w.Frame(touched, held: true);
+            // Sliding off the button keeps it the same press.
+            w.Frame(touched + new Vector2(40, 0), held: true);
+        }
+        else
+        {
+            Touch[] Fingers(TouchPhase phase) => [new Touch(0, touched, default, phase), new Touch(1, touched + new Vector2(120, 0), default, phase)];
+            w.Frame(touched, held: true, touches: Fingers(TouchPhase.Began));
+            w.Frame(touched, held: true, touches: Fingers(TouchPhase.Moved));
+        }
+        Assert.Equal(origin, w.Rig.Origin.Transform.Position);
+    }
 }

@@ -178,7 +178,9 @@ public class ARScreensTests
         ScreenTestWorld.Add<ARScaleUIInfoPanel>(obj, ("_scaleMessageTermFormat", "##{0} %"), ("_scaleMessageLabel", label),
             ("_waitSecondsAfterScale", 0.5f));
         obj.SetActive(true);
-        w.Frames(5);
+        // The scale it finds at its creation is no change: nothing shows until the user scales.
+        w.Frames(40);
+        Assert.InRange(label.Color.A, 0f, 0.01f);
 
         scale.SetScaleIndex(2);
         w.Frames(15);

@@ -19,6 +19,7 @@ public class RaycastTriggerTests
         public readonly RaycastTrigger Right;
         public readonly BoxCollider Blocker;
         public readonly SceneObject Highlight = new("highlight");
+        public readonly KalveroLens.App.AR.ARTouchGestureSetup? Gestures;
 
         public Rig(bool byGesture = false)
         {
@@ -31,6 +32,8 @@ public class RaycastTriggerTests
             Manager.LayerMask = 1 << TriggerLayer;
             Manager.IgnoreLayerMask = 1 << BlockLayer;
             Manager.TriggerByGestureTapEvent = byGesture;
+            // The AR view's taps, which such a manager hears by itself.
+            if (byGesture) Gestures = new SceneObject("gestures").AddComponent<KalveroLens.App.AR.ARTouchGestureSetup>();
             Highlight.SetActive(false);
             Left = MakeTrigger("left", new Vector3(-2, 0, 10), root);
             Right = MakeTrigger("right", new Vector3(2, 0, 10), root);
@@ -113,6 +116,20 @@ public class RaycastTriggerTests
         rig.F.World.Input.SetMouse(new Vector2(400, 500), true);
         rig.F.Step();
         Assert.Equal(expected, string.Join(",", rig.F.Trace));
+    }
+
+    [Fact]
+    public void A_manager_fed_by_the_gesture_taps_hears_them_until_it_is_destroyed()
+    {
+        using var rig = new Rig(byGesture: true);
+        rig.Gestures!.OnTapEvent.Invoke(new Vector2(400, 500));
+        Assert.Equal(["hit left"], rig.F.Trace);
+
+        EngineObject.Destroy(rig.Manager.SceneObject);
+        rig.F.Step();
+        rig.Gestures.OnTapEvent.Invoke(new Vector2(600, 500));
+        Assert.Equal(["hit left"], rig.F.Trace);
+        Assert.Equal(0, rig.Gestures.OnTapEvent.RuntimeListenerCount);
     }
 
     [Fact]

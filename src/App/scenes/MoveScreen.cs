@@ -1,0 +1,14 @@
+using KalveroLens.Engine;
+using KalveroLens.Engine.UI.Compose;
+
+namespace KalveroLens.App.Scenes;
+
+/// <summary>Move: the floor shows again and the car follows the finger over it, until Done.</summary>
+public static class MoveScreen
+{
+    public const string Name = "Move";
+
+    public static SceneObject Build(Ui ui, StartShell shell, BaseUIScreen arScreen) =>
+        CarHandling.Screen(ui, shell, Name, "AR/Move_Title", "AR/Hint_Move", arScreen,
+            CarHandling.ToAR(shell, ARTouchParts.StartMoveMessage), CarHandling.ToAR(shell, ARTouchParts.EndMoveMessage));
+}

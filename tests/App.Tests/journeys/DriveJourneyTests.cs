@@ -1,0 +1,156 @@
+using System.Numerics;
+using KalveroLens.App.Scenes;
+using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
+using KalveroLens.Journeys;
+using Zandrel.ReactiveKit;
+using Zandrel.UtilityKit;
+
+namespace KalveroLens.App.Tests.Journeys;
+
+[Collection(JourneyCollection.Name)]
+public sealed class DriveJourneyTests(SampleServer server)
+{
+    private sealed record Drive(UserDriver User, CarControllerSetup Setup, Rigidbody Body, SceneObject BrakeLights, Image Gauge)
+    {
+        public Vector3 Position => Body.Transform.Position;
+
+        public Vector2 Centre(string name) =>
+            EngineObject.FindObjectsOfType<RectTransform>().Single(r => r.SceneObject.Name == name).GetScreenRect().Center;
+
+        /// <summary>Holds a control down until the car has stood still for a second, or the condition fails first.</summary>
+        public void HoldUntilItStands(string control, string what)
+        {
+            var last = Position;
+            var still = 0;
+            var frames = 0;
+            User.HoldAt(Centre(control), () =>
+            {
+                still = frames++ > 60 && Vector3.Distance(Position, last) < 0.002f ? still + 1 : 0;
+                last = Position;
+                return still >= 60;
+            }, what);
+        }
+    }
+
+    private static Drive StartDriving(JourneyWorld app)
+    {
+        ARJourneyTests.PlaceACar(app);
+        app.User.WaitForScreen(ARScreen.Name);
+        app.User.Tap(ARRoads.DriveName);
+        app.User.WaitForScreen(DriveScreen.Name);
+        app.User.Step(60);
+        var setup = DriveModeSwitch.CurrentSetup()!.GetComponentInChildren<CarControllerSetup>()!;
+        var car = SocketRegistry.FindSocket("Socket[model]")!.Transform;
+        var lights = car.GetComponentsInChildren<Transform>(includeInactive: true).Single(t => t.SceneObject.Name.EndsWith("_Ext_BrakeLights", StringComparison.Ordinal)).SceneObject;
+        var gauge = EngineObject.FindObjectsOfType<Image>().Single(i => i.SceneObject.Name == DriveScreen.GaugeFillName);
+        return new Drive(app.User, setup, setup.rigidbody!, lights, gauge);
+    }
+
+    [Fact]
+    public void The_car_drives_over_the_floor_until_a_wall_stops_it_and_backs_away_in_reverse()
+    {
+        using var app = new JourneyWorld(server);
+        var drive = StartDriving(app);
+        var user = app.User;
+        foreach (var words in new[] { "Explore", "Drive", "Steer", "Target", "Show", "Forward", "Reverse", "Go", "Brake" })
+            user.WaitForText(words);
+        Assert.True(drive.BrakeLights.ActiveInHierarchy, "the brake lights show while the car holds still");
+        var start = drive.Position;
+
+        var wheel = drive.Setup.wheelFL!;
+        var spun = false;
+        var darkWhileDriving = true;
+        var gauge = 0f;
+        user.HoldAt(drive.Centre(DriveScreen.AccelerateName), () =>
+        {
+            spun |= wheel.Rpm > 10;
+            gauge = MathF.Max(gauge, drive.Gauge.FillAmount);
+            darkWhileDriving &= !drive.BrakeLights.ActiveInHierarchy || Vector3.Distance(start, drive.Position) < 0.1f;
+            return spun && Vector3.Distance(start, drive.Position) > 3f;
+        }, "the car to drive off");
+        Assert.True(wheel.IsGrounded, "it drives on the floor");
+        Assert.True(darkWhileDriving, "no brake lights while accelerating");
+        Assert.InRange(gauge, 0.2f, 1f);
+
+        drive.HoldUntilItStands(DriveScreen.AccelerateName, "the car to stand against the room's wall");
+        var stopped = drive.Position;
+        Assert.True(Vector3.Distance(start, stopped) > 20, $"it drove across the floor, from {start} to {stopped}");
+        var front = drive.Body.Transform.TransformPoint(new Vector3(0, 1, 2.4f));
+        foreach (var wall in EngineObject.FindObjectsOfType<BoxCollider>().Where(c => c.SceneObject.Name == "Wall"))
+            Assert.True(wall.Transform.InverseTransformPoint(front).Z < 0.01f, $"the front at {front} stays inside the room's walls");
+        Assert.InRange(drive.Position.Y, -0.1f, 0.5f);
+        user.Step(2);
+        Assert.True(drive.BrakeLights.ActiveInHierarchy, "the brake lights show once the pedal is let go");
+
+        user.Tap(DriveScreen.DirectionName);
+        user.WaitUntil(() => !drive.Setup.DrivingForward, "reverse");
+        user.HoldAt(drive.Centre(DriveScreen.AccelerateName), () => Vector3.Distance(stopped, drive.Position) > 2f, "the car to back away from the wall");
+        var away = drive.Position;
+        Assert.True(Vector3.Distance(start, away) < Vector3.Distance(start, stopped), "it went back the way it came");
+        drive.HoldUntilItStands(DriveScreen.BrakeName, "the brake to stop the car");
+        Assert.True(Vector3.Distance(away, drive.Position) < 2f, "the brake stops it soon");
+
+        user.PressKey(KeyCode.Escape);
+        user.WaitUntil(() => !DriveModeSwitch.CurrentSetup()!.Enabled, "the drive mode to end");
+    }
+
+    [Fact]
+    public void The_steering_slider_turns_the_front_wheels_and_callipers_and_only_wheels_and_discs_spin()
+    {
+        using var app = new JourneyWorld(server);
+        var drive = StartDriving(app);
+        var user = app.User;
+        var car = SocketRegistry.FindSocket("Socket[model]")!.Transform;
+        Transform Node(string brakeOrWheel, string name) => car.GetComponentsInChildren<Transform>().Single(t =>
+            t.SceneObject.Name == name && t.Parent!.SceneObject.Name == brakeOrWheel && t.Parent.Parent!.SceneObject.Name.EndsWith("_Front", StringComparison.Ordinal));
+        var calliper = Node("Brake_Left", "Calliper_transRotate");
+        var disc = Node("Brake_Left", "BrakeDisc_Icon");
+        var tyre = Node("Wheel_Left", "Tyre_transRotate");
+
+        var stick = EngineObject.FindObjectsOfType<RectTransform>().Single(r => r.SceneObject.Name == DriveScreen.SteeringName).GetScreenRect();
+        user.HoldAt(new Vector2(stick.XMax - 4, stick.Center.Y), () => drive.Setup.wheelFL!.SteerAngle > 20, "the front wheels to turn");
+        Assert.InRange(calliper.LocalEulerAngles.Y, 20, 45.5f);
+        Assert.Equal(tyre.LocalEulerAngles.Y, calliper.LocalEulerAngles.Y, 0.01f);
+
+        var spins = new HashSet<int>();
+        var calliperSpun = false;
+        var discSpins = new HashSet<int>();
+        user.HoldAt(drive.Centre(DriveScreen.AccelerateName), () =>
+        {
+            spins.Add((int)tyre.LocalEulerAngles.Z / 30);
+            discSpins.Add((int)disc.LocalEulerAngles.Z / 30);
+            calliperSpun |= MathF.Abs(calliper.LocalEulerAngles.Z) > 0.01f && MathF.Abs(calliper.LocalEulerAngles.Z - 360) > 0.01f;
+            return spins.Count >= 6 && discSpins.Count >= 6;
+        }, "the wheel and its brake disc to spin");
+        Assert.False(calliperSpun, "the calliper never spins");
+    }
+
+    [Fact]
+    public void The_chips_switch_to_the_target_and_showcase_controllers_and_explore_ends_the_drive()
+    {
+        using var app = new JourneyWorld(server);
+        var drive = StartDriving(app);
+        var user = app.User;
+        var setup = DriveModeSwitch.CurrentSetup()!;
+        Assert.IsType<CarControllerSteering>(setup.SelectedController);
+
+        user.Tap("Target");
+        user.WaitUntil(() => setup.SelectedController is CarControllerTarget, "the target controller");
+        var marker = EngineObject.FindObjectOfType<DriveTargetMarker>()!;
+        Assert.True(marker.SceneObject.ActiveInHierarchy, "the target marker shows");
+        var start = drive.Position;
+        user.HoldAt(drive.Centre(DriveScreen.AccelerateName), () => Vector3.Distance(start, drive.Position) > 1f, "the car to drive to the target");
+
+        user.Tap("Show");
+        user.WaitUntil(() => setup.SelectedController is CarControllerShowcase, "the showcase controller");
+        user.Step(30);
+        Assert.Equal(drive.Setup.maxSteerAngle * 0.4f, drive.Setup.wheelFL!.SteerAngle, 0.5f);
+        Assert.False(marker.SceneObject.ActiveInHierarchy, "no target without the target controller");
+
+        user.Tap("Explore");
+        user.WaitForScreen(ARScreen.Name);
+        Assert.False(setup.Enabled, "exploring ends the drive");
+        Assert.Equal(2, DriveState.Instance!.carControllerIndex.Value);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using KalveroLens.App.AR;
+using KalveroLens.App.Scenes;
+using KalveroLens.Engine;
+using KalveroLens.Journeys;
+using Zandrel.ReactiveKit;
+
+namespace KalveroLens.App.Tests.Journeys;
+
+[Collection(JourneyCollection.Name)]
+public sealed class HotspotJourneyTests(SampleServer server)
+{
+    private static void PlaceTheSolenne(UserDriver user)
+    {
+        user.WaitForScreen(HomeScreen.Name);
+        user.Tap(AppRoads.Model);
+        user.Tap(AppRoads.Derivative);
+        user.Tap("Download");
+        user.WaitForScreen(PlaceScreen.Name);
+        user.WaitForText("Release the finger to place the car");
+        user.Step(30);
+        AppRoads.PlaceTheCar(user);
+        user.WaitForScreen(ARScreen.Name);
+    }
+
+    private static IReadOnlyList<HotspotComponent> Markers() => EngineObject.FindObjectsOfType<HotspotComponent>();
+
+    private static bool Shown(HotspotComponent marker) => marker.HotspotRenderer?.Enabled == true;
+
+    [Fact]
+    public void A_tour_opens_each_stop_in_its_popup_whose_pages_step_through_picture_table_and_view()
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        PlaceTheSolenne(user);
+        Assert.All(Markers(), m => Assert.False(Shown(m), "the markers wait for the hotspot screen"));
+
+        user.Tap(HotspotScreen.EntryName);
+        user.WaitForScreen(HotspotScreen.Name);
+        user.WaitForText("Tap a point on the car or take a tour");
+        Assert.Equal(["battery", "chargingport", "cockpit", "headlights", "seats", "wheels"], Markers().Select(m => m.HotspotId).Order());
+        // Each marker stands on its anchor of the car's model.
+        var anchors = EngineObject.FindObjectsOfType<Transform>().Where(t => t.SceneObject.Name.StartsWith("Hotspot_", StringComparison.Ordinal)).ToDictionary(t => t.SceneObject.Name["Hotspot_".Length..]);
+        Assert.All(Markers(), m => Assert.True(Vector3.Distance(anchors[m.HotspotId].Position, m.Transform.Position) < 1e-3f, m.HotspotId));
+        user.WaitUntil(() => Markers().All(Shown), "every marker to show");
+
+        // The exterior tour: the headlights' two pages, then the wheels.
+        user.Tap("Exterior");
+        user.WaitForText("Matrix LED headlights");
+        Assert.Contains("Forty-eight individually controlled LEDs light the road without dazzling oncoming traffic.", user.VisibleLabels());
+        Assert.Equal(["headlights"], Markers().Where(Shown).Select(m => m.HotspotId));
+        user.Tap(HotspotPopups.NextPageName);
+        user.WaitForText("Light signature");
+        Assert.DoesNotContain("Matrix LED headlights", user.VisibleLabels());
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.Button>(), b => b.SceneObject.Name == HotspotPopups.NextPageName && b.IsActiveAndEnabled);
+        user.Tap(HotspotScreen.NextName);
+        user.WaitForText("Aerodynamic wheels");
+        Assert.Equal(["wheels"], Markers().Where(Shown).Select(m => m.HotspotId));
+        // Past the last stop the tour starts over.
+        user.Tap(HotspotScreen.NextName);
+        user.WaitForText("Matrix LED headlights");
+
+        // The technology tour starts at the battery, whose second page shows the charging table.
+        user.Tap("Tech");
+        user.WaitForText("High-voltage battery");
+        user.Tap(HotspotPopups.NextPageName);
+        user.WaitForText("Charging times");
+        var table = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.Image>().Single(i => i.SceneObject.Name == "Table" && i.IsActiveAndEnabled);
+        user.WaitUntil(() => table.Sprite is not null, "the charging table's picture");
+        user.Tap(HotspotPopups.PreviousPageName);
+        user.WaitForText("High-voltage battery");
+
+        // The interior tour's second stop is the cockpit, whose second page is the wide view.
+        user.Tap("Interior");
+        user.WaitForText("Comfort seats");
+        user.Tap(HotspotScreen.NextName);
+        user.WaitForText("Digital cockpit");
+        user.Tap(HotspotPopups.NextPageName);
+        user.WaitForText("Head-up display");
+        Assert.Contains("Speed and navigation hints appear in the driver's line of sight.", user.VisibleLabels());
+
+        user.Tap(HotspotPopups.ClosePopupName);
+        user.WaitUntil(() => !user.Sees("Head-up display"), "the popup to close");
+        user.Tap(HotspotScreen.DoneName);
+        user.WaitForScreen(ARScreen.Name);
+        Assert.All(Markers(), m => Assert.False(Shown(m), "leaving hides the markers"));
+    }
+
+    [Fact]
+    public void Tapping_a_marker_opens_its_popup_until_another_marker_the_close_mark_or_back_is_tapped()
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        PlaceTheSolenne(user);
+        user.Tap(HotspotScreen.EntryName);
+        user.WaitForScreen(HotspotScreen.Name);
+        user.WaitUntil(() => Markers().All(Shown), "every marker to show");
+        user.Step(60);
+
+        var camera = Zandrel.UtilityKit.CameraExt.mainOrSceneview!;
+        Vector2 OnScreen(string id)
+        {
+            var marker = Markers().Single(m => m.HotspotId == id).HotspotRenderer!.Transform.Position;
+            var viewport = camera.WorldToViewportPoint(marker);
+            return new Vector2(viewport.X * Screen.Width, viewport.Y * Screen.Height);
+        }
+
+        // The headlights open their short card.
+        user.TapAt(OnScreen("headlights"));
+        user.WaitForText("Headlights");
+        Assert.Contains("Adaptive matrix LED light with automatic high beam.", user.VisibleLabels());
+        // A tap on another marker swaps the popup.
+        user.TapAt(OnScreen("wheels"));
+        user.WaitForText("Aerodynamic wheels");
+        Assert.False(user.Sees("Headlights"));
+        user.Tap(HotspotPopups.ClosePopupName);
+        user.WaitUntil(() => !user.Sees("Aerodynamic wheels"), "the popup to close");
+        // The marker opens it again.
+        user.TapAt(OnScreen("wheels"));
+        user.WaitForText("Aerodynamic wheels");
+
+        // Back leads to the AR screen, which shows neither the popup nor the markers.
+        user.PressKey(KeyCode.Escape);
+        user.WaitForScreen(ARScreen.Name);
+        Assert.False(user.Sees("Aerodynamic wheels"));
+        Assert.All(Markers(), m => Assert.False(Shown(m), "leaving hides the markers"));
+    }
+}
