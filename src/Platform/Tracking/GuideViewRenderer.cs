@@ -27,17 +27,27 @@ public sealed class GuideViewRenderer : Behaviour
         if (target is null || camera is null) return;
 
         var origin = camera.GetComponentInParent<ARSessionOrigin>(includeInactive: true);
-        var scale = origin?.Scale ?? 1f;
         var guide = target.GuideViews[0];
+        var scale = WithinClipRange(origin?.Scale ?? 1f, guide.Position.Length() + target.Size.Length(), camera.GetComponent<Camera>());
         var cam = camera.Transform;
         var rotation = Quaternion.Normalize(cam.Rotation * Quaternion.Inverse(guide.Rotation));
         view.Transform.SetPositionAndRotation(cam.Position - Vector3.Transform(guide.Position * scale, rotation), rotation);
-        view.Transform.LocalScale = new Vector3(scale);
+        // The renderer may hang under the scaled session itself: the outline's own scale makes up the rest.
+        var parentScale = view.Transform.Parent?.LossyScale.X ?? 1f;
+        view.Transform.LocalScale = new Vector3(scale / (parentScale > 0 ? parentScale : 1f));
         if (_outline is not null)
         {
             _outline.Transform.LocalPosition = new Vector3(0, target.Size.Y / 2, 0);
             _outline.Transform.LocalScale = target.Size;
         }
+    }
+
+    // Scaled about the camera the outline looks the same, so a large session scale that would push a full-size
+    // car's outline past the far plane shrinks it towards the camera instead.
+    private static float WithinClipRange(float scale, float reach, Camera? lens)
+    {
+        if (lens is null || reach <= 0) return scale;
+        return MathF.Min(scale, 0.9f * lens.FarClipPlane / reach);
     }
 
     private static ModelTarget? FirstUntracked()

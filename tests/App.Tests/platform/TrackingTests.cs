@@ -196,12 +196,17 @@ public class TrackingTests
         Assert.Equal(1, late);
     }
 
-    [Fact]
-    public void Guide_view_shows_the_untracked_model_in_front_of_the_camera_from_the_guide_pose()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(18f)]
+    public void Guide_view_shows_the_untracked_model_in_front_of_the_camera_from_the_guide_pose(float sessionScale)
     {
         using var world = new PlatformWorld();
         var (rig, _) = TrackingRig(world, Path.Combine(SampleTracking, "model-targets", "solenne.xml"));
+        rig.Origin.Scale = sessionScale;
+        // Under the session, as the app hangs it.
         var renderer = new SceneObject("Guide View").AddComponent<GuideViewRenderer>();
+        renderer.Transform.SetParent(rig.Origin.Transform, worldPositionStays: false);
         rig.Phone.SetPose(new Vector2(-5, -5), 0, 0);
         world.Step();
 
@@ -211,6 +216,9 @@ public class TrackingTests
         // The camera, seen from the outline, sits exactly at the guide view's position.
         var cameraInView = view.Transform.InverseTransformPoint(rig.Camera.Transform.Position);
         Assert.True(Vector3.Distance(target.GuideViews[0].Position, cameraInView) < 1e-3f);
+        // However large the session, the whole outline stays short of the camera's far plane.
+        var reach = Vector3.Distance(view.Transform.Position, rig.Camera.Transform.Position) + target.Size.Length() * view.Transform.LossyScale.X;
+        Assert.True(reach < rig.Camera.FarClipPlane, $"outline reaches {reach}, far plane {rig.Camera.FarClipPlane}");
     }
 
     private static string FindRepository()
