@@ -75,6 +75,41 @@ public sealed class ARJourneyTests(SampleServer server)
     }
 
     [Fact]
+    public void The_poster_brings_its_car_again_after_the_user_has_left_the_AR_view_and_come_back()
+    {
+        using var app = new JourneyWorld(server);
+        PlaceACar(app);
+        var user = app.User;
+        user.WaitForScreen(ARScreen.Name);
+        KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
+        for (var visit = 1; visit <= 2; visit++)
+        {
+            user.Tap("Prints");
+            user.HoldKey(KeyCode.W, 30);
+            user.WaitUntil(() => EngineObject.FindObjectOfType<KalveroLens.App.AR.Tracking.ITTrackableModelCodeEvaluation>()?.IsImageTrackingActive == true,
+                $"the poster to be recognised on visit {visit}");
+            user.WaitUntil(() => SocketRegistry.FindSocket("Socket[model]")?.Transform.Parent?.SceneObject.Name == "Image Model Plug",
+                $"the poster's car on the print on visit {visit}");
+            if (visit == 2) break;
+
+            // Home and back to the car on the floor, as a user leaving the prints would.
+            user.HoldKey(KeyCode.S, 30);
+            user.Tap("Exit");
+            AppRoads.ReachHome(user);
+            user.Tap("Solenne");
+            user.Tap("Solenne Hybrid 2.0");
+            user.WaitUntilStill("Show");
+            user.Tap("Show");
+            user.WaitForScreen(PlaceScreen.Name);
+            user.Step(30);
+            AppRoads.PlaceTheCar(user);
+            user.WaitUntil(() => SocketRegistry.FindSocket("Socket[model]")?.SceneObject.ActiveInHierarchy == true
+                && EngineObject.FindObjectOfType<ARPlaceContent>()?.IsPlaced() == true, "the car back on the floor");
+            user.WaitForScreen(ARScreen.Name);
+        }
+    }
+
+    [Fact]
     public void Walking_up_to_the_poster_brings_its_configured_car_onto_the_print()
     {
         using var app = new JourneyWorld(server);

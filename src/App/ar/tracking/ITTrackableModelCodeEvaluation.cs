@@ -26,6 +26,7 @@ public class ITTrackableModelCodeEvaluation : Behaviour
     [SerializeField] private string _socketModelName = "Socket[model]";
     [SerializeField] private Plug? _modelPlug;
     [SerializeField] private Plug? _uiPlug;
+    private Transform? _modelPlugHome;
     [SerializeField] private Transform? _progressBar;
     [SerializeField] private Image? _loadingProgressImage;
     [SerializeField] private Label? _loadingProgressText;
@@ -148,6 +149,7 @@ public class ITTrackableModelCodeEvaluation : Behaviour
     protected override void Awake()
     {
         if (_progressBar is not null) _defaultProgressBarScale = _progressBar.LocalScale.X;
+        _modelPlugHome = _modelPlug?.Transform.Parent;
     }
 
     protected override void OnEnable()
@@ -480,7 +482,10 @@ public class ITTrackableModelCodeEvaluation : Behaviour
         if (_modelPlug is not null)
         {
             _modelPlug.UnparentSocket();
-            Destroy(_modelPlug.SceneObject);
+            // Kept, back where the scene put it, so the road can start again; destroyed, it took the road with it.
+            _modelPlug.Transform.SetParent(_modelPlugHome, false);
+            _modelPlug.Transform.ResetLocalTransform(true);
+            _progressBar?.SceneObject.SetActive(false);
         }
         SocketTransformReset();
     }

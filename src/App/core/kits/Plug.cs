@@ -125,7 +125,7 @@ public class Plug : Behaviour
     {
         var socket = ConnectedSocket;
         if (socket is null) return;
-        _parent = Transform.Parent;
+        if (!ReferenceEquals(Transform.Parent, socket.Transform)) _parent = Transform.Parent;
         Transform.SetParent(socket.Transform, false);
         Transform.ResetLocalTransform(true);
     }
@@ -148,7 +148,8 @@ public class Plug : Behaviour
     {
         var socket = ConnectedSocket;
         if (socket is null) return;
-        _parent = socket.Transform.Parent;
+        // Asked again while the socket already hangs here, the way back stays the one it came from.
+        if (!ReferenceEquals(socket.Transform.Parent, Transform)) _parent = socket.Transform.Parent;
         socket.Transform.SetParent(Transform, false);
         socket.Transform.ResetLocalTransform(true);
     }

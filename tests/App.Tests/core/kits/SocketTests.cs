@@ -234,6 +234,12 @@ public class SocketTests
         plug.UnparentSocket();
         Assert.Same(home.Transform, socketObj.Transform.Parent);
         Assert.Equal(System.Numerics.Vector3.Zero, socketObj.Transform.LocalPosition);
+
+        // Asked twice, as a print found again asks, the way back is still home.
+        plug.ParentSocketToPlug();
+        plug.ParentSocketToPlug();
+        plug.UnparentSocket();
+        Assert.Same(home.Transform, socketObj.Transform.Parent);
     }
 
     [Fact]
