@@ -15,12 +15,15 @@ public sealed class GuideViewRenderer : Behaviour
 {
     private GuideView3D? _view;
     private SceneObject? _outline;
+    private TrackingCamera? _camera;
 
     public GuideView3D View => _view ??= GetComponentInChildren<GuideView3D>(includeInactive: true) ?? CreateView();
 
     protected override void LateUpdate()
     {
-        var camera = EngineObject.FindObjectOfType<TrackingCamera>();
+        // Kept between frames; looked up again only when it is gone or switched off.
+        if (!IsAlive(_camera) || !_camera!.IsActiveAndEnabled) _camera = EngineObject.FindObjectOfType<TrackingCamera>();
+        var camera = _camera;
         var target = camera is null ? null : FirstUntracked();
         var view = View;
         view.SceneObject.SetActive(target is not null);
