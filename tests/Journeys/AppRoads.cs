@@ -64,6 +64,24 @@ public static class AppRoads
         reached("shown");
     }
 
+    /// <summary>
+    /// From the catalogue to the chosen car standing on the floor, through the scan and place screens: download,
+    /// a tap in the middle of the view once the floor is found, and the AR screen.
+    /// </summary>
+    public static void DownloadAndPlace(UserDriver user, string model = Model, string derivative = Derivative)
+    {
+        user.WaitForScreen(HomeScreen.Name);
+        user.Tap(model);
+        user.Tap(derivative);
+        user.Tap("Download");
+        user.WaitForScreen(PlaceScreen.Name);
+        user.WaitForText("Release the finger to place the car");
+        user.Step(30);
+        user.TapAt(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        user.WaitUntil(() => EngineObject.FindObjectOfType<KalveroLens.App.AR.ARPlaceContent>()?.IsPlaced() == true, "the car to be placed");
+        user.WaitForScreen(ARScreen.Name);
+    }
+
     /// <summary>A finger down on the floor in the middle of the view, a short slide, and up: the car is placed where it lifts.</summary>
     public static void PlaceTheCar(UserDriver user)
     {

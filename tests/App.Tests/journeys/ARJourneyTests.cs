@@ -13,22 +13,6 @@ namespace KalveroLens.App.Tests.Journeys;
 [Collection(JourneyCollection.Name)]
 public sealed class ARJourneyTests(SampleServer server)
 {
-    /// <summary>From the catalogue to a car standing on the floor, through the scan and place screens.</summary>
-    internal static void PlaceACar(JourneyWorld app, string model = "Solenne", string derivative = "Solenne Hybrid 2.0")
-    {
-        var user = app.User;
-        app.User.WaitForScreen(HomeScreen.Name);
-        user.Tap(model);
-        user.Tap(derivative);
-        user.Tap("Download");
-        app.User.WaitForScreen(ScanScreen.Name);
-        app.User.WaitForScreen(PlaceScreen.Name);
-        user.WaitForText("Release the finger to place the car");
-        user.Step(30);
-        user.TapAt(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
-        user.WaitUntil(() => EngineObject.FindObjectOfType<ARPlaceContent>()?.IsPlaced() == true, "the car to be placed");
-    }
-
     [Fact]
     public void The_car_waits_hidden_while_scanning_and_stands_on_the_floor_once_placed()
     {
@@ -61,8 +45,7 @@ public sealed class ARJourneyTests(SampleServer server)
     public void A_photo_of_the_placed_car_is_shared_as_a_picture_with_the_message(string takenWith)
     {
         using var app = new JourneyWorld(server);
-        PlaceACar(app);
-        app.User.WaitForScreen(ARScreen.Name);
+        AppRoads.DownloadAndPlace(app.User);
 
         if (takenWith == "the photo entry") app.User.Tap(ARRoads.CaptureName);
         else ConfigureRoads.TapTool(app.User, Array.IndexOf(ToolMenu.TitleTerms, "AR/Tool_Screenshot"));
@@ -78,9 +61,8 @@ public sealed class ARJourneyTests(SampleServer server)
     public void The_poster_brings_its_car_again_after_the_user_has_left_the_AR_view_and_come_back()
     {
         using var app = new JourneyWorld(server);
-        PlaceACar(app);
+        AppRoads.DownloadAndPlace(app.User);
         var user = app.User;
-        user.WaitForScreen(ARScreen.Name);
         KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
         for (var visit = 1; visit <= 2; visit++)
         {
@@ -113,8 +95,7 @@ public sealed class ARJourneyTests(SampleServer server)
     public void Walking_up_to_the_poster_brings_its_configured_car_onto_the_print()
     {
         using var app = new JourneyWorld(server);
-        PlaceACar(app);
-        app.User.WaitForScreen(ARScreen.Name);
+        AppRoads.DownloadAndPlace(app.User);
 
         // The sample settings name the car maker's code service, which is not reachable here; the sample server answers instead.
         KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
@@ -139,8 +120,7 @@ public sealed class ARJourneyTests(SampleServer server)
     public void Looking_at_the_real_car_shows_the_guide_view_then_tracks_it_and_shows_the_car_on_it(string model, string derivative, string size, int ratio)
     {
         using var app = new JourneyWorld(server);
-        PlaceACar(app, model, derivative);
-        app.User.WaitForScreen(ARScreen.Name);
+        AppRoads.DownloadAndPlace(app.User, model, derivative);
         var user = app.User;
 
         user.Tap(ARRoads.ModelsName);
@@ -167,8 +147,7 @@ public sealed class ARJourneyTests(SampleServer server)
     public void The_quiz_asks_its_questions_one_by_one_and_scores_each_category()
     {
         using var app = new JourneyWorld(server);
-        PlaceACar(app);
-        app.User.WaitForScreen(ARScreen.Name);
+        AppRoads.DownloadAndPlace(app.User);
         var user = app.User;
 
         user.Tap(ARRoads.QuizName);
@@ -221,8 +200,7 @@ public sealed class ARJourneyTests(SampleServer server)
         try
         {
             using var app = new JourneyWorld(server);
-            PlaceACar(app);
-            app.User.WaitForScreen(ARScreen.Name);
+            AppRoads.DownloadAndPlace(app.User);
             app.User.WaitUntilStill(ARRoads.DriveName);
             Assert.Equal(offered, app.User.Sees("Quiz"));
         }
@@ -236,8 +214,7 @@ public sealed class ARJourneyTests(SampleServer server)
     public void Holding_the_accelerator_drives_the_car_with_turning_wheels()
     {
         using var app = new JourneyWorld(server);
-        PlaceACar(app);
-        app.User.WaitForScreen(ARScreen.Name);
+        AppRoads.DownloadAndPlace(app.User);
         var user = app.User;
 
         user.Tap(ARRoads.DriveName);

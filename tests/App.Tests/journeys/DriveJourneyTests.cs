@@ -35,8 +35,7 @@ public sealed class DriveJourneyTests(SampleServer server)
 
     private static Drive StartDriving(JourneyWorld app)
     {
-        ARJourneyTests.PlaceACar(app);
-        app.User.WaitForScreen(ARScreen.Name);
+        AppRoads.DownloadAndPlace(app.User);
         app.User.Tap(ARRoads.DriveName);
         app.User.WaitForScreen(DriveScreen.Name);
         app.User.Step(60);

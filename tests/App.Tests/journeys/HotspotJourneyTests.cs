@@ -10,19 +10,6 @@ namespace KalveroLens.App.Tests.Journeys;
 [Collection(JourneyCollection.Name)]
 public sealed class HotspotJourneyTests(SampleServer server)
 {
-    private static void PlaceTheSolenne(UserDriver user)
-    {
-        user.WaitForScreen(HomeScreen.Name);
-        user.Tap(AppRoads.Model);
-        user.Tap(AppRoads.Derivative);
-        user.Tap("Download");
-        user.WaitForScreen(PlaceScreen.Name);
-        user.WaitForText("Release the finger to place the car");
-        user.Step(30);
-        AppRoads.PlaceTheCar(user);
-        user.WaitForScreen(ARScreen.Name);
-    }
-
     private static IReadOnlyList<HotspotComponent> Markers() => EngineObject.FindObjectsOfType<HotspotComponent>();
 
     private static bool Shown(HotspotComponent marker) => marker.HotspotRenderer?.Enabled == true;
@@ -32,7 +19,7 @@ public sealed class HotspotJourneyTests(SampleServer server)
     {
         using var app = new JourneyWorld(server);
         var user = app.User;
-        PlaceTheSolenne(user);
+        AppRoads.DownloadAndPlace(user);
         Assert.All(Markers(), m => Assert.False(Shown(m), "the markers wait for the hotspot screen"));
 
         user.Tap(HotspotScreen.EntryName);
@@ -91,7 +78,7 @@ public sealed class HotspotJourneyTests(SampleServer server)
     {
         using var app = new JourneyWorld(server);
         var user = app.User;
-        PlaceTheSolenne(user);
+        AppRoads.DownloadAndPlace(user);
         user.Tap(HotspotScreen.EntryName);
         user.WaitForScreen(HotspotScreen.Name);
         user.WaitUntil(() => Markers().All(Shown), "every marker to show");

@@ -14,8 +14,7 @@ public sealed class PlacedCarJourneyTests(SampleServer server)
     private static JourneyWorld PlacedCar(SampleServer server)
     {
         var app = new JourneyWorld(server);
-        ARJourneyTests.PlaceACar(app);
-        app.User.WaitForScreen(ARScreen.Name);
+        AppRoads.DownloadAndPlace(app.User);
         app.User.WaitUntilStill(CarHandling.MoveName);
         return app;
     }

@@ -1,6 +1,7 @@
 using KalveroLens.App.Scenes;
 using KalveroLens.CarModeller;
 using KalveroLens.Engine;
+using KalveroLens.Journeys;
 using Zandrel.UtilityKit;
 
 namespace KalveroLens.App.Tests.Journeys;
@@ -13,16 +14,7 @@ public sealed class SampleCarJourneyTests(SampleServer server)
     {
         using var app = new JourneyWorld(server);
         var user = app.User;
-        app.WaitForScreen(HomeScreen.Name);
-        user.Tap("Solenne");
-        user.Tap("Solenne Hybrid 2.0");
-        user.Tap("Download");
-        app.WaitForScreen(ScanScreen.Name);
-        app.WaitForScreen(PlaceScreen.Name);
-        user.WaitForText("Release the finger to place the car");
-        user.Step(30);
-        user.TapAt(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f));
-        app.WaitForScreen(ARScreen.Name);
+        AppRoads.DownloadAndPlace(user);
 
         var spec = CarSpec.Read(Path.Combine(AppContext.BaseDirectory, "content-src", "cars", "q47s20", CarSpec.FileName));
         var socket = SocketRegistry.FindSocket("Socket[model]")!;

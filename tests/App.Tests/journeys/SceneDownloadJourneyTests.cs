@@ -1,5 +1,6 @@
 using KalveroLens.App.Scenes;
 using KalveroLens.Engine;
+using KalveroLens.Journeys;
 using KalveroLens.Engine.UI;
 using Zandrel.UtilityKit;
 
@@ -14,19 +15,6 @@ public sealed class SceneDownloadJourneyTests(SampleServer server) : IDisposable
 
     public void Dispose() => server.Host.Options.ResetSwitches();
 
-    private static void PlaceACar(JourneyWorld app)
-    {
-        app.WaitForScreen(HomeScreen.Name);
-        app.User.Tap("Solenne");
-        app.User.Tap("Solenne Hybrid 2.0");
-        app.User.Tap("Download");
-        app.WaitForScreen(PlaceScreen.Name);
-        app.User.WaitForText("Release the finger to place the car");
-        app.User.Step(30);
-        app.User.TapAt(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f));
-        app.WaitForScreen(ARScreen.Name);
-    }
-
     private static Image Bar() => EngineObject.FindObjectsOfType<Image>(true).Single(i => i.SceneObject.Name == "Bar Fill");
 
     private static bool CarStands() =>
@@ -36,7 +24,7 @@ public sealed class SceneDownloadJourneyTests(SampleServer server) : IDisposable
     public void The_showroom_downloads_on_a_slow_server_with_its_progress_and_lays_its_carpet_beside_the_car_once()
     {
         using var app = new JourneyWorld(server);
-        PlaceACar(app);
+        AppRoads.DownloadAndPlace(app.User);
         var bytes = new FileInfo(Path.Combine(server.ContentRoot, BundlePath.TrimStart('/'))).Length;
         server.Host.Options.BandwidthBytesPerSecond = Math.Max(64, bytes / 3);
 
@@ -73,7 +61,7 @@ public sealed class SceneDownloadJourneyTests(SampleServer server) : IDisposable
     public void A_failing_server_shows_the_reason_until_closed_and_leaves_the_car()
     {
         using var app = new JourneyWorld(server);
-        PlaceACar(app);
+        AppRoads.DownloadAndPlace(app.User);
         server.Host.Options.FailPath = BundlePath;
 
         app.User.Tap("Showroom");

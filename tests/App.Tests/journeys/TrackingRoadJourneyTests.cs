@@ -15,8 +15,7 @@ public sealed class TrackingRoadJourneyTests(SampleServer server)
     public void Walking_up_to_the_flyer_brings_its_car_onto_the_flyer_showing_its_battery()
     {
         using var app = new JourneyWorld(server);
-        ARJourneyTests.PlaceACar(app);
-        app.User.WaitForScreen(ARScreen.Name);
+        AppRoads.DownloadAndPlace(app.User);
         var user = app.User;
 
         TrackingRoads.WalkToTheFlyer(user);
@@ -37,8 +36,7 @@ public sealed class TrackingRoadJourneyTests(SampleServer server)
     public void Bending_down_to_the_card_takes_its_code_the_standard_road_to_the_configured_car()
     {
         using var app = new JourneyWorld(server);
-        ARJourneyTests.PlaceACar(app);
-        app.User.WaitForScreen(ARScreen.Name);
+        AppRoads.DownloadAndPlace(app.User);
         var user = app.User;
         KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
 
@@ -72,8 +70,7 @@ public sealed class TrackingRoadJourneyTests(SampleServer server)
         try
         {
             using var app = new JourneyWorld(server);
-            ARJourneyTests.PlaceACar(app, "Orvane", "Orvane 2.0 Turbo Sport");
-            app.User.WaitForScreen(ARScreen.Name);
+            AppRoads.DownloadAndPlace(app.User, "Orvane", "Orvane 2.0 Turbo Sport");
             var user = app.User;
             var car = SocketRegistry.FindSocket("Socket[model]")!.SceneObject;
 

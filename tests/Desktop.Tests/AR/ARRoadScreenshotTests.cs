@@ -38,26 +38,21 @@ public sealed class ARRoadScreenshotTests
         }
     }
 
-    private static void ToPlaceScreen(UserDriver user) => ToPlaceScreen(user, "Solenne", "Solenne Hybrid 2.0");
-
-    private static void ToPlaceScreen(UserDriver user, string model, string derivative)
+    private static void ToPlaceScreen(UserDriver user)
     {
-        user.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(HomeScreen.Name) == true, "the home screen");
-        user.Tap(model);
-        user.Tap(derivative);
+        user.WaitForScreen(HomeScreen.Name);
+        user.Tap(AppRoads.Model);
+        user.Tap(AppRoads.Derivative);
         user.Tap("Download");
         user.WaitForText("Release the finger to place the car");
         user.Step(60);
     }
 
-    private static void Placed(UserDriver user) => Placed(user, "Solenne", "Solenne Hybrid 2.0");
+    private static void Placed(UserDriver user) => Placed(user, AppRoads.Model, AppRoads.Derivative);
 
     private static void Placed(UserDriver user, string model, string derivative)
     {
-        ToPlaceScreen(user, model, derivative);
-        user.TapAt(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
-        user.WaitUntil(() => EngineObject.FindObjectOfType<ARPlaceContent>()?.IsPlaced() == true, "the car to be placed");
-        user.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(ARScreen.Name) == true, "the AR screen");
+        AppRoads.DownloadAndPlace(user, model, derivative);
         user.Step(30);
     }
 

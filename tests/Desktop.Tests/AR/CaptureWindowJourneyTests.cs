@@ -31,15 +31,7 @@ public sealed class CaptureWindowJourneyTests
             ScreenRect roads = default;
             WindowRun.Walk(world, Width, Height, (user, run) =>
             {
-                user.WaitForScreen(HomeScreen.Name);
-                user.Tap(AppRoads.Model);
-                user.Tap(AppRoads.Derivative);
-                user.Tap("Download");
-                user.WaitForScreen(PlaceScreen.Name);
-                user.WaitForText("Release the finger to place the car");
-                user.Step(30);
-                AppRoads.PlaceTheCar(user);
-                user.WaitForScreen(ARScreen.Name);
+                AppRoads.DownloadAndPlace(user);
                 user.Step(30);
                 roads = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.RectTransform>().Single(r => r.SceneObject.Name == "Roads").GetScreenRect();
                 run.Shot(Path.Combine(dir, "window.png"));
