@@ -22,7 +22,7 @@ public static class ARRoads
         ui.Button(DriveName, place, "AR/Road_Drive", "Primary", "OnPrimary", TextRole.Caption, OpenDrive(shell));
 
     /// <summary>Opens the drive HUD; the drive tool of the tool menu runs it too.</summary>
-    public static Call OpenDrive(StartShell shell) => Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), DriveScreen.Name);
+    public static Call OpenDrive(StartShell shell) => shell.ShowScreen(DriveScreen.Name);
 
     /// <summary>The property switch that the settings' device rules turn the quiz off with.</summary>
     public const string QuizSwitchName = "quiz";
@@ -31,7 +31,7 @@ public static class ARRoads
     public static SceneObject Quiz(Ui ui, Place place, StartShell shell)
     {
         var button = ui.Button(QuizName, place, "AR/Road_Quiz", "Primary", "OnPrimary", TextRole.Caption,
-            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), QuizScreen.Name));
+            shell.ShowScreen(QuizScreen.Name));
         ui.Add<AppStatePropertySwitch>(button, new { _propertySwitchName = QuizSwitchName });
         return button;
     }
@@ -48,13 +48,10 @@ public static class ARRoads
     public static SceneObject FullSize(Ui ui, Place place, StartShell shell) => Send(ui, FullSizeName, place, "AR/Scale_Full", shell, ARScene.ModelFullSizeMessage);
 
     private static SceneObject Send(Ui ui, string name, Place place, string term, StartShell shell, string message) =>
-        ui.Button(name, place, term, "Primary", "OnPrimary", TextRole.Caption,
-            Call.To(shell.ARPlug, nameof(Zandrel.UtilityKit.Plug.SendNotification), message));
+        ui.Button(name, place, term, "Primary", "OnPrimary", TextRole.Caption, shell.ToAR(message));
 
     /// <summary>Switches the AR view from the floor to the printed images: a recognised print brings its car onto it.</summary>
-    public static SceneObject Prints(Ui ui, Place place, StartShell shell) =>
-        ui.Button(PrintsName, place, "AR/Road_Prints", "Primary", "OnPrimary", TextRole.Caption,
-            Call.To(shell.ARPlug, nameof(Zandrel.UtilityKit.Plug.SendNotification), ARScene.ShowImageTargetsMessage));
+    public static SceneObject Prints(Ui ui, Place place, StartShell shell) => Send(ui, PrintsName, place, "AR/Road_Prints", shell, ARScene.ShowImageTargetsMessage);
 
     /// <summary>
     /// Takes a picture of the AR view and hands it to the share sheet; the icon turns with the phone, and the picture

@@ -34,7 +34,7 @@ public static class CarHandling
     {
         SceneObject Entry(string name, string term, string screen) =>
             ui.Sized(ui.Button(name, Place.Flow, term, "Secondary", "OnSecondary", TextRole.Caption,
-                Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), screen)), EntryWidth, EntryHeight);
+                shell.ShowScreen(screen)), EntryWidth, EntryHeight);
         var entries = new[] { Entry(MoveName, "AR/Road_Move", MoveScreen.Name), Entry(SizeName, "AR/Road_Size", ScaleScreen.Name), Entry(OrbitName, "AR/Road_Orbit", OrbitScreen.Name) };
         var width = entries.Length * EntryWidth + (entries.Length - 1) * ui.Space(1);
         var row = ui.Row("Car Entries", Place.At(new Vector2(0.5f, 1), width, EntryHeight, 0, -top - EntryHeight / 2), ui.Space(1), entries);
@@ -63,16 +63,13 @@ public static class CarHandling
         params SceneObject?[] content)
     {
         var done = ui.Button("Done", Place.At(new Vector2(0.5f, 0), 200, 52, 0, ui.Space(3) + 26), "AR/Done", "Primary", "OnPrimary", TextRole.Label,
-            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), ARScreen.Name));
+            shell.ShowScreen(ARScreen.Name));
         var screen = ui.Node(name, Place.Stretch(), [.. content, ScreenParts.Hint(ui, hintTerm), done]);
         ui.Add<BaseUIScreen>(screen, new { OnShow = onShow is null ? [] : new[] { onShow }, OnHideStarted = onHide is null ? [] : new[] { onHide } });
         ui.Add<UIScreenTitleSetup>(screen, new { _titleTerm = ui.Term(titleTerm), _overridePreviousScreen = arScreen });
         // Woken when first shown, by when the AR scene (whose state the scale components follow) is there.
         return ui.Hidden(screen);
     }
-
-    /// <summary>Sends <paramref name="message"/> to the AR scene.</summary>
-    internal static Call ToAR(StartShell shell, string message) => Call.To(shell.ARPlug, nameof(Plug.SendNotification), message);
 
     /// <summary>The three screens the entries open, for the screen stack.</summary>
     public static SceneObject[] Screens(Ui ui, StartShell shell, SceneObject arScreen)

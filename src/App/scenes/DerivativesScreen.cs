@@ -127,7 +127,7 @@ public static class DerivativesScreen
             _sideMenuScreen = shell.Derivatives,
             _targetScreenNameWhenLoaded = ScanScreen.Name,
             _onLoadDestroySocket = "Socket[model]",
-            _onModelSceneLoad = Call.To(shell.ARPlug, nameof(Plug.SendNotification), "ShowAR"),
+            _onModelSceneLoad = shell.ToAR("ShowAR"),
             _downloadModelPanel = downloadFade,
             _downloadModelButton = download,
             _downloadValueFormatTerm = ui.Term("Download/SizeFormat"),

@@ -113,7 +113,6 @@ public static class DriveScreen
     // A slider from full left (−1) to full right (1) that springs back to straight ahead when let go.
     private static SceneObject Stick(Ui ui, Ref<DriveState> state)
     {
-        // The slider stretches its handle across the area's height; the size is what the knob keeps of it.
         // The slider stretches its handle over the area's height; the knob keeps 8 less of it.
         var knob = ui.Panel("Knob", Place.Centred(48, -8), "White", 24, false, ui.Glyph("Arrows", Place.Stretch(), "◀▶", 14, "DialogText"));
         var area = ui.Node("Handle Area", Place.Inset(24, 0, 24, 0), knob);
@@ -155,7 +154,7 @@ public static class DriveScreen
     private static (SceneObject Switch, ModeSwitchUI Graphic) ModeSwitch(Ui ui, StartShell shell)
     {
         var explore = ui.Button(ExploreName, Place.Region(Vector2.Zero, new Vector2(0.5f, 1)), "AR/Drive_Mode_Explore", "Clear", "TextMuted", TextRole.Label,
-            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), ARScreen.Name));
+            shell.ShowScreen(ARScreen.Name));
         var driving = ui.Panel("Drive Mode", Place.Region(new Vector2(0.5f, 0), Vector2.One, 3, 3, 3, 3), "Primary", 19, false,
             ui.Text("Label", Place.Stretch(), "AR/Drive_Mode_Drive", TextRole.Label, "OnPrimary"));
         var obj = ui.Panel("Mode Switch", Place.At(new Vector2(0.5f, 1), 260, 44, 0, -(TitleBar.Height + 38)), "Surface", 22, true, explore, driving);

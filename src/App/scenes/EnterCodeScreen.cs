@@ -40,7 +40,7 @@ public static class EnterCodeScreen
         {
             _inputField = input,
             _messageLabel = message.GetComponent<Label>()!,
-            _onSubmitted = Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), HomeScreen.Name)
+            _onSubmitted = shell.ShowScreen(HomeScreen.Name)
         });
         ui.Listen(load.GetComponent<Button>()!.OnClick, Call.To(entry, nameof(KalveroCodeEntry.Submit)));
         ui.Listen(input.OnSubmit, Call.To(entry, nameof(KalveroCodeEntry.Submit)));

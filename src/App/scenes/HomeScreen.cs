@@ -21,7 +21,7 @@ public static class HomeScreen
             ui.Panel("Panel", Place.Inset(ui.Space(2.5f), ui.Space(2.5f), ui.Space(2.5f), TitleBar.Height + ui.Space(2.5f)), "Surface", ui.Style.CornerRadius, false,
                 ui.Text("Heading", Place.TopSheet(40, ui.Space(2.5f), ui.Space(2.5f)), "Home/Catalogue", TextRole.Heading),
                 Models(ui, shell)));
-        shell.Home.Bind(ui.Add<BaseUIScreen>(screen, new { OnShow = Call.To(shell.ARPlug, nameof(Plug.SendNotification), "HideAR") }));
+        shell.Home.Bind(ui.Add<BaseUIScreen>(screen, new { OnShow = shell.ToAR("HideAR") }));
         ui.Add<UIScreenTitleSetup>(screen, new { _titleTerm = ui.Term("Home/Title"), _allowSideMenu = true });
         return ui.Hidden(screen);
     }

@@ -33,7 +33,7 @@ public static class HotspotScreen
     /// <summary>The AR screen's entry to the hotspots.</summary>
     public static SceneObject Entry(Ui ui, Place place, StartShell shell) =>
         ui.Button(EntryName, place, "AR/Road_Hotspots", "Primary", "OnPrimary", TextRole.Caption,
-            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), Name));
+            shell.ShowScreen(Name));
 
     /// <param name="arScreen">Where back leads: the AR screen this one opens from.</param>
     public static SceneObject Build(Ui ui, StartShell shell, BaseUIScreen arScreen)
@@ -60,7 +60,7 @@ public static class HotspotScreen
         var categories = ui.Row("Tours", Place.TopSheet(44, ui.Space(2.5f), top + 28 + ui.Space(1)), ui.Space(1), [.. Categories.Select(Category)]);
         var previous = ui.Button(PreviousName, Place.Flow, "Hotspots/Tour_Previous", "Secondary", "OnSecondary", TextRole.Label, Step(nameof(HotspotTourManager.DecrementCurrentOrderIndex)));
         var done = ui.Button(DoneName, Place.Flow, "Hotspots/Tour_Done", "Primary", "OnPrimary", TextRole.Label,
-            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), ARScreen.Name));
+            shell.ShowScreen(ARScreen.Name));
         var next = ui.Button(NextName, Place.Flow, "Hotspots/Tour_Next", "Secondary", "OnSecondary", TextRole.Label, Step(nameof(HotspotTourManager.IncrementCurrentOrderIndex)));
         var bar = ui.Row("Tour Bar", Place.BottomSheet(BarHeight, ui.Space(2.5f), bottom), ui.Space(1.5f), previous, done, next);
         ui.Set(tour, new { _previousButton = previous, _nextButton = next });

@@ -10,5 +10,5 @@ public static class MoveScreen
 
     public static SceneObject Build(Ui ui, StartShell shell, BaseUIScreen arScreen) =>
         CarHandling.Screen(ui, shell, Name, "AR/Move_Title", "AR/Hint_Move", arScreen,
-            CarHandling.ToAR(shell, ARTouchParts.StartMoveMessage), CarHandling.ToAR(shell, ARTouchParts.EndMoveMessage));
+            shell.ToAR(ARTouchParts.StartMoveMessage), shell.ToAR(ARTouchParts.EndMoveMessage));
 }

@@ -45,7 +45,7 @@ public static class ScaleScreen
     private static SceneObject Step(Ui ui, StartShell shell, int index)
     {
         var term = "AR/Scale_Step" + (index + 1);
-        var off = ui.Button("Off", Place.Stretch(), term, "Secondary", "OnSecondary", TextRole.Caption, CarHandling.ToAR(shell, ARTouchParts.ScaleStepMessage(index)));
+        var off = ui.Button("Off", Place.Stretch(), term, "Secondary", "OnSecondary", TextRole.Caption, shell.ToAR(ARTouchParts.ScaleStepMessage(index)));
         var on = ui.Hidden(ui.Button("On", Place.Stretch(), term, "Primary", "OnPrimary", TextRole.Caption));
         return ui.Sized(ui.Node("Step " + (index + 1), Place.Flow, off, on), 84, 44);
     }

@@ -28,7 +28,7 @@ public static class ScanCodeScreen
         var scanner = ui.Add<CodeScanRig>(rig, new
         {
             _frame = frame.GetComponent<RectTransform>()!,
-            _onScanned = Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), HomeScreen.Name)
+            _onScanned = shell.ShowScreen(HomeScreen.Name)
         });
         ui.Add<BaseUIScreen>(screen, new
         {

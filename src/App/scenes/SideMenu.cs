@@ -84,13 +84,13 @@ public static class SideMenu
     private static SceneObject EnterCodeEntry(Ui ui, StartShell shell) =>
         Entry(ui, "Enter Code", "Menu/EnterCode",
             Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), Name),
-            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), EnterCodeScreen.Name));
+            shell.ShowScreen(EnterCodeScreen.Name));
 
     /// <summary>Scanning a code with the camera on its screen.</summary>
     private static SceneObject ScanCodeEntry(Ui ui, StartShell shell) =>
         Entry(ui, "Scan Code", "Menu/ScanCode",
             Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), Name),
-            Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), ScanCodeScreen.Name));
+            shell.ShowScreen(ScanCodeScreen.Name));
 
     /// <summary>Clearing the downloaded cars: the maintenance command, which asks before it deletes and confirms with the restart dialog.</summary>
     private static SceneObject ClearCarsEntry(Ui ui)

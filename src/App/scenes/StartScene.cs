@@ -93,14 +93,14 @@ public static class StartScene
         // The AR scene's "Placed" reaches the screen stack through this socket.
         var uiSocket = new SceneObject("Socket[UI]");
         var placed = new Socket.Message { name = "Placed" };
-        ui.Listen(placed.onMessageReceived, Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), ARScreen.Name));
+        ui.Listen(placed.onMessageReceived, shell.ShowScreen(ARScreen.Name));
         ui.Add<Socket>(uiSocket, new { _receiveMessage = new[] { placed } });
 
         // A print that carries only a code hands it to the code road, whose answer shows in the catalogue: the AR view
         // makes way for it.
         var codeSocket = new SceneObject(ITTrackableModelCodeEvaluation.KCodeSocketName);
         var recognised = new Socket.Message { name = ITTrackableModelCodeEvaluation.ImageRecognitionFinishedMessage };
-        ui.Listen(recognised.onMessageReceived, Call.To(shell.Screens, nameof(UIScreenController.SetScreenWithName), HomeScreen.Name));
+        ui.Listen(recognised.onMessageReceived, shell.ShowScreen(HomeScreen.Name));
         ui.Add<Socket>(codeSocket, new { _receiveMessage = new[] { recognised } });
 
         // Fonts of the settings, the retry dialog of a failed first start, and the hidden gesture that opens the debug overlays.

@@ -18,8 +18,14 @@ public sealed class StartShell
     public Ref<Wexmoor.Kalvero.Configuration.UIConfigurationPreview> ConfigurationPreview { get; } = new();
     /// <summary>Overlays that screens bring with them (the AR sub-menus), registered with the screen stack.</summary>
     public List<SceneObject> Overlays { get; } = new();
-    /// <summary>Sends "ShowAR" and "HideAR" to the AR scene's socket.</summary>
+    /// <summary>Sends the AR scene's messages ("ShowAR", "HideAR", the roads') to its socket.</summary>
     public Ref<Plug> ARPlug { get; } = new();
+
+    /// <summary>A call that makes the screen named <paramref name="name"/> the current one.</summary>
+    public Call ShowScreen(string name) => Call.To(Screens, nameof(UIScreenController.SetScreenWithName), name);
+
+    /// <summary>A call that sends <paramref name="message"/> to the AR scene.</summary>
+    public Call ToAR(string message) => Call.To(ARPlug, nameof(Plug.SendNotification), message);
     /// <summary>The drive inputs the drive HUD sets and the car's controllers read.</summary>
     public Ref<DriveState> Drive { get; } = new();
     /// <summary>Starts the download of a server scene by its index in the server collection.</summary>
