@@ -47,7 +47,7 @@ public sealed class ARJourneyTests(SampleServer server)
         using var app = new JourneyWorld(server);
         AppRoads.DownloadAndPlace(app.User);
 
-        if (takenWith == "the photo entry") app.User.Tap(ARRoads.CaptureName);
+        if (takenWith == "the photo entry") app.User.TapAREntry(ARRoads.CaptureName);
         else ConfigureRoads.TapTool(app.User, Array.IndexOf(ToolMenu.TitleTerms, "AR/Tool_Screenshot"));
         var shared = Path.Combine(app.DataDir, KalveroLens.Platform.Share.SharedFolder.FolderName);
         app.User.WaitUntil(() => Directory.Exists(shared) && Directory.GetFiles(shared, "*.png").Length == 1, "the picture in the shared folder");
@@ -123,7 +123,7 @@ public sealed class ARJourneyTests(SampleServer server)
         AppRoads.DownloadAndPlace(app.User, model, derivative);
         var user = app.User;
 
-        user.Tap(ARRoads.ModelsName);
+        user.TapAREntry(ARRoads.ModelsName);
         user.Tap(size);
         var loader = EngineObject.FindObjectOfType<MTDataSetLoader>()!;
         user.WaitUntil(() => loader.CurrentTrackable is not null, $"the {model}'s model target");
@@ -150,7 +150,7 @@ public sealed class ARJourneyTests(SampleServer server)
         AppRoads.DownloadAndPlace(app.User);
         var user = app.User;
 
-        user.Tap(ARRoads.QuizName);
+        user.TapAREntry(ARRoads.QuizName);
         app.User.WaitForScreen(QuizScreen.Name);
         var quiz = Zandrel.ReactiveKit.QuizManager.Instance!;
         var asked = quiz.AvailableQuestions.Count;
@@ -201,6 +201,7 @@ public sealed class ARJourneyTests(SampleServer server)
         {
             using var app = new JourneyWorld(server);
             AppRoads.DownloadAndPlace(app.User);
+            app.User.Tap(ARMenu.DiscoverGroup);
             app.User.WaitUntilStill(ARRoads.DriveName);
             Assert.Equal(offered, app.User.Sees("Quiz"));
         }
@@ -217,7 +218,7 @@ public sealed class ARJourneyTests(SampleServer server)
         AppRoads.DownloadAndPlace(app.User);
         var user = app.User;
 
-        user.Tap(ARRoads.DriveName);
+        user.TapAREntry(ARRoads.DriveName);
         user.WaitForScreen(DriveScreen.Name);
         user.Step(60);
         var drive = DriveModeSwitch.CurrentSetup()!;

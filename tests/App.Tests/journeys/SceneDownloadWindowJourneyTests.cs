@@ -46,7 +46,7 @@ public sealed class SceneDownloadWindowJourneyTests(SampleServer server) : IDisp
             user.WaitForScreen(ARScreen.Name);
             server.Host.Options.BandwidthBytesPerSecond = Math.Max(64, bytes / 4);
 
-            user.Tap("Showroom");
+            user.TapAREntry(SceneDownloads.EntryName(0));
             var bar = EngineObject.FindObjectsOfType<Image>(true).Single(i => i.SceneObject.Name == "Bar Fill");
             user.WaitUntil(() => bar.FillAmount is > 0.35f and < 0.75f, "the bar about half way");
             window.Shot(half);
@@ -55,7 +55,7 @@ public sealed class SceneDownloadWindowJourneyTests(SampleServer server) : IDisp
             window.Shot(loaded);
 
             // Its bundle is in memory now: asking again ends on the error path, which waits to be closed.
-            user.Tap("Showroom");
+            user.TapAREntry(SceneDownloads.EntryName(0));
             user.WaitForControl("Close");
             window.Shot(again);
             Assert.True(user.Sees("model already loaded"));
