@@ -66,7 +66,7 @@ public sealed class ARJourneyTests(SampleServer server)
         KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
         for (var visit = 1; visit <= 2; visit++)
         {
-            user.Tap("Prints");
+            user.TapAREntry(ARRoads.PrintsName);
             user.HoldKey(KeyCode.W, 30);
             user.WaitUntil(() => EngineObject.FindObjectOfType<KalveroLens.App.AR.Tracking.ITTrackableModelCodeEvaluation>()?.IsImageTrackingActive == true,
                 $"the poster to be recognised on visit {visit}");
@@ -100,7 +100,7 @@ public sealed class ARJourneyTests(SampleServer server)
         // The sample settings name the car maker's code service, which is not reachable here; the sample server answers instead.
         KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
 
-        app.User.Tap("Prints");
+        app.User.TapAREntry(ARRoads.PrintsName);
         app.User.HoldKey(KeyCode.W, 30);
         var evaluation = EngineObject.FindObjectOfType<KalveroLens.App.AR.Tracking.ITTrackableModelCodeEvaluation>()!;
         app.User.WaitUntil(() => evaluation.IsImageTrackingActive, "the poster to be recognised");
@@ -124,7 +124,7 @@ public sealed class ARJourneyTests(SampleServer server)
         var user = app.User;
 
         user.TapAREntry(ARRoads.ModelsName);
-        user.Tap(size);
+        user.TapAREntry(size);
         var loader = EngineObject.FindObjectOfType<MTDataSetLoader>()!;
         user.WaitUntil(() => loader.CurrentTrackable is not null, $"the {model}'s model target");
         var target = loader.CurrentTrackable!;
