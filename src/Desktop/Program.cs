@@ -57,7 +57,7 @@ public static class Program
         if (options.NoTracker) DeviceInfo.HasObjectTracker = false;
 
         // The simulated room's printed pictures and its cars are the sample cars, whichever server the app uses.
-        KalveroLens.Platform.AR.VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);
+        KalveroLens.Platform.AR.VirtualRoom.SampleDressing = KalveroLens.Platform.AR.SampleRoomDressing.From(AppContext.BaseDirectory);
         var preview = BundlePreview.RequestedFile is { } bundleFile ? BundlePreview.Start(bundleFile) : null;
         Task<ContentServerHost>? starting = null;
         var failed = false;
@@ -67,12 +67,8 @@ public static class Program
             // The embedded server starts while the window opens; the start scene loads on the first frame, once it listens.
             if (options.Server is null)
             {
-                starting = Task.Run(() =>
-                {
-                    // The sample bundles are build outputs: packed from their sources beside the content when they changed.
-                    SampleCarBundles.BuildAll(AppContext.BaseDirectory, contentRoot);
-                    return ContentServerHost.StartAsync(contentRoot);
-                });
+                // The sample bundles are build outputs, packed into the content tree before the app was built.
+                starting = Task.Run(() => ContentServerHost.StartAsync(contentRoot));
             }
             // The app's screens and its AR view replace the preview; a bundle preview shows the bundle's car alone.
             PreviewScene.BuildBackdrop();
