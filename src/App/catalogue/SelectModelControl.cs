@@ -28,6 +28,7 @@ public class SelectModelControl : Behaviour
     [SerializeField] private Button? _downloadModelButton;
     [SerializeField] private string _downloadValueFormatTerm = "";
     [SerializeField] private Label? _downloadSizeLabel;
+    private readonly Dictionary<string, float> _knownSizes = new(StringComparer.Ordinal);
     [SerializeField] private CanvasGroup? _setModelPanel;
     [SerializeField] private Button? _showModelButton;
     [SerializeField] private Label[] _selectionLabel = [];
@@ -123,7 +124,9 @@ public class SelectModelControl : Behaviour
         var bundle = derivative.Bundle ?? new AssetModel();
         if (assets is null || assets.IsDownloadRequired(bundle))
         {
-            _sizeRequest = assets?.RequestAssetSize(bundle).Subscribe(ShowDownloadSize);
+            var url = bundle.url ?? "";
+            ShowDownloadSize(url, 0);
+            _sizeRequest = assets?.RequestAssetSize(bundle).Subscribe(size => ShowDownloadSize(url, size));
             HidePanel(_setModelPanel, false);
             ShowPanel(_downloadModelPanel, false);
         }
@@ -135,9 +138,17 @@ public class SelectModelControl : Behaviour
         CollapsedContentArea(false);
     }
 
-    private void ShowDownloadSize(float sizeMiB)
+    // A size request that fails or gets no length (0) is not the car's size: the panel keeps the size the server told
+    // for that bundle before, or shows none, never "0.0 MB".
+    private void ShowDownloadSize(string url, float sizeMiB)
     {
         if (!IsAlive(_downloadSizeLabel)) return;
+        if (sizeMiB > 0) _knownSizes[url] = sizeMiB;
+        else if (!_knownSizes.TryGetValue(url, out sizeMiB))
+        {
+            _downloadSizeLabel!.Text = "";
+            return;
+        }
         var format = I18nController.GetTranslation(_downloadValueFormatTerm);
         _downloadSizeLabel!.Text = string.Format(CultureInfo.CurrentCulture, format, sizeMiB);
     }

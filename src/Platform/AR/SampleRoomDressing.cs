@@ -6,7 +6,7 @@ namespace KalveroLens.Platform.AR;
 /// <summary>
 /// Dresses the sample room with what the build made of the sample cars: the printed images show the pictures in the
 /// room folder ("poster_solenne_hybrid.png" for the print "Poster_Solenne_Hybrid"), and the room's cars are the
-/// models of "room-cars.bundle" (named after the car in lower case, one metre long). What is missing stays plain.
+/// models of "room-cars.bundle" ("solenne.glb" for the car "Solenne", one metre long). What is missing stays plain.
 /// </summary>
 public static class SampleRoomDressing
 {
