@@ -30,7 +30,7 @@ public static class SampleRoomDressing
         var bundlePath = Path.Combine(roomFolder, CarsBundle);
         var cars = room.Cars.Select(car => car.Look is not null || !File.Exists(bundlePath)
             ? car
-            : car with { Look = parent => Build(bundlePath, car.Name.ToLowerInvariant(), parent, car.Size) }).ToList();
+            : car with { Look = parent => Build(bundlePath, car.Name.ToLowerInvariant() + ".glb", parent, car.Size) }).ToList();
         return room with { Images = images, Cars = cars };
     }
 
