@@ -60,6 +60,17 @@ public class SelectModelControl : Behaviour
         _deleteModelButton?.OnClick.AddListener(OnDeleteModelClick);
         _modelSubscription = AppState.selectedUIModel.Subscribe(ModelSelectionChanged);
         _derivativeSubscription = AppState.selectedUIDerivative.Subscribe(DerivativeSelectionChanged);
+        _language = new LanguageFollower(ShowSelectionName);
+    }
+
+    private LanguageFollower? _language;
+
+    private void ShowSelectionName()
+    {
+        if (AppState.selectedUIDerivative.CurrentValue is not { } derivative) return;
+        var name = I18nController.GetTranslation(derivative.Name);
+        foreach (var label in _selectionLabel)
+            if (IsAlive(label)) label.Text = name;
     }
 
     protected override void OnEnable()
@@ -78,6 +89,7 @@ public class SelectModelControl : Behaviour
         _deleteModelButton?.OnClick.RemoveListener(OnDeleteModelClick);
         _modelSubscription?.Dispose();
         _derivativeSubscription?.Dispose();
+        _language?.Dispose();
         _sizeRequest?.Dispose();
     }
 
@@ -116,9 +128,7 @@ public class SelectModelControl : Behaviour
             ExpandContentArea(false);
             return;
         }
-        var name = I18nController.GetTranslation(derivative.Name);
-        foreach (var label in _selectionLabel)
-            if (IsAlive(label)) label.Text = name;
+        ShowSelectionName();
 
         var assets = AssetsService.Instance;
         var bundle = derivative.Bundle ?? new AssetModel();
