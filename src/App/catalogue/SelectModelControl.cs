@@ -37,6 +37,9 @@ public class SelectModelControl : Behaviour
     [SerializeField] private string _deleteDialogBodyTerm = "";
     [SerializeField] private string _deleteDialogConfirmTerm = "";
     [SerializeField] private string _deleteDialogCancelTerm = "";
+    [SerializeField] private string _clearDialogTitleTerm = "";
+    [SerializeField] private string _clearDialogBodyTerm = "";
+    [SerializeField] private SceneEvent _onDownloadedCarsCleared = new();
     [SerializeField] private SceneEvent _onModelSceneDeleted = new();
     [SerializeField] private string _noInternetDialogBodyTerm = "";
     [SerializeField] private string _noInternetDialogConfirmTerm = "";
@@ -208,6 +211,29 @@ public class SelectModelControl : Behaviour
             AppState.selectedUIDerivative.Value = null;
             AppState.selectedUIDerivative.Value = derivative;
         });
+    }
+
+    /// <summary>
+    /// Clearing every downloaded car (the side menu's action): asks first with its own dialog, then deletes each
+    /// catalogue car's cached bundle, unloads the car on show and leaves the catalogue offering the downloads.
+    /// </summary>
+    [SceneCallable]
+    public void OnClearDownloadedCarsClick() =>
+        UIScreenController.Instance?.ShowDialog(_clearDialogTitleTerm, _clearDialogBodyTerm, _deleteDialogConfirmTerm, _deleteDialogCancelTerm, ClearDownloadedCars);
+
+    public void ClearDownloadedCars()
+    {
+        var assets = AssetsService.Instance;
+        foreach (var model in AppState.availableVehicles.CurrentValue ?? [])
+            foreach (var subModel in model?.SubModels ?? [])
+                foreach (var derivative in subModel?.Derivatives ?? [])
+                    if (derivative?.Bundle?.url is { } url) assets?.DeleteCachedAsset(url);
+        if (VehicleState.currentDerivative.CurrentValue is not null) UnloadCurrentModel(true, null);
+        // Evaluated again, the panel offers the download with its size.
+        var selected = AppState.selectedUIDerivative.Value;
+        AppState.selectedUIDerivative.Value = null;
+        AppState.selectedUIDerivative.Value = selected;
+        _onDownloadedCarsCleared.Invoke();
     }
 
     /// <summary>Unloads the loaded car without announcing it.</summary>

@@ -143,6 +143,15 @@ public static class DerivativesScreen
             _deleteDialogBodyTerm = ui.Term("Download/Delete/Body"),
             _deleteDialogConfirmTerm = ui.Term("Download/Delete/Confirm"),
             _deleteDialogCancelTerm = ui.Term("Menu/Button_Cancel"),
+            _clearDialogTitleTerm = ui.Term("Menu/ClearCars/Title"),
+            _clearDialogBodyTerm = ui.Term("Menu/ClearCars/Body"),
+            // Afterwards the user is home, with the catalogue and nothing downloaded.
+            _onDownloadedCarsCleared = new[]
+            {
+                Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), SideMenu.Name),
+                Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), Name),
+                shell.ShowScreen(HomeScreen.Name)
+            },
             _noInternetDialogBodyTerm = ui.Term("Download/Error/NoInternet"),
             _noInternetDialogConfirmTerm = ui.Term("Menu/Button_Okay")
         });

@@ -25,7 +25,7 @@ public static class SideMenu
             ConsentRow(ui),
             EnterCodeEntry(ui, shell),
             ScanCodeEntry(ui, shell),
-            ClearCarsEntry(ui),
+            ClearCarsEntry(ui, shell),
             About(ui),
             DebugOverlaysEntry(ui, shell),
             LanguageRow(ui),
@@ -96,13 +96,11 @@ public static class SideMenu
             Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), Name),
             shell.ShowScreen(ScanCodeScreen.Name));
 
-    /// <summary>Clearing the downloaded cars: the maintenance command, which asks before it deletes and confirms with the restart dialog.</summary>
-    private static SceneObject ClearCarsEntry(Ui ui)
+    /// <summary>Clearing the downloaded cars: the catalogue asks with its own dialog, deletes them and goes home.</summary>
+    private static SceneObject ClearCarsEntry(Ui ui, StartShell shell)
     {
-        var entry = Entry(ui, "Clear Cars", "Menu/ClearCars");
-        var command = ui.Add<AppSettingsInvoke>(entry);
-        ui.Listen(entry.GetComponent<Button>()!.OnClick, Call.To(command, nameof(AppSettingsInvoke.InvokeAppSettingsEvent), "clear:cars"));
-        return entry;
+        var catalogue = shell.Derivatives.Value!.SceneObject.GetComponentInChildren<SelectModelControl>(true)!;
+        return Entry(ui, "Clear Cars", "Menu/ClearCars", Call.To(catalogue, nameof(SelectModelControl.OnClearDownloadedCarsClick)));
     }
 
     /// <summary>About: an entry that, while on, shows the app's version and build.</summary>
