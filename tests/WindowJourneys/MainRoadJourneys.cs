@@ -3,11 +3,6 @@ namespace KalveroLens.WindowJourneys;
 /// <summary>The first roads a new user takes, through the real mouse and keys.</summary>
 public sealed class MainRoadJourneys
 {
-    private const string PlaceHint = "Release the finger to place the car";
-
-    /// <summary>The Solenne's blue paint, as it shows in the camera view (the room around it is grey and beige).</summary>
-    internal static bool IsSolenneBlue(Rgb p) => p.B > 80 && p.B > p.R + 35 && p.B > p.G + 10;
-
     [BlackBoxFact]
     public void A_new_user_downloads_a_car_and_places_it_on_the_floor()
     {
@@ -19,13 +14,13 @@ public sealed class MainRoadJourneys
         app.TapText("Solenne Hybrid 2.0");
         app.Shot("facts");
         app.TapText("Download");
-        var scanning = app.WaitForText(PlaceHint, TimeSpan.FromSeconds(90));
+        var scanning = app.WaitForText(Roads.PlaceHint, TimeSpan.FromSeconds(90));
         app.Shot("place");
 
         app.Tap(app.Width / 2, app.Height / 2);
-        app.WaitForNoText(PlaceHint);
-        var view = new Box(0, app.Height / 5, app.Width, app.Height * 3 / 5);
-        var placed = app.WaitFor(s => s.Picture.Share(view, IsSolenneBlue) > scanning.Picture.Share(view, IsSolenneBlue) + 0.0004,
+        app.WaitForNoText(Roads.PlaceHint);
+        var view = app.View();
+        var placed = app.WaitFor(s => s.Picture.Share(view, Roads.IsSolenneBlue) > scanning.Picture.Share(view, Roads.IsSolenneBlue) + 0.0004,
             "the placed car's paint in the camera view");
         app.Shot("placed");
         Assert.True(placed.Has("Drive") || placed.Has("Spots") || placed.Has("Colours"), $"the AR screen's entries are missing:\n{placed.Text}");
@@ -36,7 +31,7 @@ public sealed class MainRoadJourneys
     {
         using var app = BlackBoxApp.Start("typed-code");
         app.WaitForText("Catalogue");
-        OpenSideMenu(app);
+        app.OpenSideMenu();
         app.TapText("Enter a code");
         var entry = app.WaitForText("Enter your configuration code");
         app.Shot("code-screen");
@@ -53,7 +48,7 @@ public sealed class MainRoadJourneys
     {
         using var app = BlackBoxApp.Start("unknown-code");
         app.WaitForText("Catalogue");
-        OpenSideMenu(app);
+        app.OpenSideMenu();
         app.TapText("Enter a code");
         var entry = app.WaitForText("Enter your configuration code");
         app.Tap(app.Width / 2, InputFieldY(entry));
@@ -71,7 +66,7 @@ public sealed class MainRoadJourneys
         using var app = BlackBoxApp.Start("language-" + locale);
         app.Languages = "eng+deu+fra";
         app.WaitForText("Catalogue");
-        OpenSideMenu(app);
+        app.OpenSideMenu();
         var menu = app.WaitForText("Language");
         app.Shot("menu-english");
         // Each tap on the language's name steps to the next language; the row, its drop-down and the menu's own
@@ -97,13 +92,6 @@ public sealed class MainRoadJourneys
 
     private static string CurrentName(Screen menu) =>
         LanguageNames.FirstOrDefault(menu.Has) ?? throw new InvalidOperationException($"no language named in the menu:\n{menu.Text}");
-
-    internal static void OpenSideMenu(BlackBoxApp app)
-    {
-        // The title bar's ≡ at its right end, which no OCR reads.
-        app.Tap(app.Width - 44, 36);
-        app.WaitForText("Menu");
-    }
 
     // A person taps into the field (its placeholder says what goes in) before typing.
     private static int InputFieldY(Screen entry) => (entry.Find("8 letters or digits") ?? throw new InvalidOperationException($"no code field:\n{entry.Text}")).CentreY;
