@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using KalveroLens.App.Scenes;
 using KalveroLens.ContentServer;
 using KalveroLens.Engine;
@@ -106,6 +107,15 @@ public static class Program
         });
         KalveroLens.Engine.Desktop.UI.UiPainter.Install(host);
         StartupProbe.Attach(host);
+        // Ctrl+C and SIGTERM end the app as closing its window does: the loop stops and the normal exit saves what
+        // it saves. Without this the embedded server's host would take the signal for itself and the app would run on.
+        void QuitOnSignal(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            world.Dispatcher.Post(Application.Quit);
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         try
         {
             var status = host.Run();
