@@ -17,6 +17,12 @@ public static class CarHotspots
     public const string CoreMaterial = "HOTSPOT_Core";
     public const string RingMaterial = "HOTSPOT_Ring";
 
+    /// <summary>
+    /// The markers' own layer, the only one their tap router casts against: the camera image's room, the floor planes
+    /// and the car's body lie on other layers, so a marker that shows takes its tap wherever it floats.
+    /// </summary>
+    public const int MarkerLayer = 9;
+
     /// <summary>The popup a tap opens; the headlights open their short card, the others the full one.</summary>
     public static string PopupType(string id) => id == "headlights" ? "quick" : "info";
 
@@ -68,7 +74,7 @@ public static class CarHotspots
             ["name"] = "Hotspots",
             ["components"] = new JArray(
                 new JObject { ["id"] = "hotspotManager", ["type"] = "HotspotManager", ["fields"] = new JObject { ["_hotspotParentGroups"] = new JArray(Ref("hotspots")) } },
-                new JObject { ["id"] = "hotspotTaps", ["type"] = "RaycastTriggerManager", ["fields"] = new JObject { ["_triggerByGestureTapEvent"] = true } }),
+                new JObject { ["id"] = "hotspotTaps", ["type"] = "RaycastTriggerManager", ["fields"] = new JObject { ["_triggerByGestureTapEvent"] = true, ["_layerMask"] = 1 << MarkerLayer } }),
             ["children"] = markers
         };
     }
@@ -116,6 +122,7 @@ public static class CarHotspots
                 ["children"] = new JArray(new JObject
                 {
                     ["name"] = "Marker",
+                    ["layer"] = MarkerLayer,
                     ["components"] = new JArray(
                         new JObject { ["type"] = "MeshFilter", ["fields"] = new JObject { ["SharedMesh"] = Asset(MarkerMesh) } },
                         new JObject

@@ -39,7 +39,11 @@ public static class HotspotScreen
     public static SceneObject Build(Ui ui, StartShell shell, BaseUIScreen arScreen)
     {
         var bottom = ui.Space(3);
-        var (popups, manager) = HotspotPopups.Manager(ui, Place.Inset(ui.Space(2.5f), bottom + BarHeight + ui.Space(1.5f), ui.Space(2.5f), 0));
+        var screen = ui.Node(Name, Place.Stretch());
+        var car = ui.Add<Plug>(screen, new { _socketName = "Socket[model]", _postponePlugIn = true });
+        // A tour shows only its stop's marker; once its popup is closed every marker shows again to be tapped.
+        var (popups, manager) = HotspotPopups.Manager(ui, Place.Inset(ui.Space(2.5f), bottom + BarHeight + ui.Space(1.5f), ui.Space(2.5f), 0),
+            Call.To(car, nameof(Plug.SendNotification), ShowMessage));
         var tourNode = ui.Node("Tour", Place.Stretch());
         var tour = ui.Add<HotspotTourManager>(tourNode);
 
@@ -66,10 +70,9 @@ public static class HotspotScreen
         ui.Set(tour, new { _previousButton = previous, _nextButton = next });
 
         // The arrow first, so popups and bars cover it where they meet.
-        var screen = ui.Node(Name, Place.Stretch(), CarArrow(ui), popups, tourNode, hint, categories, bar);
+        ui.Adopt(screen, CarArrow(ui), popups, tourNode, hint, categories, bar);
         ui.Add<BaseUIScreen>(screen);
         ui.Add<UIScreenTitleSetup>(screen, new { _overridePreviousScreen = arScreen, _allowSideMenu = true });
-        var car = ui.Add<Plug>(screen, new { _socketName = "Socket[model]", _postponePlugIn = true });
         var events = screen.GetComponent<BaseUIScreen>()!;
         ui.Listen(events.OnShow, Call.To(car, nameof(Plug.SendNotification), ShowMessage));
         ui.Listen(events.OnHideStarted, Call.To(manager, nameof(HotspotPopupManager.HideCurrentHotspotPopup)), Call.To(car, nameof(Plug.SendNotification), HideMessage));

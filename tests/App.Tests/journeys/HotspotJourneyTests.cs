@@ -112,4 +112,60 @@ public sealed class HotspotJourneyTests(SampleServer server)
         Assert.False(user.Sees("Aerodynamic wheels"));
         Assert.All(Markers(), m => Assert.False(Shown(m), "leaving hides the markers"));
     }
+
+    [Fact]
+    public void Every_marker_that_shows_opens_its_popup_after_a_tour_and_at_every_size()
+    {
+        using var app = new JourneyWorld(server);
+        var user = app.User;
+        AppRoads.DownloadAndPlace(user);
+        var camera = Zandrel.UtilityKit.CameraExt.mainOrSceneview!;
+
+        void TapEveryShownMarker(string when)
+        {
+            user.WaitUntil(() => Markers().All(Shown), $"every marker to show ({when})");
+            user.Step(90);
+            var tapped = 0;
+            foreach (var marker in Markers())
+            {
+                var viewport = camera.WorldToViewportPoint(marker.HotspotRenderer!.Transform.Position);
+                var point = new Vector2(viewport.X * Screen.Width, viewport.Y * Screen.Height);
+                // A marker out of the view or under the interface is not one a person can tap.
+                if (viewport.Z <= 0 || viewport.X is < 0.05f or > 0.95f || viewport.Y is < 0.05f or > 0.95f
+                    || KalveroLens.Engine.UI.EventSystem.IsPointerOverUI(point)) continue;
+                user.TapAt(point);
+                user.WaitUntil(() => HotspotsState.currentHotspotId.Value == marker.HotspotId
+                    && HotspotPopupManager.Instance?.CurrentPopup?.SceneObject.ActiveInHierarchy == true, $"the popup of {marker.HotspotId} ({when})");
+                user.Tap(HotspotPopups.ClosePopupName);
+                tapped++;
+            }
+            Assert.True(tapped >= 3, $"only {tapped} markers could be tapped ({when})");
+        }
+
+        user.Tap(HotspotScreen.EntryName);
+        user.WaitForScreen(HotspotScreen.Name);
+        TapEveryShownMarker("first");
+
+        // A tour shows only its stop's marker; closing its popup brings the others back.
+        user.Tap("Exterior");
+        user.WaitForText("Matrix LED headlights");
+        user.Tap(HotspotScreen.NextName);
+        user.WaitForText("Aerodynamic wheels");
+        user.Tap(HotspotPopups.ClosePopupName);
+        TapEveryShownMarker("after a tour");
+
+        foreach (var size in new[] { "1:3", "1:1" })
+        {
+            user.Tap(HotspotScreen.DoneName);
+            user.WaitForScreen(ARScreen.Name);
+            user.Tap(CarHandling.SizeName);
+            user.WaitForScreen(ScaleScreen.Name);
+            user.Tap(size);
+            user.Tap("Done");
+            user.WaitForScreen(ARScreen.Name);
+            user.Tap(HotspotScreen.EntryName);
+            user.WaitForScreen(HotspotScreen.Name);
+            TapEveryShownMarker("at " + size);
+        }
+    }
 }
