@@ -23,6 +23,10 @@ public static class CarHotspots
     /// </summary>
     public const int MarkerLayer = 9;
 
+    /// <summary>The analytics event of a marker tap and the screen it names.</summary>
+    public const string AnalyticsEvent = "select_content";
+    public const string AnalyticsLabel = "KalveroLens/ar-mode/hotspots";
+
     /// <summary>The popup a tap opens; the headlights open their short card, the others the full one.</summary>
     public static string PopupType(string id) => id == "headlights" ? "quick" : "info";
 
@@ -133,7 +137,22 @@ public static class CarHotspots
                             ["fields"] = new JObject { ["SharedMaterials"] = new JArray(Asset(CoreMaterial), Asset(RingMaterial)), ["CastShadows"] = false }
                         },
                         new JObject { ["type"] = "SphereCollider", ["enabled"] = false, ["fields"] = new JObject { ["Radius"] = 0.5 } },
-                        new JObject { ["type"] = "HotspotTriggerComponent", ["fields"] = new JObject { ["_hotspotId"] = id, ["_popupTypeName"] = PopupType(id) } })
+                        new JObject
+                        {
+                            ["type"] = "HotspotTriggerComponent",
+                            ["fields"] = new JObject
+                            {
+                                ["_hotspotId"] = id, ["_popupTypeName"] = PopupType(id),
+                                ["_onRaycastHit"] = Listeners(Call("analytics_" + id, "SendAnalyticsEvent"))
+                            }
+                        },
+                        // Each tap on the marker is reported, as the catalogue reports the tiles chosen.
+                        new JObject
+                        {
+                            ["id"] = "analytics_" + id,
+                            ["type"] = "QIVOAnalyticsHotspotHandler",
+                            ["fields"] = new JObject { ["_eventName"] = AnalyticsEvent, ["_nameParameter"] = "hotspot-" + id, ["_labelParameter"] = AnalyticsLabel }
+                        })
                 })
             },
             new JObject { ["name"] = "Max Distance", ["position"] = Vector(outwards) })

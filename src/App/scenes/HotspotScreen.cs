@@ -28,6 +28,10 @@ public static class HotspotScreen
     public const string ShowMessage = "ShowHotspots";
     public const string HideMessage = "HideHotspots";
 
+    /// <summary>The analytics event of a tour taken (a marker's tap sends the same from the car) and the screen it names.</summary>
+    public const string AnalyticsEvent = "select_content";
+    public const string AnalyticsLabel = "KalveroLens/ar-mode/hotspots";
+
     private const float BarHeight = 52;
 
     /// <summary>The AR screen's entry to the hotspots.</summary>
@@ -50,14 +54,20 @@ public static class HotspotScreen
         // A tour shows the full popup of each stop, whatever a tap on a marker opened before.
         Call[] Step(string operation) =>
             [Call.To(manager, nameof(HotspotPopupManager.SetCurrentHotspotPopupType), HotspotPopups.InfoPopup), Call.To(tour, operation)];
-        SceneObject Category(string tag) => ui.Sized(ui.Button("Tour " + tag, Place.Flow, "Hotspots/Category_" + tag, "Secondary", "OnSecondary", TextRole.Caption,
-        [
-            Call.To(manager, nameof(HotspotPopupManager.SetCurrentHotspotPopupType), HotspotPopups.InfoPopup),
-            Call.To(tour, nameof(HotspotTourManager.SetCurrentCategoryTag), tag),
-            // From no position the first step lands on the category's first stop.
-            Call.To(tour, nameof(HotspotTourManager.SetCurrentOrderIndex), 0),
-            Call.To(tour, nameof(HotspotTourManager.IncrementCurrentOrderIndex))
-        ]), preferredHeight: 44);
+        SceneObject Category(string tag)
+        {
+            // Each tour taken is reported, as a marker's tap is.
+            var analytics = ui.Add<QIVOAnalyticsHotspotHandler>(tourNode, new { _eventName = AnalyticsEvent, _nameParameter = "tour-" + tag, _labelParameter = AnalyticsLabel });
+            return ui.Sized(ui.Button("Tour " + tag, Place.Flow, "Hotspots/Category_" + tag, "Secondary", "OnSecondary", TextRole.Caption,
+            [
+                Call.To(analytics, nameof(QIVOAnalyticsHotspotHandler.SendAnalyticsEvent)),
+                Call.To(manager, nameof(HotspotPopupManager.SetCurrentHotspotPopupType), HotspotPopups.InfoPopup),
+                Call.To(tour, nameof(HotspotTourManager.SetCurrentCategoryTag), tag),
+                // From no position the first step lands on the category's first stop.
+                Call.To(tour, nameof(HotspotTourManager.SetCurrentOrderIndex), 0),
+                Call.To(tour, nameof(HotspotTourManager.IncrementCurrentOrderIndex))
+            ]), preferredHeight: 44);
+        }
 
         var top = TitleBar.Height + ui.Space(1.5f);
         var hint = ui.Text("Hint", Place.TopSheet(28, ui.Space(2.5f), top), "Hotspots/Hint", TextRole.Label, "Text");

@@ -114,11 +114,16 @@ public sealed class HotspotJourneyTests(SampleServer server)
     }
 
     [Fact]
-    public void Every_marker_that_shows_opens_its_popup_after_a_tour_and_at_every_size()
+    public void Every_marker_that_shows_opens_its_popup_after_a_tour_and_at_every_size_and_each_tap_and_tour_is_reported()
     {
         using var app = new JourneyWorld(server);
         var user = app.User;
         AppRoads.DownloadAndPlace(user);
+        // Usage data shared, so the taps and tours are written to the analytics file.
+        user.Tap("Menu");
+        user.Tap("Switch");
+        user.PressKey(KeyCode.Escape);
+        user.Step(30);
         var camera = Zandrel.UtilityKit.CameraExt.mainOrSceneview!;
 
         void TapEveryShownMarker(string when)
@@ -167,5 +172,11 @@ public sealed class HotspotJourneyTests(SampleServer server)
             user.WaitForScreen(HotspotScreen.Name);
             TapEveryShownMarker("at " + size);
         }
+
+        var file = Path.Combine(app.DataDir, KalveroLens.Platform.MobileAnalyticsService.EventFileName);
+        user.WaitUntil(() => File.Exists(file), "the analytics file");
+        var lines = File.ReadAllLines(file);
+        foreach (var name in new[] { "hotspot-battery", "hotspot-headlights", "tour-exterior" })
+            Assert.Contains(lines, l => l.Contains("select_content") && l.Contains(name) && l.Contains("KalveroLens/ar-mode/hotspots"));
     }
 }
