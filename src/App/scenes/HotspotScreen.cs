@@ -50,6 +50,7 @@ public static class HotspotScreen
             Call.To(car, nameof(Plug.SendNotification), ShowMessage));
         var tourNode = ui.Node("Tour", Place.Stretch());
         var tour = ui.Add<HotspotTourManager>(tourNode);
+        ui.Add<TurnToTourStop>(tourNode);
 
         // A tour shows the full popup of each stop, whatever a tap on a marker opened before.
         Call[] Step(string operation) =>

@@ -14,6 +14,14 @@ public sealed class HotspotJourneyTests(SampleServer server)
 
     private static bool Shown(HotspotComponent marker) => marker.HotspotRenderer?.Enabled == true;
 
+    // The view comes round to the side of the car the stop's marker stands on.
+    private static void WaitUntilFacing(UserDriver user, string id) => user.WaitUntil(() =>
+    {
+        var car = ARTouchGestureSetup.Instance!.TrackedObject!.Position;
+        var marker = Markers().Single(m => m.HotspotId == id).Transform.Position;
+        return MathF.Abs(TurnToTourStop.TurnAngle(car, marker, Zandrel.UtilityKit.CameraExt.mainOrSceneview!.Transform.Position)) < 0.05f;
+    }, $"the view to turn to {id}");
+
     [Fact]
     public void A_tour_opens_each_stop_in_its_popup_whose_pages_step_through_picture_table_and_view()
     {
@@ -34,6 +42,7 @@ public sealed class HotspotJourneyTests(SampleServer server)
         // The exterior tour: the headlights' two pages, then the wheels.
         user.Tap("Exterior");
         user.WaitForText("Matrix LED headlights");
+        WaitUntilFacing(user, "headlights");
         Assert.Contains("Forty-eight individually controlled LEDs light the road without dazzling oncoming traffic.", user.VisibleLabels());
         Assert.Equal(["headlights"], Markers().Where(Shown).Select(m => m.HotspotId));
         user.Tap(HotspotPopups.NextPageName);
@@ -42,6 +51,7 @@ public sealed class HotspotJourneyTests(SampleServer server)
         Assert.DoesNotContain(EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.Button>(), b => b.SceneObject.Name == HotspotPopups.NextPageName && b.IsActiveAndEnabled);
         user.Tap(HotspotScreen.NextName);
         user.WaitForText("Aerodynamic wheels");
+        WaitUntilFacing(user, "wheels");
         Assert.Equal(["wheels"], Markers().Where(Shown).Select(m => m.HotspotId));
         // Past the last stop the tour starts over.
         user.Tap(HotspotScreen.NextName);
@@ -62,6 +72,7 @@ public sealed class HotspotJourneyTests(SampleServer server)
         user.WaitForText("Comfort seats");
         user.Tap(HotspotScreen.NextName);
         user.WaitForText("Digital cockpit");
+        WaitUntilFacing(user, "cockpit");
         user.Tap(HotspotPopups.NextPageName);
         user.WaitForText("Head-up display");
         Assert.Contains("Speed and navigation hints appear in the driver's line of sight.", user.VisibleLabels());
