@@ -58,6 +58,7 @@ public static class CarHotspots
     private static Vector3 Outwards(string id, Proportions p) => id switch
     {
         "headlights" => new Vector3(0.1f, 0.15f, 0.2f),
+        "taillights" => new Vector3(0.1f, 0.15f, -0.2f),
         "wheels" => new Vector3(0.2f, 0.1f, 0),
         "battery" => new Vector3(p.HalfWidth + 0.25f, -0.05f, 0),
         "chargingport" => new Vector3(0.2f, 0.1f, 0),

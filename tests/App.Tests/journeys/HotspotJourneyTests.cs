@@ -33,7 +33,7 @@ public sealed class HotspotJourneyTests(SampleServer server)
         user.Tap(HotspotScreen.EntryName);
         user.WaitForScreen(HotspotScreen.Name);
         user.WaitForText("Tap a point on the car or take a tour");
-        Assert.Equal(["battery", "chargingport", "cockpit", "headlights", "seats", "wheels"], Markers().Select(m => m.HotspotId).Order());
+        Assert.Equal(["battery", "chargingport", "cockpit", "headlights", "seats", "taillights", "wheels"], Markers().Select(m => m.HotspotId).Order());
         // Each marker stands on its anchor of the car's model.
         var anchors = EngineObject.FindObjectsOfType<Transform>().Where(t => t.SceneObject.Name.StartsWith("Hotspot_", StringComparison.Ordinal)).ToDictionary(t => t.SceneObject.Name["Hotspot_".Length..]);
         Assert.All(Markers(), m => Assert.True(Vector3.Distance(anchors[m.HotspotId].Position, m.Transform.Position) < 1e-3f, m.HotspotId));
@@ -56,6 +56,13 @@ public sealed class HotspotJourneyTests(SampleServer server)
         // Past the last stop the tour starts over.
         user.Tap(HotspotScreen.NextName);
         user.WaitForText("Matrix LED headlights");
+
+        // The design tour has stops of its own: the tail lights, then the cockpit.
+        user.Tap("Design");
+        user.WaitForText("Tail lights");
+        WaitUntilFacing(user, "taillights");
+        user.Tap(HotspotScreen.NextName);
+        user.WaitForText("Digital cockpit");
 
         // The technology tour starts at the battery, whose second page shows the charging table.
         user.Tap("Tech");
