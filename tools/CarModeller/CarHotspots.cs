@@ -117,7 +117,8 @@ public static class CarHotspots
                     ["_evasionRadius"] = 0.45,
                     // Wide enough for a car at any AR scale: the session's scale puts the camera tens of units away.
                     ["_scaleDistanceRange"] = new JArray(0, 200),
-                    ["_offsetDistanceRange"] = new JArray(0, 3)
+                    // Out of the body from a metre away, so a full-size car seen from close by shows them too.
+                    ["_offsetDistanceRange"] = new JArray(0, 1)
                 }
             }),
         ["children"] = new JArray(
