@@ -72,9 +72,10 @@ public class OptionListTests
         Assert.Same(thumb, rig.View.Items[0].icon);
         Assert.Null(rig.View.Items[1].icon);
         Assert.Equal(0, rig.View.SelectedIndex);
+        // Showing the current rim is no pick: nothing switched, nothing logged.
+        Assert.DoesNotContain(world.Lines, l => l.Contains("switch "));
+        Assert.Empty(world.Analytics.Events);
 
-        world.Lines.Clear();
-        world.Analytics.Events.Clear();
         list.OnItemClicked(1);
 
         var switches = world.Lines.Where(l => l.Contains("switch ")).ToList();
@@ -99,8 +100,8 @@ public class OptionListTests
         var (_, exterior) = NewList<UIColorScrollListUpdate>(UIOptionScrollListUpdate.OptionType.ExtColor);
         var (_, interior) = NewList<UIOptionScrollListUpdate>(UIOptionScrollListUpdate.OptionType.IntColor);
         world.StepSeconds(0.5f);
-        world.Lines.Clear();
-        world.Analytics.Events.Clear();
+        Assert.DoesNotContain(world.Lines, l => l.Contains("switch "));
+        Assert.Empty(world.Analytics.Events);
 
         interior.OnItemClicked(1);
         Assert.Equal("I2", CarConfigRx.CurrentConfiguration.colorInterior);
@@ -122,10 +123,13 @@ public class OptionListTests
         body.AddComponent<MeshRenderer>().SharedMaterials = [material];
         body.AddComponent<CarPaintMaterials>().ModelRoot = body.Transform;
         CarConfigRx.extColors = ["X-A2A2", "X-R7R7"];
-        var (_, list) = NewList<UIColorScrollListUpdate>(UIOptionScrollListUpdate.OptionType.ExtColor);
+        var (rig, list) = NewList<UIColorScrollListUpdate>(UIOptionScrollListUpdate.OptionType.ExtColor);
         world.StepSeconds(0.5f);
+        // Opening the sub-menu shows the first colour's name; the rebuild itself picks nothing.
+        rig.Root.SetActive(false);
+        rig.Root.SetActive(true);
         Assert.Equal("Glacier White", LabelText(list));
-        world.Analytics.Events.Clear();
+        Assert.Empty(world.Analytics.Events);
 
         list.OnItemClicked(1);
 
