@@ -54,13 +54,13 @@ public sealed class SceneDownloadWindowJourneyTests(SampleServer server) : IDisp
             user.Step(5);
             window.Shot(loaded);
 
-            // Its bundle is in memory now: asking again ends on the error path, which waits to be closed.
+            // Asking again takes the showroom away, with no dialog.
             user.Tap("Showroom");
-            user.WaitForControl("Close");
+            user.WaitUntil(() => SceneManager.GetSceneByName("ShowroomEnvironment") is null, "the showroom gone");
+            user.Step(5);
             window.Shot(again);
-            Assert.True(user.Sees("model already loaded"));
-            user.Tap("Close");
-            user.WaitUntil(() => !user.Sees("Showroom download"), "the indicator closed");
+            Assert.False(user.Sees("model already loaded"));
+            Assert.False(user.Sees("Showroom download"));
         });
         Assert.True(File.Exists(half) && File.Exists(loaded) && File.Exists(again));
     }
