@@ -27,7 +27,7 @@ public sealed class SceneDownloadWindowJourneyTests(SampleServer server) : IDisp
     private static string ShotFolder => Environment.GetEnvironmentVariable("KL_SHOTS") is { Length: > 0 } kept ? kept : Path.GetTempPath();
 
     [WindowJourneyFact]
-    public void In_the_window_the_showroom_bar_shows_half_way_then_the_carpet_under_the_car_and_a_second_ask_fails_visibly()
+    public void In_the_window_the_showroom_bar_shows_half_way_then_the_carpet_under_the_car_and_a_second_ask_takes_it_away()
     {
         using var app = new JourneyWorld(server);
         var bytes = new FileInfo(Path.Combine(server.ContentRoot, BundlePath.TrimStart('/'))).Length;
