@@ -43,9 +43,10 @@ public static class ARMenu
     public static SceneObject Entry(Ui ui, string name, Place place, string icon, string term, params Call[] onClick)
     {
         var button = ui.Button(name, place, null, "Clear", "Text", TextRole.Caption, onClick);
-        return ui.Adopt(button,
-            ui.Glyph("Icon", Place.TopSheet(24, 0, 5), Icons.Glyph(icon), 22),
-            ui.Text("Label", Place.BottomSheet(20, 2, 4), term, TextRole.Label));
+        var label = ui.Text("Label", Place.BottomSheet(20, 0, 4), term, TextRole.Label);
+        // One line under the icon; the layout check tells when a language's word is wider than its cell.
+        label.GetComponent<Label>()!.WordWrap = false;
+        return ui.Adopt(button, ui.Glyph("Icon", Place.TopSheet(24, 0, 5), Icons.Glyph(icon), 22), label);
     }
 
     /// <summary>A group: its segment's name, icon and term, and the entries of its sheet.</summary>
