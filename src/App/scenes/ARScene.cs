@@ -57,6 +57,8 @@ public static class ARScene
         var screens = ui.Add<Plug>(uiPlug, new { _socketName = "Socket[UI]", _postponePlugIn = true });
 
         ui.Add<ARSessionOrigin>(origin);
+        // The room's light belongs to the room, not to one camera: the orbit view sees it switched too.
+        var roomLight = ui.Add<RoomLight>(origin);
         var planeManager = ui.Add<ARPlaneManager>(origin);
         planeManager.PlaneTemplate = ARPlaneVisual.CreateTemplate(PlaneLayer, origin.Transform);
         var raycasts = ui.Add<ARRaycastManager>(origin);
@@ -84,7 +86,6 @@ public static class ARScene
         lens.FarClipPlane = 100;
         lens.FieldOfView = 60;
         camera.AddComponent<SimulatedPhone>();
-        var roomLight = camera.AddComponent<RoomLight>();
         camera.AddComponent<ARCameraBackground>();
         // The backdrop behind the camera image: where the room shows nothing, the picture is dark, as a phone's is.
         ui.Add<ARCameraPlatformBackground>(camera, new { _androidMaterial = new Material("Unlit/Color") { Name = "Camera Backdrop Android", Color = new Color(0.1f, 0.1f, 0.11f) } });
