@@ -19,7 +19,9 @@ public sealed class PlacedCarJourneys
         var spots = app.WaitForText("Interior");
         BlackBoxApp.Wait(1500);
         spots = app.Shot("markers");
-        var markers = Blobs(spots.Picture, app.View(), IsMarkerRing);
+        // A marker is a white ball inside a blue ring; balls side by side stay apart where their rings touch.
+        var markers = Blobs(spots.Picture, app.View(), p => p.R > 225 && p.G > 225 && p.B > 225, cell: 3)
+            .Where(ball => RingAround(spots.Picture, ball)).ToList();
         Assert.True(markers.Count >= 4, $"only {markers.Count} markers show on the car");
 
         // Each marker, low or high on the car, opens a popup.
@@ -84,7 +86,16 @@ public sealed class PlacedCarJourneys
                 }
                 blobs.Add((new Box(region.X + minX * cell, region.Y + minY * cell, (maxX - minX + 1) * cell, (maxY - minY + 1) * cell), cells));
             }
-        return blobs.Where(b => b.Cells >= 4).OrderByDescending(b => b.Cells).Select(b => b.Box).ToList();
+        return blobs.Where(b => b.Cells >= 3).OrderByDescending(b => b.Cells).Select(b => b.Box).ToList();
+    }
+
+    private static bool RingAround(Picture picture, Box ball)
+    {
+        var ring = 0;
+        for (var x = ball.X - 14; x <= ball.Right + 14; x += 2)
+            for (var y = ball.Y - 14; y <= ball.Bottom + 14; y += 2)
+                if (IsMarkerRing(picture[x, y])) ring++;
+        return ring > 20;
     }
 
     /// <summary>How many different (coarsely quantised) colours a region shows.</summary>
