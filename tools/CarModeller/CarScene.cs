@@ -119,22 +119,29 @@ public static class CarScene
     {
         var wheels = new JArray();
         var x = p.HalfWidth - p.TyreWidth / 2 - 0.035f;
+        // The springs stand a wheel's share of the weight pressed to their rest length: each collider sits that far
+        // above its wheel's centre, so the driven body rests at the height the model was built at, not a spring above.
+        var rest = Suspension - BodyMass * 9.81f / (Spring * 4);
         foreach (var (id, px, pz, index) in new[] { ("FL", x, p.FrontAxle, 0), ("FR", -x, p.FrontAxle, 1), ("RL", x, p.RearAxle, 2), ("RR", -x, p.RearAxle, 3) })
             wheels.Add(new JObject
             {
                 ["id"] = "wheel" + id,
                 ["name"] = "WheelCollider_" + id,
-                ["position"] = new JArray(Round(px), Round(p.WheelRadius), Round(pz)),
+                ["position"] = new JArray(Round(px), Round(p.WheelRadius + rest), Round(pz)),
                 ["components"] = new JArray(
-                    new JObject { ["id"] = "collider" + id, ["type"] = "WheelCollider", ["enabled"] = false, ["fields"] = new JObject { ["Radius"] = Round(p.WheelRadius) } },
-                    new JObject { ["type"] = "CarWheelPoseWXM", ["fields"] = new JObject { ["_wheelPosition"] = index } })
+                    new JObject
+                    {
+                        ["id"] = "collider" + id, ["type"] = "WheelCollider", ["enabled"] = false,
+                        ["fields"] = new JObject { ["Radius"] = Round(p.WheelRadius), ["SuspensionDistance"] = Suspension, ["SuspensionSpring"] = Spring }
+                    },
+                    new JObject { ["type"] = "CarWheelPoseWXM", ["fields"] = new JObject { ["_wheelPosition"] = index, ["_restSuspension"] = Round(rest) } })
             });
         var vehicle = new JObject
         {
             ["id"] = "vehicle",
             ["name"] = "Vehicle",
             ["components"] = new JArray(
-                new JObject { ["id"] = "body", ["type"] = "Rigidbody", ["fields"] = new JObject { ["Mass"] = 1600, ["IsKinematic"] = true } },
+                new JObject { ["id"] = "body", ["type"] = "Rigidbody", ["fields"] = new JObject { ["Mass"] = BodyMass, ["IsKinematic"] = true } },
                 new JObject
                 {
                     ["id"] = "setup",
@@ -190,6 +197,10 @@ public static class CarScene
                 vehicle)
         };
     }
+
+    private const float BodyMass = 1600;
+    private const float Suspension = 0.3f;
+    private const float Spring = 35000;
 
     /// <summary>The layer the AR camera image's room is built on, with its floor, walls and furniture.</summary>
     private const int RoomLayer = 30;

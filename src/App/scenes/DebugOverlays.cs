@@ -84,6 +84,8 @@ public static class DebugOverlays
             _buttonLeft = ButtonOf(termLeft), _buttonRight = ButtonOf(termRight), _buttonClose = ButtonOf(close),
             _buttonLangLeft = ButtonOf(langLeft), _buttonLangRight = ButtonOf(langRight), _buttonLangCurrent = ButtonOf(langCurrent)
         });
+        // Back closes the browser first, then the overlays.
+        ui.Add<OverlayBackHandler>(panel, new { _closeButton = ButtonOf(close) });
         return ui.Hidden(panel);
     }
 }

@@ -37,7 +37,7 @@ public static class ContentSceneTypes
             typeof(ApplicationRoot), typeof(CarConfigurationJson), typeof(CarConfigRx), typeof(DirectChildrenToggler),
             typeof(MaterialStorage), typeof(OptionCodeInput), typeof(CarPaintMaterials),
             // hotspots
-            typeof(HotspotComponent), typeof(HotspotManager), typeof(HotspotsController), typeof(HotspotTriggerComponent),
+            typeof(HotspotComponent), typeof(HotspotManager), typeof(HotspotsController), typeof(HotspotTriggerComponent), typeof(QIVOAnalyticsHotspotHandler),
             typeof(OffscreenIndicator), typeof(ApplyCarTransformToOffscreenIndicator), typeof(TransformFacingCamera),
             typeof(Hotspot), typeof(HotspotText), typeof(HotspotTextMP), typeof(HotspotTextboxBounds),
             // drive
