@@ -76,7 +76,12 @@ public class LightEstimationTests
         intensity.Intensity = 2f;
         t.World.Step(1f / 60);
         Assert.Equal(0.9f, probe.Intensity, 4);
-        RenderSettings.AmbientIntensity = 1f;
+
+        // The ambient light is the world's: neutral while the AR view is away, the estimate's again when it is back.
+        intensity.SceneObject.SetActive(false);
+        Assert.Equal(1f, RenderSettings.AmbientIntensity);
+        intensity.SceneObject.SetActive(true);
+        Assert.Equal(0.9f, RenderSettings.AmbientIntensity, 4);
     }
 
     [Fact]
