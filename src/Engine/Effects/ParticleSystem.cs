@@ -10,8 +10,8 @@ public sealed class VelocityOverLifetimeModule
 }
 
 /// <summary>
-/// A headless particle system: play state, emission and the settings scenes change at run time. It spawns nothing;
-/// the drawing host, when it has one, reads these settings.
+/// A particle system's play state, emission and the settings scenes change at run time. The drawing host spawns,
+/// moves and draws the particles from these settings; a headless world only keeps them.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
