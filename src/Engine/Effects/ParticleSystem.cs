@@ -24,7 +24,7 @@ public sealed class ParticleSystem : Behaviour
     public float StartLifetime { get; set; } = 5f;
     public float StartSpeed { get; set; } = 5f;
     public float StartSize { get; set; } = 1f;
-    public VelocityOverLifetimeModule VelocityOverLifetime { get; } = new();
+    public VelocityOverLifetimeModule VelocityOverLifetime { get; set; } = new();
 
     /// <summary>Seconds played since the last <see cref="Play"/>.</summary>
     public float PlayTime { get; private set; }
