@@ -36,14 +36,39 @@ internal sealed class EffectsRenderer : IDisposable
 
     public void BeginFrame() => Quads = 0;
 
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<ParticleSystem> _systems = new();
+    private readonly List<LensFlare> _flares = new();
+    private long _gatheredFrame = -1;
+
+    // One pass over the scene's components a frame finds every effect, whichever camera draws first.
+    private void Gather()
+    {
+        var frame = Time.FrameCount;
+        if (frame == _gatheredFrame) return;
+        _gatheredFrame = frame;
+        _lines.Clear();
+        _sprites.Clear();
+        _systems.Clear();
+        _flares.Clear();
+        foreach (var behaviour in EngineObject.FindObjectsOfType<Behaviour>())
+            switch (behaviour)
+            {
+                case LineRenderer line: _lines.Add(line); break;
+                case SpriteRenderer sprite: _sprites.Add(sprite); break;
+                case ParticleSystem system: _systems.Add(system); break;
+                case LensFlare flare: _flares.Add(flare); break;
+            }
+    }
+
     /// <summary>Lines, sprites and particles in the camera's view; the camera's matrices are already set.</summary>
     public void DrawWorld(Camera camera, Vector3 eye)
     {
+        Gather();
         StepParticles();
-        var lines = EngineObject.FindObjectsOfType<LineRenderer>();
-        var sprites = EngineObject.FindObjectsOfType<SpriteRenderer>();
-        var systems = EngineObject.FindObjectsOfType<ParticleSystem>();
-        if (lines.Length == 0 && sprites.Length == 0 && systems.Length == 0) return;
+        var (lines, sprites, systems) = (_lines, _sprites, _systems);
+        if (lines.Count == 0 && sprites.Count == 0 && systems.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
@@ -51,12 +76,12 @@ internal sealed class EffectsRenderer : IDisposable
         try
         {
             foreach (var line in lines)
-                if (line.IsVisible && camera.SeesLayer(line.SceneObject.Layer)) DrawLine(line, eye);
+                if (!line.IsDestroyed && line.IsVisible && camera.SeesLayer(line.SceneObject.Layer)) DrawLine(line, eye);
             foreach (var sprite in sprites)
-                if (sprite.IsVisible && camera.SeesLayer(sprite.SceneObject.Layer)) DrawSprite(sprite);
+                if (!sprite.IsDestroyed && sprite.IsVisible && camera.SeesLayer(sprite.SceneObject.Layer)) DrawSprite(sprite);
             Rlgl.DrawRenderBatchActive();
             foreach (var system in systems)
-                if (system.IsActiveAndEnabled && camera.SeesLayer(system.SceneObject.Layer) && _particles.TryGetValue(system, out var state))
+                if (!system.IsDestroyed && system.IsActiveAndEnabled && camera.SeesLayer(system.SceneObject.Layer) && _particles.TryGetValue(system, out var state))
                     DrawParticles(state, camera);
             Rlgl.DrawRenderBatchActive();
         }
@@ -71,8 +96,9 @@ internal sealed class EffectsRenderer : IDisposable
     /// <summary>The lens flares the camera sees, drawn over its view (pixel rectangle x, y, w, h) with additive light.</summary>
     public void DrawFlares(Camera camera, in Matrix4x4 viewProjection, int x, int y, int w, int h)
     {
-        var flares = EngineObject.FindObjectsOfType<LensFlare>();
-        if (flares.Length == 0) return;
+        Gather();
+        var flares = _flares;
+        if (flares.Count == 0) return;
         var dt = Time.UnscaledDeltaTime;
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
@@ -86,7 +112,7 @@ internal sealed class EffectsRenderer : IDisposable
         {
             foreach (var flare in flares)
             {
-                if (!flare.IsActiveAndEnabled || !camera.SeesLayer(flare.SceneObject.Layer)) continue;
+                if (flare.IsDestroyed || !flare.IsActiveAndEnabled || !camera.SeesLayer(flare.SceneObject.Layer)) continue;
                 var position = flare.Transform.Position;
                 var clip = Vector4.Transform(new Vector4(position, 1), viewProjection);
                 var visible = clip.W > 0 && MathF.Abs(clip.X) <= clip.W && MathF.Abs(clip.Y) <= clip.W
@@ -253,14 +279,14 @@ internal sealed class EffectsRenderer : IDisposable
         if (frame == _steppedFrame) return;
         _steppedFrame = frame;
         var dt = Time.DeltaTime;
-        var systems = EngineObject.FindObjectsOfType<ParticleSystem>();
+        var systems = _systems;
         _gone.Clear();
         foreach (var known in _particles.Keys)
             if (known.IsDestroyed || !known.IsActiveAndEnabled) _gone.Add(known);
         foreach (var system in _gone) _particles.Remove(system);
         foreach (var system in systems)
         {
-            if (!system.IsActiveAndEnabled) continue;
+            if (system.IsDestroyed || !system.IsActiveAndEnabled) continue;
             if (!_particles.TryGetValue(system, out var state)) _particles[system] = state = new ParticleState(system.InstanceId);
             var live = state.Live;
             var module = system.VelocityOverLifetime;
