@@ -15,7 +15,7 @@ namespace KalveroLens.BundleBuilder;
 /// <summary>
 /// Draws the sample pictures with the app's own renderer, off screen: each car is the model of its bundle as the app
 /// loads it, configured by hiding the groups of the other options and painting it, lit as the AR view lights a placed
-/// car, drawn three times larger into a render texture and averaged down. Prints get their lettering in the app's
+/// car (its sun, and the car's own first studio sky through a reflection probe), drawn three times larger into a render texture and averaged down. Prints get their lettering in the app's
 /// typeface. Needs a display for its (small, hidden) window.
 /// </summary>
 public sealed class OffscreenPictures : IPictureRenderer
@@ -181,7 +181,7 @@ public sealed class OffscreenPictures : IPictureRenderer
     {
         var car = setup.Car;
         if (!_bundles.TryGetValue(car.Id, out var bundle))
-            _bundles[car.Id] = bundle = AssetBundle.LoadFromMemory(BundlePacker.Pack(SampleCar.Files(car).Where(f => f.Entry.StartsWith("models/", StringComparison.Ordinal)).ToList(), "picture-" + car.Id).Bytes)
+            _bundles[car.Id] = bundle = AssetBundle.LoadFromMemory(BundlePacker.Pack(SampleCar.Files(car).Where(f => f.Entry.StartsWith("models/", StringComparison.Ordinal) || f.Entry.StartsWith("textures/", StringComparison.Ordinal)).ToList(), "picture-" + car.Id).Bytes)
                 ?? throw new InvalidOperationException($"the bundle of {car.Id} does not load");
         var holder = new SceneObject(car.Id);
         holder.Transform.SetParent(stage, false);
@@ -223,13 +223,24 @@ public sealed class OffscreenPictures : IPictureRenderer
             }
             renderer.SharedMaterials = slots;
         }
-        Light(stage);
+        Light(stage, bundle);
         return holder;
     }
 
-    /// <summary>The AR view's light: its directional sun and the scene's ambient.</summary>
-    private static void Light(Transform stage)
+    /// <summary>The AR view's light: its directional sun, the scene's ambient and the car's first studio sky in its reflection probe.</summary>
+    private static void Light(Transform stage, AssetBundle bundle)
     {
+        if (bundle.LoadAsset<EngineTexture>(StudioSkies.Names[0]) is { } sky)
+        {
+            // As the car scene's sky hands it to its probe: sampled blurred by level, clamped at the poles.
+            sky.FilterMode = FilterMode.Trilinear;
+            sky.WrapMode = TextureWrapMode.Clamp;
+            var probe = new SceneObject("Sky").AddComponent<ReflectionProbe>();
+            probe.Transform.SetParent(stage, false);
+            probe.Transform.LocalPosition = new Vector3(0, 1, 0);
+            probe.Size = new Vector3(40, 20, 40);
+            probe.Texture = sky;
+        }
         var sun = new SceneObject("Sun");
         sun.Transform.SetParent(stage, false);
         sun.Transform.LocalRotation = MathX.FromEuler(new Vector3(50, -30, 0));
