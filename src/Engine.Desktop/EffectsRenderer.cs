@@ -146,8 +146,8 @@ internal sealed class EffectsRenderer : IDisposable
         var b = MathF.Min(brightness, 2f);
         Rlgl.SetTexture(_glow.Id);
         Rlgl.Begin(DrawMode.Quads);
-        ScreenQuad(at, size * 0.05f * (0.6f + b), Tint(Engine.Color.White, 0.9f * MathF.Min(1, b)));
-        ScreenQuad(at, size * 0.22f * (0.5f + b), Tint(colour, 0.45f * MathF.Min(1, b)));
+        ScreenQuad(at, size * 0.035f * (0.6f + b), Tint(Engine.Color.White, 0.9f * MathF.Min(1, b * 1.5f)));
+        ScreenQuad(at, size * 0.12f * (0.5f + b), Tint(colour, 0.35f * MathF.Min(1, b)));
         var axis = centre - at;
         (float Along, float Size, float Alpha)[] ghosts = [(0.5f, 0.05f, 0.25f), (1.2f, 0.08f, 0.18f), (1.6f, 0.03f, 0.3f), (2f, 0.12f, 0.12f)];
         foreach (var (along, ghost, alpha) in ghosts)

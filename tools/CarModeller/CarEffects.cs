@@ -35,8 +35,8 @@ public static class CarEffects
         return new JObject
         {
             ["name"] = "Headlight Flares",
-            // Brightness over the camera's distance in metres: a soft glint from a few metres away.
-            ["components"] = new JArray(new JObject { ["type"] = "FlareBrightness", ["fields"] = new JObject { ["_brightness"] = 0.7 } }),
+            // Brightness over the camera's distance in metres: a glint from a few metres away, gone from across a hall.
+            ["components"] = new JArray(new JObject { ["type"] = "FlareBrightness", ["fields"] = new JObject { ["_brightness"] = 1.6 } }),
             ["children"] = flares
         };
     }
