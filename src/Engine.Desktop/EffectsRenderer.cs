@@ -17,7 +17,8 @@ internal sealed class EffectsRenderer : IDisposable
     private readonly GpuResources _gpu;
     private readonly RaylibTexture _glow;
     private readonly Dictionary<ParticleSystem, ParticleState> _particles = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<LensFlare, float> _flareFade = new(ReferenceEqualityComparer.Instance);
+    // Each camera sees a flare fade in and out on its own (the AR view and the orbit view look from different places).
+    private readonly Dictionary<(LensFlare Flare, Camera Camera), float> _flareFade = new();
     private readonly List<ParticleSystem> _gone = new();
     private long _steppedFrame = -1;
 
@@ -118,10 +119,10 @@ internal sealed class EffectsRenderer : IDisposable
                 var visible = clip.W > 0 && MathF.Abs(clip.X) <= clip.W && MathF.Abs(clip.Y) <= clip.W
                     // A lamp flares towards where it shines: seen from behind its object, it does not.
                     && Vector3.Dot(flare.Transform.Forward, Vector3.Normalize(camera.Transform.Position - position)) > 0;
-                var fade = _flareFade.GetValueOrDefault(flare);
+                var fade = _flareFade.GetValueOrDefault((flare, camera));
                 fade = visible ? MathF.Min(1, fade + flare.FadeSpeed * dt) : MathF.Max(0, fade - flare.FadeSpeed * dt);
                 if (flare.FadeSpeed <= 0) fade = visible ? 1 : 0;
-                _flareFade[flare] = fade;
+                _flareFade[(flare, camera)] = fade;
                 var brightness = flare.Brightness * fade;
                 if (brightness <= 0.001f || clip.W <= 0) continue;
                 var screen = new Vector2((clip.X / clip.W + 1) / 2 * w, (1 - clip.Y / clip.W) / 2 * h);
@@ -137,7 +138,7 @@ internal sealed class EffectsRenderer : IDisposable
             Rlgl.SetMatrixModelView(modelView);
             Rlgl.EnableBackfaceCulling();
         }
-        foreach (var gone in _flareFade.Keys.Where(f => f.IsDestroyed).ToList()) _flareFade.Remove(gone);
+        foreach (var gone in _flareFade.Keys.Where(k => k.Flare.IsDestroyed || k.Camera.IsDestroyed).ToList()) _flareFade.Remove(gone);
     }
 
     // A bright core, a wide halo and ghosts on the line from the flare through the view's centre.
