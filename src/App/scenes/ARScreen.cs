@@ -40,6 +40,6 @@ public static class ARScreen
         var tools = ToolMenu.Build(ui, shell, entries, colours, rims, xray);
         // Moving, sizing and going round the placed car, in a row under the road entries.
         var car = CarHandling.Build(ui, shell, TitleBar.Height + ui.Space(10) + EntrySize + ui.Space(1.5f));
-        return CarHandling.WakeWith(ui, ARScreens.Screen(ui, shell, Name, colours, rims, xray, tools, SceneDownloads.Buttons(ui, shell), preview, Roads(ui, roads), car), car);
+        return CarHandling.WakeWith(ui, ARScreens.Screen(ui, shell, Name, colours, rims, xray, tools, SceneDownloads.Buttons(ui, shell), preview, ARRoads.TrackingHints(ui, shell), Roads(ui, roads), car), car);
     }
 }
