@@ -66,6 +66,9 @@ public sealed class UserDriver
     /// <summary>Steps frames until a control named or labelled <paramref name="nameOrText"/> can be tapped.</summary>
     public void WaitForControl(string nameOrText) => WaitUntil(() => TryFind(nameOrText, out _, out _), $"a control \"{nameOrText}\"");
 
+    /// <summary>Whether a control named or labelled <paramref name="nameOrText"/> can be tapped now.</summary>
+    public bool CanTap(string nameOrText) => TryFind(nameOrText, out _, out _);
+
     /// <summary>Waits until the control can be tapped and has stopped moving (panels slide and fade in), then taps its centre.</summary>
     public void Tap(string nameOrText) => TapAt(WaitUntilStill(nameOrText).Center);
 

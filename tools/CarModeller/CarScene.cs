@@ -84,9 +84,34 @@ public static class CarScene
                     ["components"] = new JArray(new JObject { ["id"] = "xrayStates", ["type"] = "SceneObjectStateMachine" }),
                     ["children"] = states
                 },
-                DriveSetup(car, p))
+                DriveSetup(car, p),
+                Sky())
         };
         return new JObject { ["format"] = 1, ["objects"] = new JArray(socket) }.ToString(Formatting.Indented);
+    }
+
+    /// <summary>
+    /// The car's image-based-lighting sky: the studio panoramas it ships (the first lights it at first), the reflection
+    /// probe they light it through, and the light estimate's hold on that probe, so a dimmer room dims the reflections.
+    /// The probe's box reaches across the room, so the car keeps its light wherever it is driven.
+    /// </summary>
+    private static JObject Sky()
+    {
+        var skies = new JArray(StudioSkies.Names.Select(name => (JToken)Asset(name)).ToArray());
+        return new JObject
+        {
+            ["id"] = "sky",
+            ["name"] = "Sky",
+            ["position"] = new JArray(0, 1, 0),
+            ["components"] = new JArray(
+                new JObject { ["id"] = "probe", ["type"] = "ReflectionProbe", ["fields"] = new JObject { ["Size"] = new JArray(40, 20, 40) } },
+                new JObject
+                {
+                    ["type"] = "ImageBasedLightingSky",
+                    ["fields"] = new JObject { ["SpecularCube"] = Asset(StudioSkies.Names[0]), ["Environments"] = skies }
+                },
+                new JObject { ["type"] = "ARLightIntensity", ["fields"] = new JObject { ["_reflectionProbes"] = new JArray(Ref("probe")) } })
+        };
     }
 
     /// <summary>The physics vehicle: body, four wheel colliders at the model's wheel centres, the three controllers.</summary>

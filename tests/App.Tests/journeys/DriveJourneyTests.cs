@@ -36,7 +36,7 @@ public sealed class DriveJourneyTests(SampleServer server)
     private static Drive StartDriving(JourneyWorld app)
     {
         AppRoads.DownloadAndPlace(app.User);
-        app.User.Tap(ARRoads.DriveName);
+        app.User.TapAREntry(ARRoads.DriveName);
         app.User.WaitForScreen(DriveScreen.Name);
         app.User.Step(60);
         var setup = DriveModeSwitch.CurrentSetup()!.GetComponentInChildren<CarControllerSetup>()!;
@@ -74,7 +74,9 @@ public sealed class DriveJourneyTests(SampleServer server)
 
         drive.HoldUntilItStands(DriveScreen.AccelerateName, "the car to stand against the room's wall");
         var stopped = drive.Position;
-        Assert.True(Vector3.Distance(start, stopped) > 20, $"it drove across the floor, from {start} to {stopped}");
+        // The room is scaled with the car: a metre of its floor is the scale's number of car units.
+        var metres = Vector3.Distance(start, stopped) / KalveroLens.App.AR.ARState.Instance!.scale.Value;
+        Assert.True(metres > 1, $"it drove across the floor, from {start} to {stopped} ({metres:0.0} m of the room)");
         var front = drive.Body.Transform.TransformPoint(new Vector3(0, 1, 2.4f));
         foreach (var wall in EngineObject.FindObjectsOfType<BoxCollider>().Where(c => c.SceneObject.Name == "Wall"))
             Assert.True(wall.Transform.InverseTransformPoint(front).Z < 0.01f, $"the front at {front} stays inside the room's walls");
@@ -99,7 +101,7 @@ public sealed class DriveJourneyTests(SampleServer server)
         user.Tap("Back");
         user.WaitForScreen(ARScreen.Name);
         user.WaitUntil(() => !DriveModeSwitch.CurrentSetup()!.Enabled, "the drive mode to end");
-        user.Tap(ARRoads.DriveName);
+        user.TapAREntry(ARRoads.DriveName);
         user.WaitForScreen(DriveScreen.Name);
         user.Step(60);
         user.PressKey(KeyCode.Escape);

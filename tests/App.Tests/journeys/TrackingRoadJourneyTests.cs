@@ -85,7 +85,7 @@ public sealed class TrackingRoadJourneyTests(SampleServer server)
             var user = app.User;
             var car = SocketRegistry.FindSocket("Socket[model]")!.SceneObject;
 
-            user.Tap(road);
+            user.TapAREntry(road);
             user.WaitForText(message);
             // Behind the message the car is back on the floor.
             user.WaitUntil(() => car.ActiveInHierarchy && car.Transform.Parent?.SceneObject.Name == "Content", "the car back on the floor");
