@@ -58,7 +58,7 @@ public static class SamplePictures
         foreach (var (file, id) in new[] { ("solenne", "q47s20"), ("solenne-e", "e47s40"), ("orvane", "k23o20"), ("orvane-k23o15", "k23o15") })
         {
             // A stencil lies over the camera view: only its outline covers it, the rest is see-through.
-            var stencil = CarPicture.Render(new PictureSetup { Car = Car(id), Eye = new Vector3(-5.6f, 1.8f, 6.3f), FieldOfView = 42, Style = PictureStyle.Outline }, 256, 256);
+            var stencil = renderer.Render(new PictureSetup { Car = Car(id), Eye = new Vector3(-5.6f, 1.8f, 6.3f), FieldOfView = 42, Style = PictureStyle.Outline }, 256, 256);
             for (var i = 0; i < stencil.Length; i += 4) stencil[i + 3] = Math.Max(stencil[i], Math.Max(stencil[i + 1], stencil[i + 2]));
             Save(Path.Combine(images, "stencils", file + ".png"), stencil, 256, 256);
         }
