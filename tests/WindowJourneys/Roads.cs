@@ -35,6 +35,20 @@ public static class Roads
         return app.WaitFor(s => s.Picture.ChangedShare(scanning.Picture, app.View()) > 0.002, "the placed car in the camera view");
     }
 
+    /// <summary>Taps an entry of the AR screen's menu: its group under the title bar, then the entry in the row it opens.</summary>
+    public static Screen TapAREntry(this BlackBoxApp app, string group, string entry)
+    {
+        app.TapText(group);
+        return app.TapText(entry);
+    }
+
+    /// <summary>Turns the mouse wheel down over the car until the 1:18 model shows, from the 1:2 it is placed at.</summary>
+    public static void MakeTheCarAModel(this BlackBoxApp app)
+    {
+        app.Wheel(app.Width / 2, app.Height / 2, -4);
+        BlackBoxApp.Wait(500);
+    }
+
     /// <summary>Opens the side menu with the title bar's ≡ at its right end, which no OCR reads.</summary>
     public static Screen OpenSideMenu(this BlackBoxApp app)
     {

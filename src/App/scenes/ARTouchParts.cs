@@ -126,6 +126,7 @@ public static class ARTouchParts
         image.FarClipPlane = lens.FarClipPlane;
         image.FieldOfView = lens.FieldOfView;
         image.BackgroundColor = new Color(0.1f, 0.1f, 0.11f);
+        room.AddComponent<KalveroLens.Platform.AR.RoomImageTint>();
         // The body lets the camera meet the room's colliders; the orbit freezes its rotation.
         var body = camera.AddComponent<Rigidbody>();
         body.UseGravity = false;

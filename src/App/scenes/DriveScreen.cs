@@ -92,6 +92,13 @@ public static class DriveScreen
             },
             OnHideStarted = Call.To(drive, nameof(DriveModeSwitch.Leave))
         });
+        ui.Add<DriveKeys>(screen, new
+        {
+            _accelerate = accelerate.GetComponent<CIButtonTintAndPressEvent>(),
+            _brake = brake.GetComponent<CIButtonTintAndPressEvent>(),
+            _steering = steering.GetComponent<Slider>(),
+            _stick = steering.GetComponent<SliderStick>()
+        });
         ui.Add<UIScreenTitleSetup>(screen, new { _overridePreviousScreen = arScreen });
         return ui.Hidden(screen);
     }

@@ -142,6 +142,36 @@ public sealed class DriveJourneyTests(SampleServer server)
     }
 
     [Fact]
+    public void On_the_desktop_the_arrow_keys_drive_and_steer_at_once_and_walk_the_phone_again_after_the_drive()
+    {
+        using var app = new JourneyWorld(server);
+        var drive = StartDriving(app);
+        var user = app.User;
+        var camera = CameraExt.mainOrSceneview!.Transform;
+        var phone = camera.Position;
+        var start = drive.Position;
+        var heading = drive.Body.Transform.Forward;
+        user.HoldKeys(240, KeyCode.UpArrow);
+        var farthest = Vector3.Distance(start, drive.Position);
+        heading = drive.Body.Transform.Forward;
+        user.HoldKeys(90, KeyCode.UpArrow, KeyCode.RightArrow);
+        var steered = drive.Setup.wheelFL!.SteerAngle;
+        Assert.True(farthest > 2f, $"↑ drives the car (it went {farthest})");
+        Assert.True(steered > 15, $"→ steers it (at most {steered}°)");
+        Assert.True(Vector3.Dot(heading, drive.Body.Transform.Forward) < 0.99f, "the car turned while it drove");
+        Assert.True(Vector3.Distance(phone, camera.Position) < 0.01f, "the arrows do not walk the phone in the drive");
+        user.Step(60);
+        Assert.InRange(drive.Setup.wheelFL!.SteerAngle, -1f, 1f);
+        user.HoldKeys(120, KeyCode.DownArrow);
+        Assert.True(drive.Body.Velocity.Length() < 0.1f, "↓ brakes the car to a stop");
+
+        user.Tap("Explore");
+        user.WaitForScreen(ARScreen.Name);
+        user.HoldKeys(30, KeyCode.UpArrow);
+        Assert.True(Vector3.Distance(phone, camera.Position) > 0.05f, "outside the drive ↑ walks the phone again");
+    }
+
+    [Fact]
     public void The_chips_switch_to_the_target_and_showcase_controllers_and_explore_ends_the_drive()
     {
         using var app = new JourneyWorld(server);

@@ -44,9 +44,23 @@ public class ServerUnreachableDialog : Behaviour
         }
         if (!IsAlive(this) || UIScreenController.Instance is not { } screens) return;
         FailedAddress = address;
+        // Asked once: the dialog stands while the retries fail (a retry that fails again leaves it as it is).
+        if (_asking && screens.DialogOverlay is { } shown && shown.SceneObject.ActiveSelf) return;
+        _asking = true;
         var (title, body, retry) = Texts();
         // Every way out of the one-button dialog retries: there is nothing else the app can do without its settings.
-        screens.ShowDialogRaw(title, string.Format(body, address), retry, () => _service?.RetryDownload());
+        screens.ShowStandingDialogRaw(title, string.Format(body, address), retry, () => _service?.RetryDownload());
+    }
+
+    private bool _asking;
+
+    // Once the document has arrived the standing dialog closes.
+    protected override void Update()
+    {
+        if (!_asking || _service is not { HasDocument: true }) return;
+        _asking = false;
+        var screens = UIScreenController.Instance;
+        screens?.HideOverlayScreen(screens.DialogOverlay);
     }
 
     /// <summary>The store's texts when it has all three, else the built-in ones of the device language (English for others).</summary>
