@@ -17,6 +17,9 @@ public sealed class PlacedCarJourneys
         app.PlaceACar();
         app.TapAREntry("Discover", "Spots");
         var spots = app.WaitForText("Interior");
+        // Looked at on the 1:18 model, as on a table: its markers float apart around it, and the large car's
+        // glass shows no highlights a ball finder takes for markers.
+        app.MakeTheCarAModel();
         BlackBoxApp.Wait(1500);
         spots = app.Shot("markers");
         // A marker is a white ball inside a blue ring; balls side by side stay apart where their rings touch.
