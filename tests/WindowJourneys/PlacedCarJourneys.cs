@@ -15,6 +15,7 @@ public sealed class PlacedCarJourneys
     {
         using var app = BlackBoxApp.Start("hotspots");
         app.PlaceACar();
+        app.TapText("Discover");
         app.TapText("Spots");
         var spots = app.WaitForText("Interior");
         BlackBoxApp.Wait(1500);
@@ -46,6 +47,89 @@ public sealed class PlacedCarJourneys
         // The page shows a picture of the car, not a flat disc: its left half has many tones.
         var picture = stop.Find("Tail lights") is { } title ? new Box(title.X, title.Bottom + 8, app.Width / 3, 90) : app.View();
         Assert.True(Tones(stop.Picture, picture) > 60, "the stop's picture is flat");
+    }
+
+    [BlackBoxFact]
+    public void The_arrow_keys_drive_and_steer_at_once_the_target_ring_keeps_the_car_in_view_and_back_leads_to_the_AR_screen()
+    {
+        using var app = BlackBoxApp.Start("drive");
+        app.PlaceACar();
+        app.TapText("Discover");
+        app.TapText("Drive");
+        app.WaitForText("Brake");
+        BlackBoxApp.Wait(1500);
+        var view = app.View();
+        var before = app.Shot("drive");
+        var paint = before.Picture.Share(view, Roads.IsSolenneBlue);
+
+        // ↑ and → held together: the car drives off and turns, which one mouse on Go and the slider cannot do.
+        app.KeyDown("Up");
+        app.KeyDown("Right");
+        BlackBoxApp.Wait(2500);
+        app.KeyUp("Right");
+        app.KeyUp("Up");
+        app.KeyDown("Down");
+        BlackBoxApp.Wait(1200);
+        app.KeyUp("Down");
+        var driven = app.Shot("driven");
+        Assert.True(driven.Picture.ChangedShare(before.Picture, view) > 0.01, "the keys did not move the car");
+
+        // "Target": the hint says what to do; held Go takes the car to the ring and keeps it in view.
+        app.TapText("Target");
+        app.WaitFor(s => s.Has("Aim the ring"), "the target controller's hint");
+        app.Hold(app.Width - 79, app.Height - 119, 4000);
+        BlackBoxApp.Wait(800);
+        var target = app.Shot("target");
+        Assert.True(target.Picture.Share(view, Roads.IsSolenneBlue) > paint * 0.3, "the car left the view with the target controller");
+
+        // The title bar's back (at its left end, where no OCR reads) leads to the AR screen, not home.
+        app.Tap(44, 36);
+        var ar = app.WaitFor(s => s.Has("Discover") && !s.Has("Brake"), "the AR screen");
+        Assert.False(ar.Has("Catalogue"), "back from the drive left the AR view");
+    }
+
+    [BlackBoxFact]
+    public void Prints_and_cars_say_what_to_do_and_tapped_again_put_the_car_back_on_the_floor()
+    {
+        using var app = BlackBoxApp.Start("tracking-modes");
+        var placed = app.PlaceACar();
+        var view = app.View();
+        var paint = placed.Picture.Share(view, Roads.IsSolenneBlue);
+        // Turned away from the poster ahead, so no print is in view.
+        app.Press("q", 1000);
+        // The place sheet closes after each of its entries.
+        void Entry(string name)
+        {
+            app.TapText("Place");
+            app.WaitForText("Move");
+            if (name == "1:18") app.Tap(app.Width * 398 / 540, 160);
+            else app.TapText(name);
+        }
+        Entry("Prints");
+        app.WaitForText("Point the phone at a print");
+        app.Shot("prints-hint");
+        Entry("Prints");
+        app.WaitForNoText("Point the phone at a print");
+
+        Entry("Cars");
+        var guide = app.WaitFor(s => s.Has("outline"), "the cars' guide");
+        app.Shot("cars-guide");
+        // The guide is the car's outline: a thin bright line in the middle of the view, the camera view around it.
+        var middle = new Box(app.Width / 2 - 150, app.Height / 2 - 120, 300, 240);
+        var bright = guide.Picture.Share(middle, p => p.Brightness > 235);
+        Assert.InRange(bright, 0.01, 0.4);
+        Assert.True(guide.Picture.Share(middle, p => p.Brightness < 20) < 0.3, "the guide covers the view with black");
+        Entry("Cars");
+        app.WaitForNoText("outline");
+
+        // "1:18" switches to the cars too, looking for the scale model.
+        Entry("1:18");
+        app.WaitFor(s => s.Has("1:18 model") || s.Has("model"), "the scale model's hint");
+        Entry("Cars");
+        app.WaitForNoText("outline");
+        app.Press("e", 1000);
+        var floor = app.Shot("floor-again");
+        Assert.True(floor.Picture.Share(view, Roads.IsSolenneBlue) > paint * 0.3, "the car is not back on the floor");
     }
 
     /// <summary>Regions of the picture where the test holds, found on a coarse grid, largest first.</summary>
