@@ -17,6 +17,7 @@ public sealed class DesktopHost : IGraphicsBackend
     private readonly Stopwatch _clock = new();
     private GpuResources? _gpu;
     private SceneRenderer? _renderer;
+    private EdgeSmoothing? _smoothing;
     private RaylibAudioDevice? _audio;
     private bool _frameOpen;
     private int _appliedFrameRate = int.MinValue;
@@ -78,6 +79,7 @@ public sealed class DesktopHost : IGraphicsBackend
         var flags = ConfigFlags.HighDpiWindow;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         X11Connection.KeepOpen();
@@ -99,6 +101,7 @@ public sealed class DesktopHost : IGraphicsBackend
         {
             _gpu = new GpuResources();
             _renderer = new SceneRenderer(_gpu);
+            _smoothing = new EdgeSmoothing();
             if (_options.Audio) _audio = RaylibAudioDevice.TryOpen();
             if (_audio is not null) AudioOutput.Device = _audio;
             GraphicsBackend.Current = this;
@@ -119,6 +122,7 @@ public sealed class DesktopHost : IGraphicsBackend
             Current = null;
             if (opened) Closing?.Invoke();
             _renderer?.Dispose();
+            _smoothing?.Dispose();
             _plain?.Dispose();
             _gpu?.Dispose();
             _audio?.Dispose();
@@ -217,6 +221,8 @@ public sealed class DesktopHost : IGraphicsBackend
             return;
         }
         _renderer!.RenderAll();
+        if (RenderFeatures.AntiAliasing && !_renderer.SmoothRegion.IsEmpty)
+            _smoothing!.Apply(_renderer.SmoothRegion, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         Rlgl.DrawRenderBatchActive();
         _sceneEnd = _clock.Elapsed.TotalSeconds;
         PaintOverlays();

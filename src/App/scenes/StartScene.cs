@@ -59,7 +59,7 @@ public static class StartScene
         var enterCode = EnterCodeScreen.Build(ui, shell);
         var scanCode = ScanCodeScreen.Build(ui, shell);
         var quiz = QuizScreen.Build(ui, shell, ar);
-        var drive = DriveScreen.Build(ui, shell);
+        var drive = DriveScreen.Build(ui, shell, ar.GetComponent<BaseUIScreen>()!);
         var hotspots = HotspotScreen.Build(ui, shell, ar.GetComponent<BaseUIScreen>()!);
         var picker = ColorPicker.Build(ui, shell);
         var debug = DebugOverlays.Build(ui, shell);

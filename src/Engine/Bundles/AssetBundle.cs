@@ -48,6 +48,9 @@ public sealed class AssetBundle : EngineObject
 
     internal BundleLimits Limits => _limits;
 
+    /// <summary>The part of a refusal's reason that says a bundle of the same name is loaded already.</summary>
+    public const string AlreadyLoadedReason = "another asset bundle with the same name is already loaded";
+
     /// <summary>Loads a bundle from its bytes; null with one error line when it is refused.</summary>
     public static AssetBundle? LoadFromMemory(byte[] data) => LoadFromMemory(data, BundleLimits.Default);
 
@@ -224,7 +227,7 @@ public sealed class AssetBundle : EngineObject
 
         var world = World.Current;
         if (LoadedByWorld.TryGetValue(world, out var loaded) && loaded.Any(b => b.Name == manifest.Name))
-            throw new AssetBundleException($"The asset bundle '{manifest.Name}' can't be loaded because another asset bundle with the same name is already loaded.");
+            throw new AssetBundleException($"The asset bundle '{manifest.Name}' can't be loaded because {AlreadyLoadedReason}.");
 
         var bundle = new AssetBundle(world, zip, entries, manifest, limits, sceneTypes);
         foreach (var asset in manifest.Assets)
@@ -482,8 +485,14 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
 
-        public EngineObject? Resolve(string name, Type type) =>
-            type.IsAssignableFrom(typeof(SceneObject)) ? null : bundle.LoadAsset(name, type);
+        public EngineObject? Resolve(string name, Type type)
+        {
+            if (type.IsAssignableFrom(typeof(SceneObject))) return null;
+            // A sprite named by a scene is the whole of an image of the bundle, pivot in its centre.
+            if (type == typeof(UI.Sprite))
+                return bundle.LoadAsset(name, typeof(Texture2D)) is Texture2D texture ? UI.Sprite.Create(texture) : null;
+            return bundle.LoadAsset(name, type);
+        }
 
         public SceneObject? InstantiateModel(string name, Transform parent) => bundle.InstantiateModel(name, parent);
     }

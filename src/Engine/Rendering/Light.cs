@@ -80,4 +80,15 @@ public static class RenderSettings
 
     /// <summary>What the shader adds to every lit surface before lights.</summary>
     public static Color AmbientLight => (AmbientColor * AmbientIntensity) with { A = 1f };
+
+    /// <summary>Multiplies lit colours before the tone curve rolls off what would clip.</summary>
+    public static float Exposure { get; set; } = 1f;
+
+    /// <summary>The start values, for a new world.</summary>
+    internal static void Reset()
+    {
+        AmbientColor = new Color(0.35f, 0.37f, 0.42f);
+        AmbientIntensity = 1f;
+        Exposure = 1f;
+    }
 }
