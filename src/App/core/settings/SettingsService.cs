@@ -197,7 +197,7 @@ public partial class SettingsService
         var assets = AssetsService.Instance;
         if (assets is null) return;
         var url = _inspectorSettings.url;
-        _download = assets.LoadTextAsset(url, version, false).Subscribe(OnSettingsText, result =>
+        _download = assets.LoadSettingsDocument(url, version).Subscribe(OnSettingsText, result =>
         {
             if (!result.IsFailure) return;
             DebugZDL.LogErrorFormat(this, "settings document could not be loaded: {0}", result.Exception.Message);
