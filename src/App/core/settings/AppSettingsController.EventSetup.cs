@@ -55,7 +55,7 @@ public partial class AppSettingsController
         }
         if (!IsUsableEventSetup(payload, out var reason))
         {
-            DebugZDL.LogWarning(typeof(AppSettingsController), "event setup not stored (" + reason + "): " + EscapeRichText(payload));
+            DebugZDL.LogWarning(typeof(AppSettingsController), "event setup not stored (" + reason + "): " + LogText.Escape(EscapeRichText(payload)));
             Dialogs.ShowDialogRaw(EventSetupTitle, NotStoredBody, "ok", null);
             return;
         }
