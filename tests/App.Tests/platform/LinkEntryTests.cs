@@ -125,25 +125,25 @@ public class LinkEntryTests
         using var socket = Connect(channel.SocketPath);
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
-        // Each byte well within any per-read timeout, the whole line well past the line's deadline.
-        var sent = 0;
+        // Each byte well within any per-read timeout, the whole line half as long again as the line's deadline.
+        var line = "https://lens.kalvero.example/open?webcode=KS7Q4N2R\n"u8.ToArray();
+        var gap = LinkChannel.LineDeadline * 1.5 / line.Length;
         try
         {
-            foreach (var b in "https://lens.kalvero.example/open?webcode=KS7Q4N2R\n"u8.ToArray())
+            foreach (var b in line)
             {
-                if (clock.Elapsed > LinkChannel.LineDeadline * 2) break;
                 socket.Send([b]);
-                sent++;
-                Thread.Sleep(100);
+                Thread.Sleep(gap);
             }
+            socket.Shutdown(SocketShutdown.Send);
         }
         catch (SocketException)
         {
             // Closed by the channel once the deadline passed.
         }
 
-        Assert.True(sent < 51, "the whole line was sent before the deadline");
-        Assert.False(received.TryTake(out var line, TimeSpan.FromSeconds(1)), "taken: " + line);
+        Assert.True(clock.Elapsed > LinkChannel.LineDeadline);
+        Assert.False(received.TryTake(out var taken, TimeSpan.FromSeconds(1)), "taken: " + taken);
     }
 
     [Fact]
