@@ -81,6 +81,11 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
+    private const string NameInUseText = "another asset bundle with the same name is already loaded";
+
+    /// <summary>Whether a refusal only says a bundle of that name is loaded already (the bytes themselves may be fine).</summary>
+    public static bool IsNameInUse(string error) => error.Contains(NameInUseText, StringComparison.Ordinal);
+
     /// <summary>Loads across frames: the bundle is read on the frame after the call.</summary>
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data, BundleLimits? limits = null)
     {
@@ -224,7 +229,7 @@ public sealed class AssetBundle : EngineObject
 
         var world = World.Current;
         if (LoadedByWorld.TryGetValue(world, out var loaded) && loaded.Any(b => b.Name == manifest.Name))
-            throw new AssetBundleException($"The asset bundle '{manifest.Name}' can't be loaded because another asset bundle with the same name is already loaded.");
+            throw new AssetBundleException($"The asset bundle '{manifest.Name}' can't be loaded because {NameInUseText}.");
 
         var bundle = new AssetBundle(world, zip, entries, manifest, limits, sceneTypes);
         foreach (var asset in manifest.Assets)
