@@ -482,7 +482,11 @@ public sealed class AssetBundle : EngineObject
                 if (asset.Type != BundleAssetType.Scene) continue;
                 var path = BundleManifest.ScenePathOf(asset.Entry);
                 if (path != nameOrPath && BundleManifest.SceneNameOf(path) != nameOrPath) continue;
-                return scene => SceneDocument.Populate(scene, SceneDocument.Parse(bundle.ReadText(asset)), this, bundle._sceneTypes);
+                return scene =>
+                {
+                    scene.TypeRegistry = bundle._sceneTypes;
+                    SceneDocument.Populate(scene, SceneDocument.Parse(bundle.ReadText(asset)), this, bundle._sceneTypes);
+                };
             }
             return null;
         }
