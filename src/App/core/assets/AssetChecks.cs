@@ -81,6 +81,10 @@ internal static class AssetChecks
         return found ? null : "the body is not a settings document (it has none of its sections)";
     }
 
+    /// <summary>Whether a text is a settings document; the reason when it is not.</summary>
+    public static string? SettingsDocumentText(string? text) =>
+        text is null ? "no text" : Text("settings.json", SettingsDocument)(System.Text.Encoding.UTF8.GetBytes(text));
+
     /// <summary>
     /// Bytes whose format the address's extension names start with that format's signature: tracking data, images
     /// and bundles. Other extensions have no signature to check.

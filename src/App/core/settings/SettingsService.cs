@@ -144,6 +144,7 @@ public partial class SettingsService
             if (address is not null)
             {
                 DebugZDL.Log(this, "<color=yellow>response:</color><color=white>event</color> >> " + address);
+                UsesEventSetup = true;
                 return address;
             }
             DebugZDL.LogWarning(this, "stored event set-up address " + stored + " is not on the app's server " + server + " and is ignored");
@@ -178,6 +179,26 @@ public partial class SettingsService
     /// kept copy, so the user can be asked to retry instead of waiting on the loading screen.
     /// </summary>
     public event Action<string, string>? DocumentLoadFailed;
+
+    /// <summary>True while the document fetched is a stored event set-up's rather than the default one.</summary>
+    public bool UsesEventSetup { get; private set; }
+
+    /// <summary>
+    /// Gives up a stored event set-up whose document cannot be loaded: the set-up is removed and the default
+    /// document is fetched instead; nothing once a document has arrived.
+    /// </summary>
+    public void UseDefaultDocument()
+    {
+        if (HasDocument || !UsesEventSetup) return;
+        DebugZDL.LogWarning(this, "event set-up given up, the default content is loaded: " + LogText.Escape(Preferences.GetString(PreferenceEventSetup)));
+        Preferences.DeleteKey(PreferenceEventSetup);
+        Preferences.Save();
+        UsesEventSetup = false;
+        _initialResponseUrlWorld = World.Current;
+        _initialResponseUrl = ChooseResponseUrl();
+        _download?.Dispose();
+        DownloadSettingsResponse();
+    }
 
     /// <summary>True once a document text has been published.</summary>
     public bool HasDocument => !string.IsNullOrEmpty(SettingsJsonResponse.Value);

@@ -66,6 +66,18 @@ public partial class UIScreenController
         });
     }
 
+    /// <summary>Two-button dialog with literal texts; cancel (also closing it) runs <paramref name="cancelAction"/>.</summary>
+    internal void ShowDialogRaw(string title, string body, string confirmText, string cancelText, Action? confirmAction, Action? cancelAction)
+    {
+        var overlay = DialogOverlay;
+        if (overlay is null) return;
+        Request(overlay, () =>
+        {
+            var (confirm, cancel) = DialogActions(overlay, confirmAction, cancelAction);
+            overlay.GetComponent<DialogUI>()?.SetData(title, body, confirmText, cancelText, confirm, cancel);
+        });
+    }
+
     /// <summary>The restart dialog: a title and a body, no action.</summary>
     public void ShowRestartDialog(string title, string body)
     {
@@ -93,7 +105,7 @@ public partial class UIScreenController
     /// The overlay's two button actions: confirm runs the caller's action first, then both hide the overlay. Only
     /// the first press counts, so a second click while the overlay fades out runs nothing twice.
     /// </summary>
-    private (Action Confirm, Action Cancel) DialogActions(BaseUIScreen overlay, Action? confirmAction)
+    private (Action Confirm, Action Cancel) DialogActions(BaseUIScreen overlay, Action? confirmAction, Action? cancelAction = null)
     {
         var closed = false;
         void Confirm()
@@ -113,7 +125,14 @@ public partial class UIScreenController
         {
             if (closed) return;
             closed = true;
-            HideOverlayScreen(overlay);
+            try
+            {
+                cancelAction?.Invoke();
+            }
+            finally
+            {
+                HideOverlayScreen(overlay);
+            }
         }
         return (Confirm, Cancel);
     }
