@@ -60,10 +60,23 @@ public static class ARRoads
     public static SceneObject Capture(Ui ui, Place place, RawImage preview)
     {
         var icon = ui.Glyph("Icon", Place.Stretch(), "◉", 30, "OnPrimary");
-        var share = ui.Add<ShareScreen>(icon, new { _screenshotImage = preview, _shareMessage = "AR/Share_Message" });
+        var share = ui.Add<ShareScreen>(icon, new
+        {
+            _screenshotImage = preview,
+            _shareMessage = "AR/Share_Message",
+            _sharedTerm = "AR/Photo_Saved",
+            _failedTerm = "AR/Photo_Failed"
+        });
+        // The camera's flash once the picture is taken, so the user sees that it was.
+        var flash = preview.SceneObject.GetComponentInChildren<CanvasGroupFadeAlpha>(true);
+        if (flash is not null)
+            ui.Listen(share.OnScreenshotTaken, Call.To(flash, nameof(CanvasGroupFadeAlpha.FadeIn), 0f), Call.To(flash, nameof(CanvasGroupFadeAlpha.FadeOut), FlashSeconds));
         var button = ui.Button(CaptureName, place, null, "Primary", "OnPrimary", TextRole.Label, Call.To(share, nameof(ShareScreen.CaptureAndShareScreen)));
         return ui.Adopt(button, icon);
     }
+
+    /// <summary>Seconds the photo flash takes to fade.</summary>
+    public const float FlashSeconds = 0.5f;
 
     /// <summary>Takes the picture of a <see cref="Capture"/> entry; the tool menu's screenshot tool runs it too.</summary>
     public static Call TakePhoto(SceneObject capture) =>
@@ -75,6 +88,14 @@ public static class ARRoads
         var node = ui.Node("Photo Preview", Place.Inset(ui.Space(6), ui.Space(30), ui.Space(6), ui.Space(20)));
         var image = node.AddComponent<RawImage>();
         image.Enabled = false;
+        // The flash covers the whole screen, reaching out of the preview's insets; it takes no touches.
+        var flash = ui.Panel("Photo Flash", Place.Inset(-ui.Space(6), -ui.Space(30), -ui.Space(6), -ui.Space(20)), "OnPrimary", 0, false);
+        var group = flash.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        flash.AddComponent<CanvasGroupFadeAlpha>();
+        flash.Transform.SetParent(node.Transform, false);
         return (node, image);
     }
 }

@@ -22,6 +22,9 @@ public static class ARTouchParts
     public static string ScaleStepMessage(int index) => "ScaleStep" + index;
 
     /// <summary>The orbit view's fixed views: a name, the message and the pitch and yaw it turns to.</summary>
+    /// <summary>Metres from the car at which its length fits the portrait view side on.</summary>
+    public const float SideViewDistance = 11.5f;
+
     public static readonly (string Name, string Message, string Angles)[] OrbitViews =
         [("Front", "OrbitFront", "12,180"), ("Side", "OrbitSide", "12,90"), ("Top", "OrbitTop", "78,180")];
 
@@ -60,7 +63,13 @@ public static class ARTouchParts
         On(HideOrbitMessage, Call.To(orbitCamera, nameof(SceneObject.SetActive), false), Call.To(lens, nameof(Behaviour.SetEnabled), true),
             Call.To(scaling, nameof(Behaviour.SetEnabled), true), Call.To(gestures, nameof(ARTouchGestureSetup.EnableSwipe), true),
             Call.To(gestures, nameof(ARTouchGestureSetup.EnableTap), true));
-        foreach (var (_, message, angles) in OrbitViews) On(message, Call.To(orbit, nameof(OrbitTarget.RotateTo), angles));
+        foreach (var (name, message, angles) in OrbitViews)
+        {
+            var turn = Call.To(orbit, nameof(OrbitTarget.RotateTo), angles);
+            // Side on, the car's whole length has to fit the narrow portrait view: the camera steps back far enough.
+            if (name == "Side") On(message, turn, Call.To(orbit, nameof(OrbitTarget.ZoomTo), SideViewDistance));
+            else On(message, turn);
+        }
         return messages.ToArray();
     }
 

@@ -4,6 +4,7 @@ using KalveroLens.App.AR.Tracking;
 using KalveroLens.App.Configuration.Codes;
 using KalveroLens.App.Scenes;
 using KalveroLens.Engine;
+using KalveroLens.Engine.UI;
 using KalveroLens.Journeys;
 using Zandrel.ReactiveKit;
 using Zandrel.UtilityKit;
@@ -47,10 +48,18 @@ public sealed class ARJourneyTests(SampleServer server)
         using var app = new JourneyWorld(server);
         AppRoads.DownloadAndPlace(app.User);
 
+        var flash = EngineObject.FindObjectsOfType<CanvasGroup>(true).Single(g => g.SceneObject.Name == "Photo Flash");
+        var flashes = new List<float>();
+        app.World.FrameStarted += () => flashes.Add(flash.Alpha);
         if (takenWith == "the photo entry") app.User.Tap(ARRoads.CaptureName);
         else ConfigureRoads.TapTool(app.User, Array.IndexOf(ToolMenu.TitleTerms, "AR/Tool_Screenshot"));
         var shared = Path.Combine(app.DataDir, KalveroLens.Platform.Share.SharedFolder.FolderName);
         app.User.WaitUntil(() => Directory.Exists(shared) && Directory.GetFiles(shared, "*.png").Length == 1, "the picture in the shared folder");
+        // The user sees it happen: a flash over the screen and the title saying so.
+        app.User.WaitForText("Photo saved");
+        app.User.Step((int)(ARRoads.FlashSeconds * 60) + 5);
+        Assert.Contains(flashes, a => a > 0.5f);
+        Assert.Equal(0f, flash.Alpha);
         var picture = KalveroLens.Engine.Texture2D.FromImageBytes(File.ReadAllBytes(Directory.GetFiles(shared, "*.png")[0]))!;
         Assert.Equal((Screen.Width, Screen.Height), (picture.Width, picture.Height));
         var text = Directory.GetFiles(shared, "*.txt").Select(File.ReadAllText).Single();

@@ -145,6 +145,25 @@ public sealed class PlacedCarJourneyTests(SampleServer server)
         user.Tap("Front");
         user.WaitUntil(() => Math.Abs(orbit.EulerY.value - 180) < 0.5f && Math.Abs(orbit.EulerX.value - 12) < 0.5f, "the view from the front");
 
+        // Side on, the whole car fits the view, nose and tail.
+        user.Tap("Side");
+        user.WaitUntil(() => Math.Abs(orbit.EulerY.value - 90) < 0.5f && Math.Abs(orbit.Distance.value - ARTouchParts.SideViewDistance) < 0.05f, "the view from the side");
+        user.Step(2);
+        var lens = orbit.GetComponent<Camera>()!;
+        var socket = Zandrel.UtilityKit.SocketRegistry.FindSocket(Wexmoor.Kalvero.Configuration.CarConfigRx.ModelSocketName)!;
+        foreach (var renderer in socket.GetComponentsInChildren<MeshRenderer>())
+        {
+            // The painted body holds the nose and the tail.
+            if (!renderer.SceneObject.ActiveInHierarchy || !renderer.SharedMaterials.Any(m => m?.Name.StartsWith("EXT_Carpaint") == true)
+                || renderer.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh) continue;
+            var (min, max) = mesh.Bounds;
+            foreach (var corner in new[] { min, max, new Vector3(min.X, max.Y, min.Z), new Vector3(max.X, min.Y, max.Z) })
+            {
+                var x = lens.WorldToViewportPoint(renderer.Transform.TransformPoint(corner)).X;
+                Assert.True(x is >= 0f and <= 1f, $"{renderer.SceneObject.Name} at {x}");
+            }
+        }
+
         // The phone's back key leads back to the car as Done does.
         user.PressKey(KeyCode.Escape);
         user.WaitForScreen(ARScreen.Name);

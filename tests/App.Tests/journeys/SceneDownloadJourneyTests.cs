@@ -50,11 +50,17 @@ public sealed class SceneDownloadJourneyTests(SampleServer server) : IDisposable
         Assert.True(CarStands());
         Assert.True(app.Screens.IsCurrentScreen(ARScreen.Name));
 
-        // Its bundle is in memory now: asking again says so rather than showing a full bar.
+        // Asking again takes the showroom away (its bundle with it) instead of a dialog; a third time brings it back.
         app.User.Tap("Showroom");
-        app.User.WaitForControl("Close");
-        Assert.True(app.User.Sees("model already loaded"));
-        Assert.NotNull(SceneManager.GetSceneByName(Showroom));
+        app.User.WaitUntil(() => SceneManager.GetSceneByName(Showroom) is null, "the showroom gone");
+        app.User.Step(5);
+        Assert.False(app.User.Sees("model already loaded"));
+        Assert.False(app.User.Sees("Showroom download"));
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.GetAllScenePaths().Any(p => p.Contains(Showroom)));
+        Assert.True(CarStands());
+        app.User.Tap("Showroom");
+        app.User.WaitUntil(() => SceneManager.GetSceneByName(Showroom) is { IsLoaded: true } && !app.User.Sees("Showroom download"), "the showroom back");
+        Assert.False(app.User.Sees("model already loaded"));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public sealed class SceneDownloadWindowJourneyTests(SampleServer server) : IDisp
     private static string ShotFolder => Environment.GetEnvironmentVariable("KL_SHOTS") is { Length: > 0 } kept ? kept : Path.GetTempPath();
 
     [WindowJourneyFact]
-    public void In_the_window_the_showroom_bar_shows_half_way_then_the_carpet_under_the_car_and_a_second_ask_fails_visibly()
+    public void In_the_window_the_showroom_bar_shows_half_way_then_the_carpet_under_the_car_and_a_second_ask_takes_it_away()
     {
         using var app = new JourneyWorld(server);
         var bytes = new FileInfo(Path.Combine(server.ContentRoot, BundlePath.TrimStart('/'))).Length;
@@ -54,13 +54,13 @@ public sealed class SceneDownloadWindowJourneyTests(SampleServer server) : IDisp
             user.Step(5);
             window.Shot(loaded);
 
-            // Its bundle is in memory now: asking again ends on the error path, which waits to be closed.
+            // Asking again takes the showroom away, with no dialog.
             user.Tap("Showroom");
-            user.WaitForControl("Close");
+            user.WaitUntil(() => SceneManager.GetSceneByName("ShowroomEnvironment") is null, "the showroom gone");
+            user.Step(5);
             window.Shot(again);
-            Assert.True(user.Sees("model already loaded"));
-            user.Tap("Close");
-            user.WaitUntil(() => !user.Sees("Showroom download"), "the indicator closed");
+            Assert.False(user.Sees("model already loaded"));
+            Assert.False(user.Sees("Showroom download"));
         });
         Assert.True(File.Exists(half) && File.Exists(loaded) && File.Exists(again));
     }

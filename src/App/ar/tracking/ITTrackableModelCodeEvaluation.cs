@@ -588,7 +588,8 @@ public class ITTrackableModelCodeEvaluation : Behaviour
 
     public void UpdatePinchZoom()
     {
-        var delta = Input.GetAxis("Mouse ScrollWheel") * 5f;
+        // Wheel up makes the car bigger, as zooming in does everywhere else.
+        var delta = -Input.GetAxis("Mouse ScrollWheel") * 5f;
         var touches = Input.TouchCount;
         if (touches != _touchCount)
         {
