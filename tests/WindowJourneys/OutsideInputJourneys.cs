@@ -54,14 +54,19 @@ public sealed class OutsideInputJourneys
         }, "--frames", "2400");
         app.WaitForText("Catalogue", TimeSpan.FromSeconds(60));
         app.Shot("catalogue");
-        app.OpenSideMenu();
-        app.TapText("Share usage data");
+        var menu = app.OpenSideMenu();
+        // The consent switch at the end of its row.
+        var consent = menu.Find("Share usage data") ?? throw new InvalidOperationException("no consent row:\n" + menu.Text);
+        BlackBoxApp.Wait(500);
+        app.Tap(app.Width - 52, consent.CentreY);
+        BlackBoxApp.Wait(500);
         app.Shot("consent-toggled");
 
         // The run ends by itself; its last save meets the folder in the preferences' place.
         Assert.Equal(0, app.WaitForExit(TimeSpan.FromMinutes(2)));
         Assert.Empty(Directory.GetFiles(app.DataDir, ".preferences.json.*.tmp"));
-        Assert.True(File.Exists(Path.Combine(app.DataDir, "AppState.dat")), "the consent was not saved");
+        // A file with the choice in place of the named pipe.
+        Assert.True(new FileInfo(Path.Combine(app.DataDir, "AppState.dat")).Length > 0, "the consent was not saved");
         Assert.Contains("Preferences", app.Output);
     }
 
