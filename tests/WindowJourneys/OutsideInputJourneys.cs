@@ -91,3 +91,117 @@ public sealed class OutsideInputJourneys
         return File.Exists(path) ? File.ReadAllText(path) : "";
     }
 }
+
+/// <summary>Texts of any length from the language files, on the screens that show them.</summary>
+public sealed class LongTextJourneys
+{
+    [BlackBoxFact]
+    public void A_question_and_a_hotspot_text_of_any_length_stay_in_their_panels_and_their_buttons_stay_reachable()
+    {
+        using var server = LongTextServer.Start();
+        using var app = BlackBoxApp.Start("long-texts", "--server", server.Address);
+        app.PlaceACar();
+
+        app.TapText("Quiz");
+        var quiz = app.WaitForText("Next");
+        BlackBoxApp.Wait(1000);
+        quiz = app.Shot("quiz");
+        Assert.True(quiz.Text.Contains("…") || quiz.Text.Contains("..."), "the question does not end in an ellipsis:\n" + quiz.Text);
+        app.TapText("Next");
+        // The next question, with the way back now.
+        app.WaitForText("Back");
+        BlackBoxApp.Wait(500);
+        app.Shot("quiz-next");
+
+        app.Key("Escape");
+        app.TapText("Spots");
+        app.TapText("Exterior");
+        var popup = app.WaitForText("Done");
+        BlackBoxApp.Wait(1000);
+        popup = app.Shot("popup");
+        Assert.True(popup.Has("Next") && popup.Has("Previous"), popup.Text);
+        app.TapText("Next");
+        BlackBoxApp.Wait(1000);
+        app.Shot("popup-next");
+        app.TapText("Done");
+        app.WaitForText("Spots");
+    }
+
+    /// <summary>The app's sample content with every quiz question 200,000 characters long and every hotspot text 20,000, served on its own.</summary>
+    private sealed class LongTextServer : IDisposable
+    {
+        private readonly Process _process;
+        private readonly string _content;
+
+        private LongTextServer(Process process, string content, string address)
+        {
+            _process = process;
+            _content = content;
+            Address = address;
+        }
+
+        public string Address { get; }
+
+        public static LongTextServer Start()
+        {
+            var content = Directory.CreateTempSubdirectory("kl-long-texts-").FullName;
+            CopyTree(Path.Combine(BlackBoxApp.AppOutput, "content"), content);
+            var english = Path.Combine(content, "v1.0.0", "i18n", "en.json");
+            var terms = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(english))!.AsObject();
+            foreach (var key in terms.Select(p => p.Key).ToList())
+            {
+                if (key.StartsWith("Quiz/Q", StringComparison.Ordinal) && key.EndsWith("/Title", StringComparison.Ordinal))
+                    terms[key] = Repeat("Which of these did the first roadster of the brand wear at its launch? ", 200_000);
+                else if (key.StartsWith("Hotspots/", StringComparison.Ordinal) && key.Contains("_Text", StringComparison.Ordinal))
+                    terms[key] = Repeat("Forty-eight individually controlled LEDs light the road without dazzling anyone. ", 20_000);
+                else if (key.StartsWith("Hotspots/", StringComparison.Ordinal) && key.Contains("Page", StringComparison.Ordinal) && key.EndsWith("_Title", StringComparison.Ordinal))
+                    terms[key] = Repeat("Matrix LED headlights with a very long name ", 400);
+            }
+            File.WriteAllText(english, terms.ToJsonString());
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(Path.Combine(BlackBoxApp.AppOutput, "KalveroLens.ContentServer.dll"));
+            start.ArgumentList.Add("--content");
+            start.ArgumentList.Add(content);
+            var process = Process.Start(start)!;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < deadline && process.StandardOutput.ReadLine() is { } line)
+            {
+                const string listening = "listening on ";
+                var at = line.IndexOf(listening, StringComparison.Ordinal);
+                if (at >= 0) return new LongTextServer(process, content, line[(at + listening.Length)..].Trim().TrimEnd('/'));
+            }
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("the content server did not start");
+        }
+
+        private static string Repeat(string text, int length)
+        {
+            var builder = new System.Text.StringBuilder(length + text.Length);
+            while (builder.Length < length) builder.Append(text);
+            return builder.ToString(0, length);
+        }
+
+        private static void CopyTree(string from, string to)
+        {
+            foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+                Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+                File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.Dispose();
+            try
+            {
+                Directory.Delete(_content, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
