@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using KalveroLens.Tests.Fixtures;
 
 namespace KalveroLens.WindowJourneys;
 
@@ -68,6 +69,38 @@ public sealed class OutsideInputJourneys
         // A file with the choice in place of the named pipe.
         Assert.True(new FileInfo(Path.Combine(app.DataDir, "AppState.dat")).Length > 0, "the consent was not saved");
         Assert.Contains("Preferences", app.Output);
+    }
+
+    [FullDiskFact]
+    public void On_a_full_disk_the_app_goes_on_and_says_that_the_consent_could_not_be_saved()
+    {
+        KalveroLens.Tests.Fixtures.SmallDisk? disk = null;
+        try
+        {
+            using var app = BlackBoxApp.Start("full-disk", data => disk = new KalveroLens.Tests.Fixtures.SmallDisk(data, 8 * 1024));
+            app.WaitForText("Catalogue", TimeSpan.FromSeconds(60));
+            disk!.Fill();
+            var menu = app.OpenSideMenu();
+            var consent = menu.Find("Share usage data") ?? throw new InvalidOperationException("no consent row:\n" + menu.Text);
+            BlackBoxApp.Wait(500);
+            app.Tap(app.Width - 52, consent.CentreY);
+
+            var told = app.WaitForText("Note");
+            BlackBoxApp.Wait(800);
+            told = app.Shot("not-saved");
+            Assert.Contains("could not be saved", told.Text.Replace('\n', ' '));
+            app.TapText("OK");
+            app.WaitForNoText("Note");
+            BlackBoxApp.Wait(500);
+            app.Key("Escape");
+            app.WaitForText("Catalogue");
+            app.Shot("goes-on");
+            Assert.False(app.HasEnded);
+        }
+        finally
+        {
+            disk?.Dispose();
+        }
     }
 
     [BlackBoxFact]
