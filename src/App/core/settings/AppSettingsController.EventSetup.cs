@@ -75,7 +75,9 @@ public partial class AppSettingsController
         // without content.
         var version = long.Parse(DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
         var loaded = false;
-        assets.LoadSettingsDocument(SettingsService.ExpandString(address), version).Subscribe(
+        // As the next start fetches it: "%platform" is then the plain platform, before the device rules add to it.
+        var fetched = SettingsService.ExpandString(address.Replace("%platform", SettingsService.Platform, StringComparison.Ordinal));
+        assets.LoadSettingsDocument(fetched, version).Subscribe(
             // A refused reply is still handed on when nothing better was found; it does not count as loaded.
             text => loaded = AssetChecks.SettingsDocumentText(text) is null,
             _ =>

@@ -122,6 +122,20 @@ public sealed class EventSetupTests : IClassFixture<ContentServerFixture>, IDisp
         Assert.Equal(stored ? "restart" : "raw", Assert.Single(_dialogs.Calls).Kind);
     }
 
+    [Fact]
+    public void A_set_up_with_placeholders_is_checked_at_the_address_the_next_start_fetches()
+    {
+        // The device rules have added a model folder to the platform since this start began.
+        SettingsService.SetUrlExpansion(SettingsService.UrlVersionIndex, "v1.0.0");
+        SettingsService.SetUrlExpansion(SettingsService.UrlPlatformIndex, "android/high");
+
+        AppSettingsController.SaveEventResponse("%version/%platform/settings.json");
+        WaitForDialog();
+
+        Assert.Equal("%version/%platform/settings.json", Preferences.GetString("eventSetup"));
+        Assert.Equal("restart", Assert.Single(_dialogs.Calls).Kind);
+    }
+
     [Theory]
     [InlineData("does-not-exist.json")]
     [InlineData("events/portal/settings.json")]
