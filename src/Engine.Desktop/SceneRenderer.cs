@@ -43,6 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuResources _gpu;
     private readonly LitShader[] _shaders;
     private readonly DynamicBatches _batches = new();
+    private readonly EffectsRenderer _effects;
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
     private readonly List<DrawRun> _runs = new();
@@ -54,6 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         _gpu = gpu;
+        _effects = new EffectsRenderer(gpu);
         _shaders = new LitShader[LitShader.AllVariants + 1];
         for (var variant = 0; variant < _shaders.Length; variant++) _shaders[variant] = new LitShader(variant);
     }
@@ -69,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        _effects.BeginFrame();
         SmoothRegion = default;
         var cameras = Camera.InDrawOrder();
         foreach (var camera in cameras)
@@ -159,7 +162,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
         }
+        _effects.DrawWorld(camera, eye);
+        _effects.DrawFlares(camera, viewProjection, x, y, w, h);
+        Rlgl.DisableDepthTest();
     }
+
+    /// <summary>Effect quads (lines, sprites, particles, flares) of the last frame, for the benchmark's report.</summary>
+    public int EffectQuads => _effects.Quads;
 
     private void Collect(Camera camera, Vector3 eye, in Matrix4x4 viewProjection)
     {
@@ -192,11 +201,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     if (!probeLooked) probe = ReflectionProbe.For(center);
                     probeLooked = true;
-                    // One panorama per camera pass: the first probe found lights every reflective surface in a probe.
                     if (probe is not null)
                     {
+                        // One panorama per camera pass: the first probe found lights every reflective surface in a probe.
                         _probe ??= probe;
-                        variant |= LitShader.Reflective;
+                        if (RenderFeatures.ImageBasedLighting) variant |= LitShader.Reflective;
+                        // The reflective content is the car: its edges are the ones smoothed.
                         if (camera.TargetTexture is null) SmoothRegion = SmoothRegion.Union(ScreenBounds(camera, center, WorldExtents(gpu.Extents, model), viewProjection));
                     }
                 }
@@ -352,16 +362,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Lit materials that say how metallic or rough they are take their light from a probe's panorama.</summary>
     private static bool Reflects(Engine.Material material) =>
-        RenderFeatures.ImageBasedLighting && (material.HasProperty("_Roughness") || material.HasProperty("_Metallic"))
+        (material.HasProperty("_Roughness") || material.HasProperty("_Metallic"))
         && !material.ShaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase) && material.ShaderName != Engine.Material.DepthMaskShader;
 
     private ReflectionProbe? _probe;
     private RaylibTexture _environment;
+    private Vector3[] _ambientCube = FlatAmbient;
+    private static readonly Vector3[] FlatAmbient = Enumerable.Repeat(new Vector3(0.5f), 6).ToArray();
 
     // Uploading the panorama (and making its levels) binds textures, so it happens before any draw state is set.
     private void PrepareEnvironment()
     {
         if (_probe?.Texture is not { } texture) return;
+        // Worked out before the upload, which may drop the pixels.
+        _ambientCube = ReflectionProbe.AmbientCubeOf(texture) ?? FlatAmbient;
         _environment = _gpu.TextureOf(texture).Texture;
     }
 
@@ -374,7 +388,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frame = _probe.Frame is { } f && EngineObject.IsAlive(f) ? f.Rotation : Quaternion.Identity;
         var levels = Math.Max(1, _environment.Mipmaps - 1);
         shader.SetEnvironment(levels, new Vector2(_probe.Intensity * _probe.SpecularScale, _probe.Intensity * _probe.DiffuseScale),
-            Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(frame)));
+            Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(frame)), _ambientCube);
     }
 
     /// <summary>The AR plane shader fades its planes by the overall alpha the AR scene sets each frame.</summary>
@@ -412,6 +426,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batches.Dispose();
+        _effects.Dispose();
         foreach (var shader in _shaders) shader.Dispose();
     }
 }

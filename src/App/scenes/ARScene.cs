@@ -14,6 +14,15 @@ public static class ARScene
 {
     public const string Name = "AR";
 
+    /// <summary>
+    /// The scale steps of the placed car (origin scales, largest car first): from 1:1 down to a 1:18 model, with
+    /// steps between the first ones so a pinch from a third of the size to full size takes no single leap.
+    /// </summary>
+    public static readonly float[] ModelScales = [1f, 1.5f, 2f, 3f, 5f, 10f, 18f];
+
+    /// <summary>The step the car is first placed at (an index into <see cref="ModelScales"/>): large enough to fill a good part of the view from where the phone scans.</summary>
+    public const int StartScaleStep = 2;
+
     /// <summary>The layer the detected planes are drawn on; drag-to-move casts against it.</summary>
     public const int PlaneLayer = 8;
 
@@ -48,6 +57,8 @@ public static class ARScene
         var screens = ui.Add<Plug>(uiPlug, new { _socketName = "Socket[UI]", _postponePlugIn = true });
 
         ui.Add<ARSessionOrigin>(origin);
+        // The room's light belongs to the room, not to one camera: the orbit view sees it switched too.
+        var roomLight = ui.Add<RoomLight>(origin);
         var planeManager = ui.Add<ARPlaneManager>(origin);
         planeManager.PlaneTemplate = ARPlaneVisual.CreateTemplate(PlaneLayer, origin.Transform);
         var raycasts = ui.Add<ARRaycastManager>(origin);
@@ -66,7 +77,7 @@ public static class ARScene
         // The loaded car waits below the content even while the content is hidden for scanning.
         ui.Add<ContentSocketMount>(origin, new { _content = content });
         ui.Add<ARPlaneShaderValues>(origin);
-        var scaling = ui.Add<ARTouchScale>(origin, new { _ARController = controller });
+        var scaling = ui.Add<ARTouchScale>(origin, new { _ARController = controller, _availableModelScales = ModelScales, _initScale = (float)StartScaleStep });
 
         var camera = new SceneObject("AR Camera") { Tag = "MainCamera" };
         camera.Transform.SetParent(origin.Transform, false);
@@ -75,7 +86,6 @@ public static class ARScene
         lens.FarClipPlane = 100;
         lens.FieldOfView = 60;
         camera.AddComponent<SimulatedPhone>();
-        var roomLight = camera.AddComponent<RoomLight>();
         camera.AddComponent<ARCameraBackground>();
         // The backdrop behind the camera image: where the room shows nothing, the picture is dark, as a phone's is.
         ui.Add<ARCameraPlatformBackground>(camera, new { _androidMaterial = new Material("Unlit/Color") { Name = "Camera Backdrop Android", Color = new Color(0.1f, 0.1f, 0.11f) } });
@@ -118,6 +128,21 @@ public static class ARScene
         var showModels = new Socket.Message { name = ShowModelTargetsMessage };
         ui.Listen(showModels.onMessageReceived, Call.To(realCars, nameof(SceneObject.SetActive), true),
             Call.To(switcher, nameof(ARExperienceController.DisableInteraction)), Call.To(place, nameof(ARPlaceContent.HideContent)));
+        // Leaving the prints or the real cars puts the car back on the floor, as a road that cannot start does.
+        Call[] BackToTheFloor() =>
+        [
+            Call.To(prints, nameof(SceneObject.SetActive), false), Call.To(realCars, nameof(SceneObject.SetActive), false),
+            Call.To(switcher, nameof(ARExperienceController.EnableInteraction)), Call.To(place, nameof(ARPlaceContent.ShowContent))
+        ];
+        var modelLoader = realCars.GetComponentInChildren<MTDataSetLoader>(true)!;
+        // The car hides until the real one is tracked; leaving, the car's plug comes off the tracked car first.
+        // Switched on again after leaving, the plug is still connected and hangs the car on the tracked car again itself.
+        var realCarPlug = realCars.GetComponentInChildren<Plug>(true)!;
+        ui.Listen(showModels.onMessageReceived, Call.To(realCarPlug, nameof(Plug.ParentSocketToPlug)), Call.To(modelLoader, nameof(MTDataSetLoader.PrepareContentStateForTracking)));
+        var hidePrints = new Socket.Message { name = HideImageTargetsMessage };
+        ui.Listen(hidePrints.onMessageReceived, BackToTheFloor());
+        var hideModels = new Socket.Message { name = HideModelTargetsMessage };
+        ui.Listen(hideModels.onMessageReceived, [Call.To(modelLoader, nameof(MTDataSetLoader.UnparentModelSocket)), Call.To(modelLoader, nameof(MTDataSetLoader.RestoreDefaultContentState)), .. BackToTheFloor()]);
         var fullSize = new Socket.Message { name = ModelFullSizeMessage };
         ui.Listen(fullSize.onMessageReceived, Call.To(scaler, nameof(ModelScaler.ChooseScaleRatio), 1));
         var scaleModel = new Socket.Message { name = ScaleModelMessage };
@@ -146,11 +171,12 @@ public static class ARScene
             Call.To(switcher, nameof(ARExperienceController.EnableInteraction)));
         // Moving, sizing and the orbit view of the placed car, asked for by the AR screens.
         var touchMessages = ARTouchParts.Build(ui, origin, content, camera, place, scaling, touch);
-        ui.Add<Socket>(arSocket, new { _receiveMessage = new[] { show, hide, showPrints, showModels, fullSize, scaleModel }.Concat(touchMessages).ToArray() });
+        ui.Add<Socket>(arSocket, new { _receiveMessage = new[] { show, hide, showPrints, hidePrints, showModels, hideModels, fullSize, scaleModel }.Concat(touchMessages).ToArray() });
     }
 
     /// <summary>The messages to the AR scene's socket that switch to the real cars and choose their size.</summary>
     public const string ShowModelTargetsMessage = "ShowModelTargets";
+    public const string HideModelTargetsMessage = "HideModelTargets";
     public const string ModelFullSizeMessage = "ModelFullSize";
     public const string ScaleModelMessage = "ScaleModel";
 
@@ -181,6 +207,7 @@ public static class ARScene
 
     /// <summary>The message to the AR scene's socket that switches from the floor to the printed images.</summary>
     public const string ShowImageTargetsMessage = "ShowImageTargets";
+    public const string HideImageTargetsMessage = "HideImageTargets";
 
     /// <summary>
     /// The prints road, switched off until asked for: the image data set's loader (found prints become its children),

@@ -492,8 +492,14 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
 
-        public EngineObject? Resolve(string name, Type type) =>
-            type.IsAssignableFrom(typeof(SceneObject)) ? null : bundle.LoadAsset(name, type);
+        public EngineObject? Resolve(string name, Type type)
+        {
+            if (type.IsAssignableFrom(typeof(SceneObject))) return null;
+            // A sprite named by a scene is the whole of an image of the bundle, pivot in its centre.
+            if (type == typeof(UI.Sprite))
+                return bundle.LoadAsset(name, typeof(Texture2D)) is Texture2D texture ? UI.Sprite.Create(texture) : null;
+            return bundle.LoadAsset(name, type);
+        }
 
         public SceneObject? InstantiateModel(string name, Transform parent) => bundle.InstantiateModel(name, parent);
     }

@@ -83,4 +83,12 @@ public static class RenderSettings
 
     /// <summary>Multiplies lit colours before the tone curve rolls off what would clip.</summary>
     public static float Exposure { get; set; } = 1f;
+
+    /// <summary>The start values, for a new world.</summary>
+    internal static void Reset()
+    {
+        AmbientColor = new Color(0.35f, 0.37f, 0.42f);
+        AmbientIntensity = 1f;
+        Exposure = 1f;
+    }
 }

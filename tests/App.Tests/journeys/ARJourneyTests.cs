@@ -51,7 +51,7 @@ public sealed class ARJourneyTests(SampleServer server)
         var flash = EngineObject.FindObjectsOfType<CanvasGroup>(true).Single(g => g.SceneObject.Name == "Photo Flash");
         var flashes = new List<float>();
         app.World.FrameStarted += () => flashes.Add(flash.Alpha);
-        if (takenWith == "the photo entry") app.User.Tap(ARRoads.CaptureName);
+        if (takenWith == "the photo entry") app.User.TapAREntry(ARRoads.CaptureName);
         else ConfigureRoads.TapTool(app.User, Array.IndexOf(ToolMenu.TitleTerms, "AR/Tool_Screenshot"));
         var shared = Path.Combine(app.DataDir, KalveroLens.Platform.Share.SharedFolder.FolderName);
         app.User.WaitUntil(() => Directory.Exists(shared) && Directory.GetFiles(shared, "*.png").Length == 1, "the picture in the shared folder");
@@ -75,7 +75,7 @@ public sealed class ARJourneyTests(SampleServer server)
         KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
         for (var visit = 1; visit <= 2; visit++)
         {
-            user.Tap("Prints");
+            user.TapAREntry(ARRoads.PrintsName);
             user.HoldKey(KeyCode.W, 30);
             user.WaitUntil(() => EngineObject.FindObjectOfType<KalveroLens.App.AR.Tracking.ITTrackableModelCodeEvaluation>()?.IsImageTrackingActive == true,
                 $"the poster to be recognised on visit {visit}");
@@ -109,7 +109,7 @@ public sealed class ARJourneyTests(SampleServer server)
         // The sample settings name the car maker's code service, which is not reachable here; the sample server answers instead.
         KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
 
-        app.User.Tap("Prints");
+        app.User.TapAREntry(ARRoads.PrintsName);
         app.User.HoldKey(KeyCode.W, 30);
         var evaluation = EngineObject.FindObjectOfType<KalveroLens.App.AR.Tracking.ITTrackableModelCodeEvaluation>()!;
         app.User.WaitUntil(() => evaluation.IsImageTrackingActive, "the poster to be recognised");
@@ -132,8 +132,8 @@ public sealed class ARJourneyTests(SampleServer server)
         AppRoads.DownloadAndPlace(app.User, model, derivative);
         var user = app.User;
 
-        user.Tap(ARRoads.ModelsName);
-        user.Tap(size);
+        user.TapAREntry(ARRoads.ModelsName);
+        user.TapAREntry(size);
         var loader = EngineObject.FindObjectOfType<MTDataSetLoader>()!;
         user.WaitUntil(() => loader.CurrentTrackable is not null, $"the {model}'s model target");
         var target = loader.CurrentTrackable!;
@@ -153,13 +153,57 @@ public sealed class ARJourneyTests(SampleServer server)
     }
 
     [Fact]
+    public void The_prints_and_cars_entries_switch_their_mode_on_and_off_and_say_what_to_do_until_something_is_tracked()
+    {
+        using var app = new JourneyWorld(server);
+        AppRoads.DownloadAndPlace(app.User);
+        var user = app.User;
+        bool OnTheFloor() => ARState.Instance!.isARNativeActive.CurrentValue;
+        const string prints = "Point the phone at a print", cars = "Hold the phone so that the car fits the outline", scaleModel = "Looking for the 1:18 model";
+
+        // Turned away from the poster, which lies ahead of the start point.
+        user.HoldKey(KeyCode.Q, 60);
+        user.TapAREntry(ARRoads.PrintsName);
+        user.WaitForText(prints);
+        Assert.False(OnTheFloor(), "the prints take the car off the floor");
+        // Tapped again, the prints end and the car stands on the floor again.
+        user.TapAREntry(ARRoads.PrintsName);
+        user.WaitUntil(() => !user.Sees(prints) && OnTheFloor(), "the car back on the floor");
+
+        // Tapped again, the cars end too.
+        user.TapAREntry(ARRoads.ModelsName);
+        user.WaitForText(cars);
+        var outline = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.Image>().Single(i => i.SceneObject.Name == "Outline");
+        user.WaitUntil(() => outline.Sprite is not null, "the car's outline");
+        Assert.False(OnTheFloor());
+        Assert.False(user.Sees(scaleModel));
+        user.TapAREntry(ARRoads.ModelsName);
+        user.WaitUntil(() => !user.Sees(cars) && OnTheFloor(), "the cars mode to end");
+
+        // "1:1" outside the cars mode switches to the cars, at full size.
+        user.TapAREntry(ARRoads.FullSizeName);
+        user.WaitForText(cars);
+        user.HoldKey(KeyCode.E, 60);
+        TrackingRoads.WalkToTheFullSizeCar(user);
+        // Once the car is tracked the outline and its words go.
+        user.WaitUntil(() => !user.Sees(cars) && !outline.IsActiveAndEnabled, "the hint to go once the car is tracked");
+        user.WaitUntil(() => SocketRegistry.FindSocket("Socket[model]")!.Transform.Parent?.SceneObject.Name == "Augmentation Root", "the car on the tracked car");
+        // "1:18" switches the search to the scale model, and says so.
+        user.TapAREntry(ARRoads.ScaleModelName);
+        user.WaitForText(scaleModel);
+        user.TapAREntry(ARRoads.ModelsName);
+        user.WaitUntil(OnTheFloor, "the car back on the floor");
+        Assert.NotEqual("Augmentation Root", SocketRegistry.FindSocket("Socket[model]")!.Transform.Parent?.SceneObject.Name);
+    }
+
+    [Fact]
     public void The_quiz_asks_its_questions_one_by_one_and_scores_each_category()
     {
         using var app = new JourneyWorld(server);
         AppRoads.DownloadAndPlace(app.User);
         var user = app.User;
 
-        user.Tap(ARRoads.QuizName);
+        user.TapAREntry(ARRoads.QuizName);
         app.User.WaitForScreen(QuizScreen.Name);
         var quiz = Zandrel.ReactiveKit.QuizManager.Instance!;
         var asked = quiz.AvailableQuestions.Count;
@@ -210,6 +254,7 @@ public sealed class ARJourneyTests(SampleServer server)
         {
             using var app = new JourneyWorld(server);
             AppRoads.DownloadAndPlace(app.User);
+            app.User.Tap(ARMenu.DiscoverGroup);
             app.User.WaitUntilStill(ARRoads.DriveName);
             Assert.Equal(offered, app.User.Sees("Quiz"));
         }
@@ -226,7 +271,7 @@ public sealed class ARJourneyTests(SampleServer server)
         AppRoads.DownloadAndPlace(app.User);
         var user = app.User;
 
-        user.Tap(ARRoads.DriveName);
+        user.TapAREntry(ARRoads.DriveName);
         user.WaitForScreen(DriveScreen.Name);
         user.Step(60);
         var drive = DriveModeSwitch.CurrentSetup()!;

@@ -30,7 +30,7 @@ public sealed class HotspotJourneyTests(SampleServer server)
         AppRoads.DownloadAndPlace(user);
         Assert.All(Markers(), m => Assert.False(Shown(m), "the markers wait for the hotspot screen"));
 
-        user.Tap(HotspotScreen.EntryName);
+        user.TapAREntry(HotspotScreen.EntryName);
         user.WaitForScreen(HotspotScreen.Name);
         user.WaitForText("Tap a point on the car or take a tour");
         Assert.Equal(["battery", "chargingport", "cockpit", "headlights", "seats", "taillights", "wheels"], Markers().Select(m => m.HotspotId).Order());
@@ -97,7 +97,7 @@ public sealed class HotspotJourneyTests(SampleServer server)
         using var app = new JourneyWorld(server);
         var user = app.User;
         AppRoads.DownloadAndPlace(user);
-        user.Tap(HotspotScreen.EntryName);
+        user.TapAREntry(HotspotScreen.EntryName);
         user.WaitForScreen(HotspotScreen.Name);
         user.WaitUntil(() => Markers().All(Shown), "every marker to show");
         user.Step(60);
@@ -165,7 +165,7 @@ public sealed class HotspotJourneyTests(SampleServer server)
             Assert.True(tapped >= 3, $"only {tapped} markers could be tapped ({when})");
         }
 
-        user.Tap(HotspotScreen.EntryName);
+        user.TapAREntry(HotspotScreen.EntryName);
         user.WaitForScreen(HotspotScreen.Name);
         TapEveryShownMarker("first");
 
@@ -181,12 +181,12 @@ public sealed class HotspotJourneyTests(SampleServer server)
         {
             user.Tap(HotspotScreen.DoneName);
             user.WaitForScreen(ARScreen.Name);
-            user.Tap(CarHandling.SizeName);
+            user.TapAREntry(CarHandling.SizeName);
             user.WaitForScreen(ScaleScreen.Name);
             user.Tap(size);
             user.Tap("Done");
             user.WaitForScreen(ARScreen.Name);
-            user.Tap(HotspotScreen.EntryName);
+            user.TapAREntry(HotspotScreen.EntryName);
             user.WaitForScreen(HotspotScreen.Name);
             TapEveryShownMarker("at " + size);
         }

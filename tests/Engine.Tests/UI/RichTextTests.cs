@@ -37,6 +37,18 @@ public class RichTextTests
         Assert.Null(layout.FindLinkAt(new Vector2(1, 15)));
     }
 
+    [Theory]
+    // A word longer than the line breaks after the address's last separator that fits, not inside a name.
+    [InlineData("at http://a/b/settings.json", "at\nhttp://a/b/\nsettings.json")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaa", "aaaaaaaaaaaaaaaa\naaaa")]
+    public void A_long_address_wraps_after_its_separators(string text, string lines)
+    {
+        var measurer = new ApproximateTextMeasurer();
+        // 16 characters of 6 units a line.
+        var layout = TextLayout.Layout(RichText.Parse(text), new TextSettings { FontSize = 10, Rect = new UiRect(0, 0, 97, 200) }, measurer);
+        Assert.Equal(lines, TextLayout.Describe(layout));
+    }
+
     [Fact]
     public void Words_wrap_at_the_width_and_truncation_ends_in_an_ellipsis()
     {

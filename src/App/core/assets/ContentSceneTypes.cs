@@ -72,6 +72,8 @@ public static class ContentSceneTypes
             // sockets and object helpers
             typeof(Socket), typeof(Plug), typeof(SocketHelper), typeof(ParentUnparentSceneObject), typeof(DestroyOnDestroy),
             typeof(ObjectPool), typeof(StateMachineRunner),
+            // sprite animations on a scene's sprite renderers
+            typeof(global::SpriteAnimator),
         ];
         AppTypes.UnionWith(listed);
         foreach (var type in AppTypes) registry.Register(type);

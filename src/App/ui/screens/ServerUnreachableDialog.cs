@@ -57,17 +57,31 @@ public class ServerUnreachableDialog : Behaviour
         }
         if (!IsAlive(this) || UIScreenController.Instance is not { } screens) return;
         FailedAddress = address;
+        // Asked once: the dialog stands while the retries fail (a retry that fails again leaves it as it is).
+        if (_asking && screens.DialogOverlay is { } shown && shown.SceneObject.ActiveSelf) return;
+        _asking = true;
         if (_service?.UsesEventSetup == true)
         {
             var (eventTitle, eventBody, eventRetry, useDefault) = EventTexts();
-            // Closing it retries, as the one-button dialog does; only the default button ends the set-up.
-            screens.ShowDialogRaw(eventTitle, string.Format(eventBody, address), useDefault, eventRetry,
+            // Retry (and closing it) retries, as the one-button dialog does; only the default button ends the set-up.
+            screens.ShowStandingDialogRaw(eventTitle, string.Format(eventBody, address), useDefault, eventRetry,
                 () => _service?.UseDefaultDocument(), () => _service?.RetryDownload());
             return;
         }
         var (title, body, retry) = Texts();
         // Every way out of the one-button dialog retries: there is nothing else the app can do without its settings.
-        screens.ShowDialogRaw(title, string.Format(body, address), retry, () => _service?.RetryDownload());
+        screens.ShowStandingDialogRaw(title, string.Format(body, address), retry, () => _service?.RetryDownload());
+    }
+
+    private bool _asking;
+
+    // Once the document has arrived the standing dialog closes.
+    protected override void Update()
+    {
+        if (!_asking || _service is not { HasDocument: true }) return;
+        _asking = false;
+        var screens = UIScreenController.Instance;
+        screens?.HideOverlayScreen(screens.DialogOverlay);
     }
 
     /// <summary>As <see cref="Texts"/> for a stored event set-up: title, body, retry and default-content labels.</summary>

@@ -54,6 +54,26 @@ public partial class UIScreenController
         });
     }
 
+    /// <summary>
+    /// One-button dialog with literal texts that stays up when its button runs <paramref name="action"/> (a retry):
+    /// the owner closes it (<see cref="HideOverlayScreen(BaseUIScreen)"/>) once the action has worked, and a second
+    /// failure finds it still standing instead of an empty box fading out and in again.
+    /// </summary>
+    public void ShowStandingDialogRaw(string title, string body, string buttonText, Action action)
+    {
+        var overlay = DialogOverlay;
+        if (overlay is null) return;
+        Request(overlay, () => overlay.GetComponent<DialogUI>()?.SetData(title, body, buttonText, action));
+    }
+
+    /// <summary>As the one-button standing dialog with two buttons; closing it runs <paramref name="cancelAction"/>.</summary>
+    internal void ShowStandingDialogRaw(string title, string body, string confirmText, string cancelText, Action confirmAction, Action cancelAction)
+    {
+        var overlay = DialogOverlay;
+        if (overlay is null) return;
+        Request(overlay, () => overlay.GetComponent<DialogUI>()?.SetData(title, body, confirmText, cancelText, confirmAction, cancelAction));
+    }
+
     /// <summary>Two-button dialog with literal texts; only confirm runs the action.</summary>
     internal void ShowDialogRaw(string title, string body, string confirmText, string cancelText, Action? confirmAction)
     {

@@ -221,6 +221,9 @@ public static class TextLayout
         var line = new List<Item>();
         var lineWidth = 0f;
         var breakAt = -1;
+        // After a separator of an address (a "/" or "?"...) a word too long for the line may break, rather than
+        // anywhere inside it.
+        var softBreakAt = -1;
         foreach (var item in items)
         {
             if (item.Codepoint == '\n')
@@ -228,7 +231,7 @@ public static class TextLayout
                 lines.Add(line);
                 line = new List<Item>();
                 lineWidth = 0;
-                breakAt = -1;
+                breakAt = softBreakAt = -1;
                 continue;
             }
             var isSpace = item.Codepoint == ' ';
@@ -240,6 +243,11 @@ public static class TextLayout
                     rest = line.GetRange(breakAt + 1, line.Count - breakAt - 1);
                     line.RemoveRange(breakAt, line.Count - breakAt);
                 }
+                else if (softBreakAt >= 0 && softBreakAt < line.Count - 1)
+                {
+                    rest = line.GetRange(softBreakAt + 1, line.Count - softBreakAt - 1);
+                    line.RemoveRange(softBreakAt + 1, line.Count - softBreakAt - 1);
+                }
                 else
                 {
                     rest = new List<Item>();
@@ -247,9 +255,12 @@ public static class TextLayout
                 lines.Add(line);
                 line = rest;
                 lineWidth = rest.Sum(r => r.Advance);
-                breakAt = -1;
+                breakAt = softBreakAt = -1;
+                for (var i = 0; i < rest.Count; i++)
+                    if (IsSeparator(rest[i].Codepoint)) softBreakAt = i;
             }
             if (isSpace) breakAt = line.Count;
+            else if (IsSeparator(item.Codepoint)) softBreakAt = line.Count;
             line.Add(item);
             lineWidth += item.Advance;
         }
@@ -260,6 +271,8 @@ public static class TextLayout
         if (lines.Count == 1 && lines[0].Count == 0 && items.Count == 0) lines.Clear();
         return lines;
     }
+
+    private static bool IsSeparator(int codepoint) => codepoint is '/' or '?' or '&' or '=' or '-' or '_';
 
     private static (float Height, float Ascent) LineMetrics(List<Item> line, TextSettings settings, ITextMeasurer measurer)
     {
