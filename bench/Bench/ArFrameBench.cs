@@ -11,8 +11,10 @@ namespace KalveroLens.Bench;
 
 /// <summary>
 /// The AR frame a user sees: the app in a 540x960 window walks to a placed sample car (the virtual room behind it,
-/// the AR screen's UI over it), then the phone turns slowly to and fro while frames run unpaced. The same meshes are
-/// then drawn by a plain loop in the same window. Needs a display (run under xvfb-run).
+/// the AR screen's UI over it), then the phone turns slowly to and fro while frames run unpaced. In short blocks taken
+/// in turn, the same frames run with each costly feature (anti-aliasing, image-based lighting, the floor shadow)
+/// switched off, and the same meshes are drawn by a plain loop in the same window; the difference to the full frame is
+/// the feature's cost. Needs a display (run under xvfb-run).
 /// </summary>
 public sealed class ArFrameBench : IBench
 {

@@ -56,7 +56,12 @@ public static class SamplePictures
         foreach (var (file, id) in new[] { ("solenne", "q47s20"), ("orvane", "k23o15"), ("q47s20", "q47s20"), ("k23o15", "k23o15"), ("k23o20", "k23o20") })
             Picture(Path.Combine(images, "silhouettes", file + ".png"), Silhouette(Car(id)), 256, 96);
         foreach (var (file, id) in new[] { ("solenne", "q47s20"), ("solenne-e", "e47s40"), ("orvane", "k23o20"), ("orvane-k23o15", "k23o15") })
-            Picture(Path.Combine(images, "stencils", file + ".png"), new PictureSetup { Car = Car(id), Eye = new Vector3(-5.6f, 1.8f, 6.3f), FieldOfView = 42, Style = PictureStyle.Outline }, 256, 256);
+        {
+            // A stencil lies over the camera view: only its outline covers it, the rest is see-through.
+            var stencil = renderer.Render(new PictureSetup { Car = Car(id), Eye = new Vector3(-5.6f, 1.8f, 6.3f), FieldOfView = 42, Style = PictureStyle.Outline }, 256, 256);
+            for (var i = 0; i < stencil.Length; i += 4) stencil[i + 3] = Math.Max(stencil[i], Math.Max(stencil[i + 1], stencil[i + 2]));
+            Save(Path.Combine(images, "stencils", file + ".png"), stencil, 256, 256);
+        }
         var rimCars = new[] { Car("q47s25"), Car("q47s20") };
         foreach (var (file, rim, sport) in new[] { ("c3p", "C3P", false), ("c4m", "C4M", false), ("s_c4m", "C4M", true), ("ce1", "CE1", false), ("ce1_2bl", "CE1+2BL", false), ("ce1_2gr", "CE1+2GR", false), ("ck8", "CK8", false) })
         {
