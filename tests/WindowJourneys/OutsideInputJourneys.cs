@@ -135,7 +135,7 @@ public sealed class LongTextJourneys
         using var app = BlackBoxApp.Start("long-texts", "--server", server.Address);
         app.PlaceACar();
 
-        app.TapText("Quiz");
+        app.TapAREntry("Discover", "Quiz");
         var quiz = app.WaitForText("Next");
         BlackBoxApp.Wait(1000);
         quiz = app.Shot("quiz");
@@ -147,7 +147,7 @@ public sealed class LongTextJourneys
         app.Shot("quiz-next");
 
         app.Key("Escape");
-        app.TapText("Spots");
+        app.TapAREntry("Discover", "Spots");
         app.TapText("Exterior");
         var popup = app.WaitForText("Done");
         BlackBoxApp.Wait(1000);
@@ -157,7 +157,7 @@ public sealed class LongTextJourneys
         BlackBoxApp.Wait(1000);
         app.Shot("popup-next");
         app.TapText("Done");
-        app.WaitForText("Spots");
+        app.WaitForText("Discover");
     }
 
     /// <summary>The app's sample content with every quiz question 200,000 characters long and every hotspot text 20,000, served on its own.</summary>
