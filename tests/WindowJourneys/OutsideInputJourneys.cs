@@ -135,6 +135,8 @@ public sealed class LongTextJourneys
         using var app = BlackBoxApp.Start("long-texts", "--server", server.Address);
         app.PlaceACar();
 
+        app.TapText("Discover");
+        app.WaitForText("Quiz");
         app.TapText("Quiz");
         var quiz = app.WaitForText("Next");
         BlackBoxApp.Wait(1000);
@@ -147,6 +149,8 @@ public sealed class LongTextJourneys
         app.Shot("quiz-next");
 
         app.Key("Escape");
+        app.TapText("Discover");
+        app.WaitForText("Spots");
         app.TapText("Spots");
         app.TapText("Exterior");
         var popup = app.WaitForText("Done");
@@ -157,7 +161,7 @@ public sealed class LongTextJourneys
         BlackBoxApp.Wait(1000);
         app.Shot("popup-next");
         app.TapText("Done");
-        app.WaitForText("Spots");
+        app.WaitForText("Discover");
     }
 
     /// <summary>The app's sample content with every quiz question 200,000 characters long and every hotspot text 20,000, served on its own.</summary>
