@@ -37,12 +37,7 @@ public sealed class DriveJourneyTests(SampleServer server)
     {
         AppRoads.DownloadAndPlace(app.User);
         // A table-top drive: the car made a 1:18 model first, so the room is a wide floor to drive over.
-        app.User.TapAREntry(CarHandling.SizeName);
-        app.User.WaitForScreen(ScaleScreen.Name);
-        app.User.Tap("1:18");
-        app.User.WaitUntil(() => KalveroLens.App.AR.ARState.Instance!.scale.Value == 18, "the 1:18 model");
-        app.User.Tap("Done");
-        app.User.WaitForScreen(ARScreen.Name);
+        app.User.MakeTheCarAModel();
         app.User.TapAREntry(ARRoads.DriveName);
         app.User.WaitForScreen(DriveScreen.Name);
         app.User.Step(60);
