@@ -50,9 +50,11 @@ public static class SampleRoom
                     var map = new Dictionary<int, int>();
                     foreach (var index in list)
                     {
+                        // A baked shade (the floor shadow's darkness in its alpha) keeps its vertex colours.
                         if (!map.TryGetValue(index, out var at))
-                            map[index] = at = merged.Mesh.Add(Vector3.Transform(node.Mesh.Positions[index], world),
-                                Vector3.TransformNormal(node.Mesh.Normals[index], world));
+                            map[index] = at = node.Mesh.Colors is { } colours
+                                ? merged.Mesh.Add(Vector3.Transform(node.Mesh.Positions[index], world), Vector3.TransformNormal(node.Mesh.Normals[index], world), colours[index])
+                                : merged.Mesh.Add(Vector3.Transform(node.Mesh.Positions[index], world), Vector3.TransformNormal(node.Mesh.Normals[index], world));
                         if (!merged.Mesh.Triangles.TryGetValue(material, out var target)) merged.Mesh.Triangles[material] = target = new List<int>();
                         target.Add(at);
                     }
