@@ -86,6 +86,9 @@ public sealed class ArFrameBench : IBench
         public readonly List<double> Frames = new();
         public readonly List<DesktopHost.FrameSections> Sections = new();
         public readonly List<(int DrawCalls, long Triangles)> Submitted = new();
+        /// <summary>Processor time of all the process's threads (the software rasteriser's among them) over the measured frames.</summary>
+        public TimeSpan Processor;
+        public int ProcessorFrames;
     }
 
     private static void Measure(string server, string data)
@@ -154,7 +157,10 @@ public sealed class ArFrameBench : IBench
                         phase = null;
                         feature?.Invoke(false);
                     }, 1f / 60);
+                    var processor = Process.GetCurrentProcess().TotalProcessorTime;
                     for (var i = 0; i < Block; i++) Turn(measured);
+                    measured.Processor += Process.GetCurrentProcess().TotalProcessorTime - processor;
+                    measured.ProcessorFrames += Block;
                     ((IFrameStepper)run).Step(_ =>
                     {
                         phase = null;
@@ -180,10 +186,14 @@ public sealed class ArFrameBench : IBench
         Console.WriteLine(string.Format(inv, "AR scene with a placed {0}, the room and the AR screen's UI, phone turning, {1}x{2}, unpaced", AppRoads.Derivative, Width, Height));
         foreach (var p in new[] { app, scanning, plain }) Report(p);
         var median = Percentile(app.Frames, 0.5);
-        Console.WriteLine("  frame cost of each feature (median with it on minus median with it off):");
+        // Processor time per frame, summed over every thread: on a machine others load too, the wall time of a frame
+        // grows with their load, while the work the frame takes stays about the same.
+        static double Work(Phase p) => p.ProcessorFrames == 0 ? 0 : p.Processor.TotalMilliseconds / p.ProcessorFrames;
+        Console.WriteLine(string.Format(inv, "  processor time a frame, all threads: app {0:F2} ms, plain loop {1:F2} ms (ratio {2:F2})", Work(app), Work(plain), Work(app) / Math.Max(0.001, Work(plain))));
+        Console.WriteLine("  frame cost of each feature (with it on minus with it off; wall-time median, and processor time a frame):");
         foreach (var (feature, without) in new[] { ("anti-aliasing", noSmoothing), ("image-based lighting", noImageLight), ("floor shadow", noShadow) })
-            Console.WriteLine(string.Format(inv, "    {0}: {1:+0.00;-0.00} ms (without it: median {2:F2} ms over {3} frames)",
-                feature, median - Percentile(without.Frames, 0.5), Percentile(without.Frames, 0.5), without.Frames.Count));
+            Console.WriteLine(string.Format(inv, "    {0}: {1:+0.00;-0.00} ms wall, {2:+0.00;-0.00} ms processor (without it: median {3:F2} ms over {4} frames)",
+                feature, median - Percentile(without.Frames, 0.5), Work(app) - Work(without), Percentile(without.Frames, 0.5), without.Frames.Count));
         var p95 = Percentile(app.Frames, 0.95);
         var ratio = median / Percentile(plain.Frames, 0.5);
         Console.WriteLine(string.Format(inv, "median {0:F2} ms (target <= {1} ms: {2})", median, TargetMedianMs, MicroBench.Verdict(median <= TargetMedianMs)));
