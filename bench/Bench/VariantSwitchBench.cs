@@ -22,6 +22,7 @@ public sealed class VariantSwitchBench : IBench
     {
         var medians = MicroBench.Medians<VariantSwitchBenchmarks>();
         Console.WriteLine($"materials {BenchmarkCar.MaterialCount}; targets apply to the {ObjectCount(BenchmarkCar.LargeGroups):N0}-object car");
+        var allocations = new List<(int Objects, double Bytes)>();
         foreach (var groups in new[] { BenchmarkCar.Groups, BenchmarkCar.LargeGroups })
         {
             var objects = ObjectCount(groups);
@@ -32,10 +33,13 @@ public sealed class VariantSwitchBench : IBench
             Console.WriteLine($"full switch (4 slots + {BenchmarkCar.GenericOptions} options): warm median {Warm(nameof(VariantSwitchBenchmarks.FullSwitch)):F3} ms, cold median {coldFull:F3} ms{Verdict(targeted, FullTargetMs, Warm(nameof(VariantSwitchBenchmarks.FullSwitch)), coldFull)}");
             Console.WriteLine($"single option change:                warm median {Warm(nameof(VariantSwitchBenchmarks.SingleOptionChange)):F3} ms, cold median {coldSingle:F3} ms{Verdict(targeted, SingleTargetMs, Warm(nameof(VariantSwitchBenchmarks.SingleOptionChange)), coldSingle)}");
             Console.WriteLine($"of which resolution alone (warm): full {Warm(nameof(VariantSwitchBenchmarks.ResolveFull)):F3} ms, single {Warm(nameof(VariantSwitchBenchmarks.ResolveSingle)):F3} ms");
-            Console.WriteLine($"allocated per switch (cold runs): {allocated:N0} B, {allocated / objects:F2} B per object" +
-                (targeted ? $" (target: none per object, < 1 B per object: {MicroBench.Verdict(allocated < objects)})" : ""));
+            Console.WriteLine($"allocated per switch (cold runs, the car's one-time indexes included): {allocated:N0} B");
             Console.WriteLine($"missing-material warnings over the cold runs: {missing} (target 0: {MicroBench.Verdict(missing == 0)})");
+            allocations.Add((objects, allocated));
         }
+        // What a switch allocates for each object is what ten times the objects add.
+        var perObject = (allocations[1].Bytes - allocations[0].Bytes) / (allocations[1].Objects - allocations[0].Objects);
+        Console.WriteLine($"allocation per object per switch: {perObject:F2} B (target: none, < 1 B: {MicroBench.Verdict(perObject < 1)})");
     }
 
     private static string Verdict(bool targeted, double target, double warm, double cold) =>

@@ -8,17 +8,18 @@ internal static class StaticFileEndpoint
 {
     // Read straight into the response's own buffers, this much at a time, so a large file is sent without a copy of
     // its own and without holding more than one piece of it.
-    private const int ChunkSize = 64 * 1024;
+    private const int ChunkSize = 256 * 1024;
 
     /// <summary>Maps the catch-all file route; routes with literal segments mapped beside it take precedence.</summary>
     public static void Map(IEndpointRouteBuilder routes, string contentRoot, ILogger log)
     {
         // The folder's own links are resolved once; each request checks only where its file really lies.
         var realRoot = ContentPath.RealPath(contentRoot);
-        routes.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Head], context => ServeAsync(context, contentRoot, realRoot, log));
+        var cache = new SmallFileCache();
+        routes.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Head], context => ServeAsync(context, contentRoot, realRoot, cache, log));
     }
 
-    private static async Task ServeAsync(HttpContext context, string contentRoot, string? realRoot, ILogger log)
+    private static async Task ServeAsync(HttpContext context, string contentRoot, string? realRoot, SmallFileCache cache, ILogger log)
     {
         var request = context.Request;
         var response = context.Response;
@@ -28,6 +29,13 @@ internal static class StaticFileEndpoint
         if (requestPath.EndsWith('/'))
         {
             response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        // A small file sent before and unchanged since (same length and time) is answered from memory.
+        if (cache.Find(requestPath) is { } cached)
+        {
+            await AnswerAsync(context, cached.Etag, cached.LastModified, cached.ContentType, cached.Bytes.Length,
+                (body, cancel) => body.WriteAsync(cached.Bytes, cancel).AsTask());
             return;
         }
         var path = ContentPath.Lexical(contentRoot, requestPath);
@@ -68,28 +76,47 @@ internal static class StaticFileEndpoint
             var written = File.GetLastWriteTimeUtc(file);
             var lastModified = new DateTimeOffset(written.Ticks - written.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
             var etag = $"\"{length:x}-{written.Ticks:x}\"";
-
-            response.Headers.ETag = etag;
-            response.Headers.LastModified = HeaderUtilities.FormatDate(lastModified);
-            if (IsNotModified(request, etag, lastModified))
+            var contentType = ContentTypes.For(path);
+            if (length <= SmallFileCache.MaxFileBytes)
             {
-                response.StatusCode = StatusCodes.Status304NotModified;
-                return;
+                // Read from the file already checked, so what the cache holds never came from outside the folder.
+                var bytes = new byte[length];
+                if (RandomAccess.Read(file, bytes, 0) == length)
+                {
+                    cache.Add(requestPath, new SmallFileCache.Entry(path, length, written.Ticks, etag, lastModified, contentType, bytes));
+                    await AnswerAsync(context, etag, lastModified, contentType, length, (body, cancel) => body.WriteAsync(bytes, cancel).AsTask());
+                    return;
+                }
             }
+            await AnswerAsync(context, etag, lastModified, contentType, length, (body, cancel) => SendAsync(file, body, length, cancel));
+        }
+    }
 
-            response.ContentType = ContentTypes.For(path);
-            response.ContentLength = length;
-            if (HttpMethods.IsHead(request.Method))
-                return;
+    private static async Task AnswerAsync(HttpContext context, string etag, DateTimeOffset lastModified, string contentType, long length,
+        Func<System.IO.Pipelines.PipeWriter, CancellationToken, Task> send)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        response.Headers.ETag = etag;
+        response.Headers.LastModified = HeaderUtilities.FormatDate(lastModified);
+        if (IsNotModified(request, etag, lastModified))
+        {
+            response.StatusCode = StatusCodes.Status304NotModified;
+            return;
+        }
 
-            try
-            {
-                await SendAsync(file, response.BodyWriter, length, context.RequestAborted);
-            }
-            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
-            {
-                // The client went away; nothing is left to answer.
-            }
+        response.ContentType = contentType;
+        response.ContentLength = length;
+        if (HttpMethods.IsHead(request.Method))
+            return;
+
+        try
+        {
+            await send(response.BodyWriter, context.RequestAborted);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nothing is left to answer.
         }
     }
 
