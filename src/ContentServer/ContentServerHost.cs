@@ -67,6 +67,9 @@ public sealed class ContentServerHost : IAsyncDisposable
             ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
             ContentRootPath = root,
         });
+        // Request handlers never block (file reads come from the page cache in pieces), so their continuations may run
+        // on the socket threads instead of hopping to the thread pool for every read and write.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
