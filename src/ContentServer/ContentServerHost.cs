@@ -67,8 +67,8 @@ public sealed class ContentServerHost : IAsyncDisposable
             ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
             ContentRootPath = root,
         });
-        // Request handlers never block (file reads come from the page cache in pieces), so their continuations may run
-        // on the socket threads instead of hopping to the thread pool for every read and write.
+        // Request handlers wait on nothing but short file reads (small files, or large ones a piece at a time), so
+        // their continuations may run on the socket threads instead of hopping to the thread pool for each read and write.
         builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
