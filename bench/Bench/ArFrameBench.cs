@@ -11,8 +11,10 @@ namespace KalveroLens.Bench;
 
 /// <summary>
 /// The AR frame a user sees: the app in a 540x960 window walks to a placed sample car (the virtual room behind it,
-/// the AR screen's UI over it), then the phone turns slowly to and fro while frames run unpaced. The same meshes are
-/// then drawn by a plain loop in the same window. Needs a display (run under xvfb-run).
+/// the AR screen's UI over it), then the phone turns slowly to and fro while frames run unpaced. Blocks of those frames
+/// alternate with blocks of a plain Raylib loop of the same meshes, culled the same way, in the same window and without
+/// the app's logic (see <see cref="PlainDrawLoop"/>); each plain block draws the view its app block ended on. Then the
+/// same with the QR scanner sampling the screen. Needs a display (run under xvfb-run).
 /// </summary>
 public sealed class ArFrameBench : IBench
 {
@@ -23,6 +25,7 @@ public sealed class ArFrameBench : IBench
     private const int Height = 960;
     private const int Warmup = 30;
     private const int Frames = 600;
+    private const int Block = 50;
 
     public string Name => "ar-frame";
 
@@ -128,7 +131,25 @@ public sealed class ArFrameBench : IBench
                 }, 1f / 60);
             }
             for (var i = 0; i < Warmup; i++) Turn(null);
-            for (var i = 0; i < Frames; i++) Turn(app);
+            // Plain blocks run on the window's thread after the frame that asks for them; what the last one drew is
+            // read at the start of the next step.
+            void Plain(int frames, List<double> times) => ((IFrameStepper)run).Step(_ =>
+            {
+                phase = null;
+                host.RunPlainFrames(frames, times);
+            }, 1f / 60);
+            void NotePlain() => ((IFrameStepper)run).Step(_ =>
+            {
+                phase = null;
+                plain.Submitted.Add(host.LastPlainFrame);
+            }, 1f / 60);
+            Plain(Warmup, []);
+            for (var block = 0; block < Frames / Block; block++)
+            {
+                for (var i = 0; i < Block; i++) Turn(app);
+                Plain(Block, plain.Frames);
+                NotePlain();
+            }
             SceneObject? scanner = null;
             ((IFrameStepper)run).Step(_ =>
             {
@@ -142,19 +163,6 @@ public sealed class ArFrameBench : IBench
                 phase = null;
                 EngineObject.Destroy(scanner);
             }, 1f / 60);
-            frame = 0;
-            ((IFrameStepper)run).Step(_ =>
-            {
-                phase = null;
-                host.PlainDrawing = true;
-            }, 1f / 60);
-            for (var i = 0; i < Warmup; i++) Turn(null);
-            for (var i = 0; i < Frames; i++) Turn(plain);
-            ((IFrameStepper)run).Step(_ =>
-            {
-                phase = null;
-                host.PlainDrawing = false;
-            }, 1f / 60);
         }, frameRate: 0);
 
         var inv = CultureInfo.InvariantCulture;
@@ -163,6 +171,8 @@ public sealed class ArFrameBench : IBench
         var median = Percentile(app.Frames, 0.5);
         var p95 = Percentile(app.Frames, 0.95);
         var ratio = median / Percentile(plain.Frames, 0.5);
+        Console.WriteLine(string.Format(inv, "app frame median {0:F2} ms, p95 {1:F2} ms; plain loop median {2:F2} ms, p95 {3:F2} ms",
+            median, p95, Percentile(plain.Frames, 0.5), Percentile(plain.Frames, 0.95)));
         Console.WriteLine(string.Format(inv, "median {0:F2} ms (target <= {1} ms: {2})", median, TargetMedianMs, MicroBench.Verdict(median <= TargetMedianMs)));
         Console.WriteLine(string.Format(inv, "p95 {0:F2} ms (target <= {1} ms: {2})", p95, TargetP95Ms, MicroBench.Verdict(p95 <= TargetP95Ms)));
         Console.WriteLine(string.Format(inv, "ratio to the plain loop {0:F2} (target <= {1:F1}: {2})", ratio, TargetRatio, MicroBench.Verdict(ratio <= TargetRatio)));
@@ -199,6 +209,7 @@ public sealed class ArFrameBench : IBench
         Console.WriteLine(string.Format(inv, "{0}: {1} frames, draw calls {2}, triangles {3}, median {4:F2} ms, p95 {5:F2} ms",
             p.Name, p.Frames.Count, Range(p.Submitted.Select(s => (long)s.DrawCalls)), Range(p.Submitted.Select(s => s.Triangles)),
             Percentile(p.Frames, 0.5), Percentile(p.Frames, 0.95)));
+        if (p.Sections.Count == 0) return;
         Console.WriteLine(string.Format(inv, "  median sections: logic {0:F2} ms, scene {1:F2} ms, UI {2:F2} ms, present {3:F2} ms",
             Section(s => s.Logic), Section(s => s.Scene), Section(s => s.Overlays), Section(s => s.Present)));
     }
