@@ -230,7 +230,23 @@ internal sealed unsafe class GpuResources : IDisposable
             for (var i = 0; i < triangles.Count; i++) result.Indices[i] = (ushort)triangles[i];
         }
         Raylib.UploadMesh(ref result, false);
+        if (result.VertexCount > DrawBatching.MaxPartVertices) DropVertexCopies(ref result);
         return result;
+    }
+
+    /// <summary>
+    /// A part too big to batch is only ever drawn from its GPU buffers, so its vertex arrays on this side are freed
+    /// once uploaded (a car keeps megabytes of them otherwise). The indices and colours stay: they mark the part as
+    /// indexed and as vertex-coloured.
+    /// </summary>
+    private static void DropVertexCopies(ref RaylibMesh part)
+    {
+        Raylib.MemFree(part.Vertices);
+        Raylib.MemFree(part.Normals);
+        Raylib.MemFree(part.TexCoords);
+        part.Vertices = null;
+        part.Normals = null;
+        part.TexCoords = null;
     }
 
     private void OnMeshReleased(Engine.Mesh mesh)
