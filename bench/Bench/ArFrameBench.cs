@@ -21,6 +21,8 @@ public sealed class ArFrameBench : IBench
     public const double TargetMedianMs = 16.7;
     public const double TargetP95Ms = 25;
     public const double TargetRatio = 1.0;
+    public const double TargetWalkP95Ms = 16.7;
+    private const int WalkFrames = 800;
     private const int Width = 540;
     private const int Height = 960;
     private const int Warmup = 30;
@@ -95,6 +97,7 @@ public sealed class ArFrameBench : IBench
         var app = new Phase("app frame");
         var scanning = new Phase("scanner open");
         var plain = new Phase("plain loop");
+        var walk = new Phase("walk round the room");
         var clock = Stopwatch.StartNew();
         WindowRun.Walk(world, Width, Height, (user, run) =>
         {
@@ -163,11 +166,34 @@ public sealed class ArFrameBench : IBench
                 phase = null;
                 EngineObject.Destroy(scanner);
             }, 1f / 60);
+
+            // Round the room along its walls (clear of the cars and the tables), looking in turn at the full-size car,
+            // the 1:18 model on its plinth and the placed car.
+            var room = VirtualRoom.Sample();
+            var targets = room.Cars.Select(c => c.Position + new System.Numerics.Vector3(0, c.Size.Y / 2, 0)).ToList();
+            var placed = EngineObject.FindObjectsOfType<global::VariantSwitcher>().FirstOrDefault();
+            if (placed is not null) targets.Add(placed.Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0));
+            var corners = new[] { new System.Numerics.Vector2(-5.5f, -5.5f), new(5.5f, -5.5f), new(5.5f, 5.5f), new(-5.5f, 5.5f) };
+            for (var i = 0; i < Warmup + WalkFrames; i++)
+            {
+                var step = i;
+                ((IFrameStepper)run).Step(_ =>
+                {
+                    var along = step * 4f / (Warmup + WalkFrames);
+                    var side = (int)along % 4;
+                    var point = System.Numerics.Vector2.Lerp(corners[side], corners[(side + 1) % 4], along - (int)along);
+                    phone!.SetPose(point, phone.Yaw, 0);
+                    phone.LookAt(targets[step / 100 % targets.Count]);
+                    phase = step < Warmup ? null : walk;
+                    started = clock.Elapsed.TotalMilliseconds;
+                }, 1f / 60);
+            }
+            ((IFrameStepper)run).Step(_ => phase = null, 1f / 60);
         }, frameRate: 0);
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "AR scene with a placed {0}, the room and the AR screen's UI, phone turning, {1}x{2}, unpaced", AppRoads.Derivative, Width, Height));
-        foreach (var p in new[] { app, scanning, plain }) Report(p);
+        foreach (var p in new[] { app, scanning, plain, walk }) Report(p);
         var median = Percentile(app.Frames, 0.5);
         var p95 = Percentile(app.Frames, 0.95);
         var ratio = median / Percentile(plain.Frames, 0.5);
@@ -177,6 +203,9 @@ public sealed class ArFrameBench : IBench
         Console.WriteLine(string.Format(inv, "p95 {0:F2} ms (target <= {1} ms: {2})", p95, TargetP95Ms, MicroBench.Verdict(p95 <= TargetP95Ms)));
         Console.WriteLine(string.Format(inv, "ratio to the plain loop {0:F2} (target <= {1:F1}: {2})", ratio, TargetRatio, MicroBench.Verdict(ratio <= TargetRatio)));
         var scanMedian = Percentile(scanning.Frames, 0.5);
+        var walkP95 = Percentile(walk.Frames, 0.95);
+        Console.WriteLine(string.Format(inv, "walk round the room looking at every car: median {0:F2} ms, p95 {1:F2} ms (target p95 <= {2} ms: {3}), most triangles {4}",
+            Percentile(walk.Frames, 0.5), walkP95, TargetWalkP95Ms, MicroBench.Verdict(walkP95 <= TargetWalkP95Ms), walk.Submitted.Count == 0 ? 0 : walk.Submitted.Max(x => x.Triangles)));
         Console.WriteLine(string.Format(inv, "with the scanner open: median {0:F2} ms (target <= {1} ms: {2}), {3:+0.00;-0.00} ms against the frame without it",
             scanMedian, TargetMedianMs, MicroBench.Verdict(scanMedian <= TargetMedianMs), scanMedian - median));
     }

@@ -41,7 +41,13 @@ public static class SampleRoom
         return room with { Images = images, Cars = cars };
     }
 
-    /// <summary>The car in its default configuration as one mesh per material, scaled to the target's length.</summary>
+    /// <summary>
+    /// Side of the cells the room's cars are simplified to, as a share of the car's length: the room's cars are seen
+    /// from a few metres while the placed car is looked at closely, so they get a lower level of detail.
+    /// </summary>
+    public const float DetailCell = 0.012f;
+
+    /// <summary>The car in its default configuration as one mesh per material, simplified, scaled to the target's length.</summary>
     public static SceneObject Build(CarSpec car, Transform parent, Vector3 size)
     {
         var root = new SceneObject(car.Id);
@@ -67,19 +73,69 @@ public static class SampleRoom
                         target.Normals.Add(Vector3.Normalize(Vector3.TransformNormal(node.Mesh.Normals[index], world)));
                     }
                 }
-        foreach (var (name, (positions, normals, indices)) in merged)
+        var cell = DetailCell * p.Length;
+        foreach (var (name, full) in merged)
         {
+            var (positions, normals, indices) = Simplified(full.Positions, full.Normals, full.Indices, cell);
             var spec = materials[name];
             var colour = name == CarMaterials.Paint ? CarMaterials.Hex(CarMaterials.ExteriorHex[car.DefaultExtColor]) : spec.Color;
             var part = new SceneObject(name);
             part.Transform.SetParent(root.Transform, worldPositionStays: false);
-            var mesh = new Mesh { Name = car.Id + " " + name, Vertices = positions.ToArray(), Normals = normals.ToArray() };
-            mesh.SetTriangles(indices.ToArray(), 0);
+            var mesh = new Mesh { Name = car.Id + " " + name, Vertices = positions, Normals = normals };
+            mesh.SetTriangles(indices, 0);
             part.AddComponent<MeshFilter>().SharedMesh = mesh;
             var material = new Material { Name = "Room " + name, Color = new Color(colour.X, colour.Y, colour.Z, colour.W) };
             if (spec.Blend) material.RenderQueue = 3000;
             part.AddComponent<MeshRenderer>().SharedMaterial = material;
         }
         return root;
+    }
+
+    /// <summary>
+    /// Vertex clustering: the vertices in one cell of a grid, facing the same way (by their normal's main axis, so the
+    /// two sides of a thin panel stay apart), become one at their mean; triangles that lose a corner are dropped.
+    /// </summary>
+    public static (Vector3[] Positions, Vector3[] Normals, int[] Indices) Simplified(List<Vector3> positions, List<Vector3> normals, List<int> indices, float cell)
+    {
+        var clusters = new Dictionary<(int, int, int, int), int>();
+        var sums = new List<(Vector3 Position, Vector3 Normal, int Count)>();
+        var clusterOf = new int[positions.Count];
+        for (var i = 0; i < positions.Count; i++)
+        {
+            var at = positions[i] / cell;
+            var key = ((int)MathF.Floor(at.X), (int)MathF.Floor(at.Y), (int)MathF.Floor(at.Z), Facing(normals[i]));
+            if (!clusters.TryGetValue(key, out var id))
+            {
+                id = sums.Count;
+                clusters[key] = id;
+                sums.Add((Vector3.Zero, Vector3.Zero, 0));
+            }
+            var (p, n, c) = sums[id];
+            sums[id] = (p + positions[i], n + normals[i], c + 1);
+            clusterOf[i] = id;
+        }
+        var triangles = new List<int>(indices.Count / 2);
+        var seen = new HashSet<(int, int, int)>();
+        for (var i = 0; i + 2 < indices.Count; i += 3)
+        {
+            int a = clusterOf[indices[i]], b = clusterOf[indices[i + 1]], c = clusterOf[indices[i + 2]];
+            if (a == b || b == c || a == c) continue;
+            // The same triangle met again (from any corner) is drawn once.
+            var first = Math.Min(a, Math.Min(b, c));
+            var key = first == a ? (a, b, c) : first == b ? (b, c, a) : (c, a, b);
+            if (!seen.Add(key)) continue;
+            triangles.Add(a);
+            triangles.Add(b);
+            triangles.Add(c);
+        }
+        var outPositions = sums.Select(s => s.Position / s.Count).ToArray();
+        var outNormals = sums.Select(s => s.Normal.LengthSquared() > 1e-12f ? Vector3.Normalize(s.Normal) : Vector3.UnitY).ToArray();
+        return (outPositions, outNormals, triangles.ToArray());
+    }
+
+    private static int Facing(Vector3 n)
+    {
+        var a = Vector3.Abs(n);
+        return a.X >= a.Y && a.X >= a.Z ? (n.X >= 0 ? 0 : 1) : a.Y >= a.Z ? (n.Y >= 0 ? 2 : 3) : (n.Z >= 0 ? 4 : 5);
     }
 }
