@@ -174,6 +174,7 @@ public sealed class DesktopHost : IGraphicsBackend
             if (lastFrame && _options.ScreenshotPath is { } path && !SaveScreenshot(path)) status = 1;
             _audio?.Pump();
             Raylib.EndDrawing();
+            _gpu?.GiveBackFreedMemory();
             var now = _clock.Elapsed.TotalSeconds;
             if (_renderStart == 0) _renderStart = _sceneEnd = _overlaysEnd = stepEnd;
             LastSections = new FrameSections(

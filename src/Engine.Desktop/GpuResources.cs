@@ -265,11 +265,24 @@ internal sealed unsafe class GpuResources : IDisposable
         if (!_meshes.Remove(gpu)) return;
         foreach (var part in gpu.Parts)
             if (part.VertexCount > 0) Raylib.UnloadMesh(part);
+        _freed = true;
     }
 
     private void FreeTexture(GpuTexture gpu)
     {
-        if (_textures.Remove(gpu)) Raylib.UnloadTexture(gpu.Texture);
+        if (!_textures.Remove(gpu)) return;
+        Raylib.UnloadTexture(gpu.Texture);
+        _freed = true;
+    }
+
+    private bool _freed;
+
+    /// <summary>After a frame in which copies were freed, gives the memory back to the system (see <see cref="FreedMemory"/>).</summary>
+    public void GiveBackFreedMemory()
+    {
+        if (!_freed) return;
+        _freed = false;
+        FreedMemory.GiveBack();
     }
 
     // A texture that outlives this window and kept its pixels on the GPU only takes them back before the context goes.
