@@ -51,8 +51,9 @@ public sealed class MemoryBench : IBench
             Console.WriteLine(string.Format(inv, "{0,-24} placed: working set {1:F0} MB, managed heap {2:F1} MB", car, workingSet / 1048576.0, managed / 1048576.0));
         Console.WriteLine(string.Format(inv, "peak working set after the main road with {0} sample cars: {1:F0} MB", Cars.Length, peak / 1048576.0));
         var added = placed.Zip(placed.Skip(1), (before, after) => (after.WorkingSet - before.WorkingSet) / 1048576.0).ToArray();
-        var median = added.Order().ElementAt(added.Length / 2);
-        Console.WriteLine(string.Format(inv, "working set each further car adds: {0} MB; median {1:F1} MB (target <= {2} MB: {3})",
-            string.Join(", ", added.Select(a => a.ToString("F1", inv))), median, PerCarTargetMb, MicroBench.Verdict(median <= PerCarTargetMb)));
+        // Over all further cars: one car's figure alone swings with when the collector and the allocator give memory back.
+        var perCar = added.Average();
+        Console.WriteLine(string.Format(inv, "working set each further car adds: {0} MB; on average {1:F1} MB a car (target <= {2} MB: {3})",
+            string.Join(", ", added.Select(a => a.ToString("F1", inv))), perCar, PerCarTargetMb, MicroBench.Verdict(perCar <= PerCarTargetMb)));
     });
 }
