@@ -48,7 +48,10 @@ public static class SampleRoom
     public const float DetailCell = 0.012f;
 
     /// <summary>The car in its default configuration as one mesh per material, simplified, scaled to the target's length.</summary>
-    public static SceneObject Build(CarSpec car, Transform parent, Vector3 size)
+    public static SceneObject Build(CarSpec car, Transform parent, Vector3 size) => Build(car, parent, size, DetailCell);
+
+    /// <param name="cell">The cell as a share of the car's length; 0 keeps the full detail.</param>
+    public static SceneObject Build(CarSpec car, Transform parent, Vector3 size, float cell)
     {
         var root = new SceneObject(car.Id);
         root.Transform.SetParent(parent, worldPositionStays: false);
@@ -73,10 +76,11 @@ public static class SampleRoom
                         target.Normals.Add(Vector3.Normalize(Vector3.TransformNormal(node.Mesh.Normals[index], world)));
                     }
                 }
-        var cell = DetailCell * p.Length;
         foreach (var (name, full) in merged)
         {
-            var (positions, normals, indices) = Simplified(full.Positions, full.Normals, full.Indices, cell);
+            var (positions, normals, indices) = cell > 0
+                ? Simplified(full.Positions, full.Normals, full.Indices, cell * p.Length)
+                : (full.Positions.ToArray(), full.Normals.ToArray(), full.Indices.ToArray());
             var spec = materials[name];
             var colour = name == CarMaterials.Paint ? CarMaterials.Hex(CarMaterials.ExteriorHex[car.DefaultExtColor]) : spec.Color;
             var part = new SceneObject(name);
