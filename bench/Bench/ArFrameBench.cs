@@ -11,15 +11,16 @@ namespace KalveroLens.Bench;
 
 /// <summary>
 /// The AR frame a user sees: the app in a 540x960 window walks to a placed sample car (the virtual room behind it,
-/// the AR screen's UI over it), then the phone turns slowly to and fro while frames run unpaced. Blocks of those frames
-/// alternate with blocks of a plain Raylib loop of the same meshes, culled the same way, in the same window and without
-/// the app's logic (see <see cref="PlainDrawLoop"/>); each plain block draws the view its app block ended on. Then the
-/// same with the QR scanner sampling the screen. Needs a display (run under xvfb-run).
+/// the AR screen's UI over it), then the phone turns slowly to and fro while frames run unpaced. Short blocks of those
+/// frames alternate with blocks with each costly feature switched off and with blocks of a plain Raylib loop of the same
+/// meshes, culled the same way, in the same window and without the app's logic (see <see cref="PlainDrawLoop"/>; each
+/// plain block draws the view the block before it ended on). Then the same with the QR scanner sampling the screen, and
+/// a walk round the room looking at every car. Needs a display (run under xvfb-run).
 /// </summary>
 public sealed class ArFrameBench : IBench
 {
-    public const double TargetMedianMs = 16.7;
-    public const double TargetP95Ms = 25;
+    public const double TargetMedianMs = 12;
+    public const double TargetP95Ms = 16.7;
     public const double TargetRatio = 1.0;
     public const double TargetWalkP95Ms = 16.7;
     private const int WalkFrames = 800;
@@ -27,7 +28,7 @@ public sealed class ArFrameBench : IBench
     private const int Height = 960;
     private const int Warmup = 30;
     private const int Frames = 600;
-    private const int Block = 50;
+    private const int Block = 15;
 
     public string Name => "ar-frame";
 
@@ -50,7 +51,7 @@ public sealed class ArFrameBench : IBench
             var server = ContentServerHost.StartAsync(content).GetAwaiter().GetResult();
             try
             {
-                VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);
+                VirtualRoom.SampleDressing = KalveroLens.Platform.AR.SampleRoomDressing.From(AppContext.BaseDirectory);
                 run(server.BaseUri.ToString().TrimEnd('/'), data);
             }
             finally
@@ -96,6 +97,10 @@ public sealed class ArFrameBench : IBench
         StartScene.Load(server: server);
         var app = new Phase("app frame");
         var scanning = new Phase("scanner open");
+        // Each costly part of the picture switched off in turn: the frame's time it saves is what it costs.
+        var noSmoothing = new Phase("without anti-aliasing");
+        var noImageLight = new Phase("without image-based lighting");
+        var noShadow = new Phase("without the floor shadow");
         var plain = new Phase("plain loop");
         var walk = new Phase("walk round the room");
         var clock = Stopwatch.StartNew();
@@ -133,9 +138,19 @@ public sealed class ArFrameBench : IBench
                     started = clock.Elapsed.TotalMilliseconds;
                 }, 1f / 60);
             }
+            // The frame as the user sees it, each costly feature switched off in turn, and the plain loop, in short
+            // blocks taken in turn: on a shared machine every variant then meets the same load.
+            var shadows = EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.SceneObject.Name == KalveroLens.CarModeller.CarBuilder.GroundShadow).ToList();
+            (Phase Measured, Action<bool>? Feature)[] variants =
+            [
+                (app, null),
+                (noSmoothing, on => RenderFeatures.AntiAliasing = on),
+                (noImageLight, on => RenderFeatures.ImageBasedLighting = on),
+                (noShadow, on => shadows.ForEach(r => r.Enabled = on)),
+            ];
             for (var i = 0; i < Warmup; i++) Turn(null);
-            // Plain blocks run on the window's thread after the frame that asks for them; what the last one drew is
-            // read at the start of the next step.
+            // Plain blocks run on the window's thread after the frame that asks for them, outside the app's logic; what
+            // the last one drew is read at the start of the next step.
             void Plain(int frames, List<double> times) => ((IFrameStepper)run).Step(_ =>
             {
                 phase = null;
@@ -149,7 +164,20 @@ public sealed class ArFrameBench : IBench
             Plain(Warmup, []);
             for (var block = 0; block < Frames / Block; block++)
             {
-                for (var i = 0; i < Block; i++) Turn(app);
+                foreach (var (measured, feature) in variants)
+                {
+                    ((IFrameStepper)run).Step(_ =>
+                    {
+                        phase = null;
+                        feature?.Invoke(false);
+                    }, 1f / 60);
+                    for (var i = 0; i < Block; i++) Turn(measured);
+                    ((IFrameStepper)run).Step(_ =>
+                    {
+                        phase = null;
+                        feature?.Invoke(true);
+                    }, 1f / 60);
+                }
                 Plain(Block, plain.Frames);
                 NotePlain();
             }
@@ -195,6 +223,10 @@ public sealed class ArFrameBench : IBench
         Console.WriteLine(string.Format(inv, "AR scene with a placed {0}, the room and the AR screen's UI, phone turning, {1}x{2}, unpaced", AppRoads.Derivative, Width, Height));
         foreach (var p in new[] { app, scanning, plain, walk }) Report(p);
         var median = Percentile(app.Frames, 0.5);
+        Console.WriteLine("  frame cost of each feature (median with it on minus median with it off):");
+        foreach (var (feature, without) in new[] { ("anti-aliasing", noSmoothing), ("image-based lighting", noImageLight), ("floor shadow", noShadow) })
+            Console.WriteLine(string.Format(inv, "    {0}: {1:+0.00;-0.00} ms (without it: median {2:F2} ms over {3} frames)",
+                feature, median - Percentile(without.Frames, 0.5), Percentile(without.Frames, 0.5), without.Frames.Count));
         var p95 = Percentile(app.Frames, 0.95);
         var ratio = median / Percentile(plain.Frames, 0.5);
         Console.WriteLine(string.Format(inv, "app frame median {0:F2} ms, p95 {1:F2} ms; plain loop median {2:F2} ms, p95 {3:F2} ms",

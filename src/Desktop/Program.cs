@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using KalveroLens.App.Scenes;
 using KalveroLens.ContentServer;
 using KalveroLens.Engine;
@@ -38,6 +39,13 @@ public static class Program
         // A second launch with a link hands it to the running app and ends, as a phone does with an open app.
         if (options.Link is not null && !options.Bench)
         {
+            // A link the running app would refuse is refused here, where the user sees the answer; a cold start shows
+            // the refusal on its screen.
+            if (!UniversalLinkPolicy.Accepts(options.Link, out var refusal) && LinkChannel.HasInstance(dataFolder))
+            {
+                Console.Error.WriteLine($"KalveroLens: the link was refused ({refusal}); the running Kalvero Lens opens only https://{UniversalLinkPolicy.LinkHost}/ links.");
+                return 2;
+            }
             switch (LinkChannel.TrySend(dataFolder, options.Link))
             {
                 case LinkChannel.SendResult.Handed:
@@ -57,7 +65,7 @@ public static class Program
         if (options.NoTracker) DeviceInfo.HasObjectTracker = false;
 
         // The simulated room's printed pictures and its cars are the sample cars, whichever server the app uses.
-        KalveroLens.Platform.AR.VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);
+        KalveroLens.Platform.AR.VirtualRoom.SampleDressing = KalveroLens.Platform.AR.SampleRoomDressing.From(AppContext.BaseDirectory);
         var preview = BundlePreview.RequestedFile is { } bundleFile ? BundlePreview.Start(bundleFile) : null;
         Task<ContentServerHost>? starting = null;
         var failed = false;
@@ -67,12 +75,8 @@ public static class Program
             // The embedded server starts while the window opens; the start scene loads on the first frame, once it listens.
             if (options.Server is null)
             {
-                starting = Task.Run(() =>
-                {
-                    // The sample bundles are build outputs: packed from their sources beside the content when they changed.
-                    SampleCarBundles.BuildAll(AppContext.BaseDirectory, contentRoot);
-                    return ContentServerHost.StartAsync(contentRoot);
-                });
+                // The sample bundles are build outputs, packed into the content tree before the app was built.
+                starting = Task.Run(() => ContentServerHost.StartAsync(contentRoot));
             }
             // The app's screens and its AR view replace the preview; a bundle preview shows the bundle's car alone.
             PreviewScene.BuildBackdrop();
@@ -110,6 +114,15 @@ public static class Program
         });
         KalveroLens.Engine.Desktop.UI.UiPainter.Install(host);
         StartupProbe.Attach(host);
+        // Ctrl+C and SIGTERM end the app as closing its window does: the loop stops and the normal exit saves what
+        // it saves. Without this the embedded server's host would take the signal for itself and the app would run on.
+        void QuitOnSignal(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            world.Dispatcher.Post(Application.Quit);
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         try
         {
             var status = host.Run();
@@ -131,5 +144,6 @@ public static class Program
         }
         var shown = new string(link.Take(200).Select(c => char.IsControl(c) ? '?' : c).ToArray());
         Log.Warning("Link refused (" + reason + "): " + shown + (link.Length > 200 ? "…" : ""));
+        KalveroLens.App.Configuration.Codes.RefusedLinkNotice.Show();
     }
 }

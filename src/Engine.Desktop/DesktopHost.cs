@@ -17,6 +17,7 @@ public sealed class DesktopHost : IGraphicsBackend
     private readonly Stopwatch _clock = new();
     private GpuResources? _gpu;
     private SceneRenderer? _renderer;
+    private EdgeSmoothing? _smoothing;
     private RaylibAudioDevice? _audio;
     private bool _frameOpen;
     private int _appliedFrameRate = int.MinValue;
@@ -117,6 +118,7 @@ public sealed class DesktopHost : IGraphicsBackend
         {
             _gpu = new GpuResources();
             _renderer = new SceneRenderer(_gpu);
+            _smoothing = new EdgeSmoothing();
             if (_options.Audio) _audio = RaylibAudioDevice.TryOpen();
             if (_audio is not null) AudioOutput.Device = _audio;
             GraphicsBackend.Current = this;
@@ -137,6 +139,7 @@ public sealed class DesktopHost : IGraphicsBackend
             Current = null;
             if (opened) Closing?.Invoke();
             _renderer?.Dispose();
+            _smoothing?.Dispose();
             _plain?.Dispose();
             _gpu?.Dispose();
             _audio?.Dispose();
@@ -236,6 +239,8 @@ public sealed class DesktopHost : IGraphicsBackend
         _renderStart = _clock.Elapsed.TotalSeconds;
         if (!_frameOpen) BeginFrame();
         _renderer!.RenderAll();
+        if (RenderFeatures.AntiAliasing && !_renderer.SmoothRegion.IsEmpty)
+            _smoothing!.Apply(_renderer.SmoothRegion, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         Rlgl.DrawRenderBatchActive();
         _sceneEnd = _clock.Elapsed.TotalSeconds;
         PaintOverlays();

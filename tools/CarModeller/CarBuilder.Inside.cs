@@ -22,7 +22,9 @@ public sealed partial class CarBuilder
             var z0 = SeatZ - 1.0f;
             var z1 = p.WindscreenBase - 0.25f;
             var belt = _top[(z0 + z1) / 2];
-            door.Mesh.RoundedBox(Seat, new Vector3(side * (p.HalfWidth * 0.86f), (FloorY + belt) / 2 + 0.05f, (z0 + z1) / 2), new Vector3(0.03f, (belt - FloorY) / 2 - 0.04f, (z1 - z0) / 2), 5, 16);
+            // Trim, not the interior colour: the panel's top edge shows under the side windows and its rear end
+            // in the rear wheel arch, where a light interior read as a stripe on the body.
+            door.Mesh.RoundedBox(Trim, new Vector3(side * (p.HalfWidth * 0.86f), (FloorY + belt) / 2 + 0.05f, (z0 + z1) / 2), new Vector3(0.03f, (belt - FloorY) / 2 - 0.04f, (z1 - z0) / 2), 5, 16);
             var armrest = door.Child(Name(_car, side > 0 ? "Int_Armrest_Left" : "Int_Armrest_Right"));
             armrest.Mesh.RoundedBox(Dash, new Vector3(side * (p.HalfWidth * 0.84f), belt - 0.16f, (z0 + z1) / 2 + 0.1f), new Vector3(0.04f, 0.03f, 0.25f), 4, 12);
         }

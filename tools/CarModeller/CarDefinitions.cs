@@ -50,7 +50,6 @@ public static class CarDefinitions
                 ["MaterialList"] = new JObject
                 {
                     [CarBuilder.Name(car, "Int_Seat*")] = SeatMaterial(code),
-                    [CarBuilder.Name(car, "Int_DoorCard*")] = SeatMaterial(code),
                     [CarBuilder.Name(car, "Int_Dashboard")] = DashMaterial(code),
                     [CarBuilder.Name(car, "Int_Console")] = DashMaterial(code),
                     [CarBuilder.Name(car, "Int_Armrest*")] = DashMaterial(code),

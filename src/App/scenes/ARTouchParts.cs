@@ -22,6 +22,9 @@ public static class ARTouchParts
     public static string ScaleStepMessage(int index) => "ScaleStep" + index;
 
     /// <summary>The orbit view's fixed views: a name, the message and the pitch and yaw it turns to.</summary>
+    /// <summary>Metres from the car at which its length fits the portrait view side on.</summary>
+    public const float SideViewDistance = 11.5f;
+
     public static readonly (string Name, string Message, string Angles)[] OrbitViews =
         [("Front", "OrbitFront", "12,180"), ("Side", "OrbitSide", "12,90"), ("Top", "OrbitTop", "78,180")];
 
@@ -48,7 +51,7 @@ public static class ARTouchParts
             Call.To(place, nameof(ARPlaceContent.DeactivatePlanes)), Call.To(gestures, nameof(ARTouchGestureSetup.EnableSwipe), true),
             Call.To(gestures, nameof(ARTouchGestureSetup.EnableTap), true));
 
-        for (var i = 0; i < ARTouchScale.DefaultModelScales.Length; i++) On(ScaleStepMessage(i), Call.To(scaling, nameof(ARTouchScale.SetScaleIndex), i));
+        for (var i = 0; i < ARScene.ModelScales.Length; i++) On(ScaleStepMessage(i), Call.To(scaling, nameof(ARTouchScale.SetScaleIndex), i));
 
         // Orbiting: the orbit camera takes over the view; the car's own gestures rest, or a drag would also turn it.
         var imageLayer = arCamera.GetComponent<KalveroLens.Platform.AR.ARCameraBackground>()?.ImageLayer ?? 30;
@@ -60,7 +63,13 @@ public static class ARTouchParts
         On(HideOrbitMessage, Call.To(orbitCamera, nameof(SceneObject.SetActive), false), Call.To(lens, nameof(Behaviour.SetEnabled), true),
             Call.To(scaling, nameof(Behaviour.SetEnabled), true), Call.To(gestures, nameof(ARTouchGestureSetup.EnableSwipe), true),
             Call.To(gestures, nameof(ARTouchGestureSetup.EnableTap), true));
-        foreach (var (_, message, angles) in OrbitViews) On(message, Call.To(orbit, nameof(OrbitTarget.RotateTo), angles));
+        foreach (var (name, message, angles) in OrbitViews)
+        {
+            var turn = Call.To(orbit, nameof(OrbitTarget.RotateTo), angles);
+            // Side on, the car's whole length has to fit the narrow portrait view: the camera steps back far enough.
+            if (name == "Side") On(message, turn, Call.To(orbit, nameof(OrbitTarget.ZoomTo), SideViewDistance));
+            else On(message, turn);
+        }
         return messages.ToArray();
     }
 
@@ -117,6 +126,7 @@ public static class ARTouchParts
         image.FarClipPlane = lens.FarClipPlane;
         image.FieldOfView = lens.FieldOfView;
         image.BackgroundColor = new Color(0.1f, 0.1f, 0.11f);
+        room.AddComponent<KalveroLens.Platform.AR.RoomImageTint>();
         // The body lets the camera meet the room's colliders; the orbit freezes its rotation.
         var body = camera.AddComponent<Rigidbody>();
         body.UseGravity = false;

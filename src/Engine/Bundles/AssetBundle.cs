@@ -48,6 +48,9 @@ public sealed class AssetBundle : EngineObject
 
     internal BundleLimits Limits => _limits;
 
+    /// <summary>The part of a refusal's reason that says a bundle of the same name is loaded already.</summary>
+    public const string AlreadyLoadedReason = "another asset bundle with the same name is already loaded";
+
     /// <summary>Loads a bundle from its bytes; null with one error line when it is refused.</summary>
     public static AssetBundle? LoadFromMemory(byte[] data) => LoadFromMemory(data, BundleLimits.Default);
 
@@ -224,7 +227,7 @@ public sealed class AssetBundle : EngineObject
 
         var world = World.Current;
         if (LoadedByWorld.TryGetValue(world, out var loaded) && loaded.Any(b => b.Name == manifest.Name))
-            throw new AssetBundleException($"The asset bundle '{manifest.Name}' can't be loaded because another asset bundle with the same name is already loaded.");
+            throw new AssetBundleException($"The asset bundle '{manifest.Name}' can't be loaded because {AlreadyLoadedReason}.");
 
         var bundle = new AssetBundle(world, zip, entries, manifest, limits, sceneTypes);
         foreach (var asset in manifest.Assets)

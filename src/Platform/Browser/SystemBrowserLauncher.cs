@@ -42,5 +42,11 @@ public static class SystemBrowserLauncher
         };
         info.ArgumentList.Add(uri.AbsoluteUri);
         using var process = Process.Start(info);
+        // An opener that finds no browser gives up at once with an error code; one that stays running has handed
+        // the address on. Only that short moment is waited for.
+        if (process is not null && process.WaitForExit(OpenerCheckMilliseconds) && process.ExitCode != 0)
+            throw new InvalidOperationException("the opener " + info.FileName + " ended with code " + process.ExitCode);
     }
+
+    public const int OpenerCheckMilliseconds = 400;
 }

@@ -112,6 +112,31 @@ public sealed class ConfigureJourneyTests(SampleServer server)
             user.Tap("OK");
             Assert.Equal(["https://configurator.kalvero.example/vlo_euro/ccCall.do?call-type=augmentedReality&userID=GB&lang=en&ORDERTYPE=Q47S20A0&option1=C4M&option2=Y9Y9"], opened);
             Assert.Contains(AnalyticsLines(app), l => l.Contains("press_nav") && l.Contains("radial-backtovlo"));
+            Assert.False(user.Sees("The browser could not be opened, so the online configurator cannot be shown."));
+        }
+        finally
+        {
+            SystemBrowserLauncher.Launcher = launcher;
+        }
+    }
+
+    [Fact]
+    public void A_browser_that_cannot_be_opened_is_said_so_and_the_car_stays()
+    {
+        var launcher = SystemBrowserLauncher.Launcher;
+        SystemBrowserLauncher.Launcher = _ => throw new System.ComponentModel.Win32Exception("no opener");
+        try
+        {
+            using var app = new JourneyWorld(server, locale: "en-GB");
+            var user = app.User;
+            PlaceCar(user);
+            TapTool(user, 5);
+            user.WaitForText("Return to the online configurator with the rim and colour you chose here?");
+            user.Tap("OK");
+            user.WaitForText("The browser could not be opened, so the online configurator cannot be shown.");
+            user.Tap("OK");
+            user.WaitUntil(() => !user.Sees("The browser could not be opened, so the online configurator cannot be shown."), "the notice closed");
+            Assert.True(app.Screens.IsCurrentScreen(ARScreen.Name));
         }
         finally
         {

@@ -36,7 +36,7 @@ public sealed class DriveJourneyTests(SampleServer server)
     private static Drive StartDriving(JourneyWorld app)
     {
         AppRoads.DownloadAndPlace(app.User);
-        app.User.Tap(ARRoads.DriveName);
+        app.User.TapAREntry(ARRoads.DriveName);
         app.User.WaitForScreen(DriveScreen.Name);
         app.User.Step(60);
         var setup = DriveModeSwitch.CurrentSetup()!.GetComponentInChildren<CarControllerSetup>()!;
@@ -74,7 +74,9 @@ public sealed class DriveJourneyTests(SampleServer server)
 
         drive.HoldUntilItStands(DriveScreen.AccelerateName, "the car to stand against the room's wall");
         var stopped = drive.Position;
-        Assert.True(Vector3.Distance(start, stopped) > 20, $"it drove across the floor, from {start} to {stopped}");
+        // The room is scaled with the car: a metre of its floor is the scale's number of car units.
+        var metres = Vector3.Distance(start, stopped) / KalveroLens.App.AR.ARState.Instance!.scale.Value;
+        Assert.True(metres > 1, $"it drove across the floor, from {start} to {stopped} ({metres:0.0} m of the room)");
         var front = drive.Body.Transform.TransformPoint(new Vector3(0, 1, 2.4f));
         foreach (var wall in EngineObject.FindObjectsOfType<BoxCollider>().Where(c => c.SceneObject.Name == "Wall"))
             Assert.True(wall.Transform.InverseTransformPoint(front).Z < 0.01f, $"the front at {front} stays inside the room's walls");
@@ -89,9 +91,21 @@ public sealed class DriveJourneyTests(SampleServer server)
         Assert.True(Vector3.Distance(start, away) < Vector3.Distance(start, stopped), "it went back the way it came");
         drive.HoldUntilItStands(DriveScreen.BrakeName, "the brake to stop the car");
         Assert.True(Vector3.Distance(away, drive.Position) < 2f, "the brake stops it soon");
+        // Standing again, the body rests on its wheels at the height it was built at, not a spring's travel above.
+        user.Step(120);
+        Assert.InRange(drive.Position.Y - start.Y, -0.04f, 0.04f);
+        wheel.GetWorldPose(out var hub, out _);
+        Assert.InRange(hub.Y - drive.Position.Y, wheel.Radius - 0.04f, wheel.Radius + 0.04f);
 
-        user.PressKey(KeyCode.Escape);
+        // The title bar's back leads out of the drive to the AR screen, as Explore does, not out of the AR view.
+        user.Tap("Back");
+        user.WaitForScreen(ARScreen.Name);
         user.WaitUntil(() => !DriveModeSwitch.CurrentSetup()!.Enabled, "the drive mode to end");
+        user.Tap(ARRoads.DriveName);
+        user.WaitForScreen(DriveScreen.Name);
+        user.Step(60);
+        user.PressKey(KeyCode.Escape);
+        user.WaitForScreen(ARScreen.Name);
     }
 
     [Fact]
@@ -126,6 +140,36 @@ public sealed class DriveJourneyTests(SampleServer server)
     }
 
     [Fact]
+    public void On_the_desktop_the_arrow_keys_drive_and_steer_at_once_and_walk_the_phone_again_after_the_drive()
+    {
+        using var app = new JourneyWorld(server);
+        var drive = StartDriving(app);
+        var user = app.User;
+        var camera = CameraExt.mainOrSceneview!.Transform;
+        var phone = camera.Position;
+        var start = drive.Position;
+        var heading = drive.Body.Transform.Forward;
+        user.HoldKeys(240, KeyCode.UpArrow);
+        var farthest = Vector3.Distance(start, drive.Position);
+        heading = drive.Body.Transform.Forward;
+        user.HoldKeys(90, KeyCode.UpArrow, KeyCode.RightArrow);
+        var steered = drive.Setup.wheelFL!.SteerAngle;
+        Assert.True(farthest > 2f, $"↑ drives the car (it went {farthest})");
+        Assert.True(steered > 15, $"→ steers it (at most {steered}°)");
+        Assert.True(Vector3.Dot(heading, drive.Body.Transform.Forward) < 0.99f, "the car turned while it drove");
+        Assert.True(Vector3.Distance(phone, camera.Position) < 0.01f, "the arrows do not walk the phone in the drive");
+        user.Step(60);
+        Assert.InRange(drive.Setup.wheelFL!.SteerAngle, -1f, 1f);
+        user.HoldKeys(120, KeyCode.DownArrow);
+        Assert.True(drive.Body.Velocity.Length() < 0.1f, "↓ brakes the car to a stop");
+
+        user.Tap("Explore");
+        user.WaitForScreen(ARScreen.Name);
+        user.HoldKeys(30, KeyCode.UpArrow);
+        Assert.True(Vector3.Distance(phone, camera.Position) > 0.05f, "outside the drive ↑ walks the phone again");
+    }
+
+    [Fact]
     public void The_chips_switch_to_the_target_and_showcase_controllers_and_explore_ends_the_drive()
     {
         using var app = new JourneyWorld(server);
@@ -138,8 +182,23 @@ public sealed class DriveJourneyTests(SampleServer server)
         user.WaitUntil(() => setup.SelectedController is CarControllerTarget, "the target controller");
         var marker = EngineObject.FindObjectOfType<DriveTargetMarker>()!;
         Assert.True(marker.SceneObject.ActiveInHierarchy, "the target marker shows");
+        // The hint says how this controller drives.
+        user.WaitForText("Aim the ring in the middle of the view at the floor where the car should go, then hold Go.");
+        // The ring first lies under the car, where it was placed: the phone turns to put it beside the car.
+        user.HoldKey(KeyCode.E, 5);
         var start = drive.Position;
-        user.HoldAt(drive.Centre(DriveScreen.AccelerateName), () => Vector3.Distance(start, drive.Position) > 1f, "the car to drive to the target");
+        var camera = CameraExt.mainOrSceneview!;
+        var seen = true;
+        var held = 0;
+        user.HoldAt(drive.Centre(DriveScreen.AccelerateName), () =>
+        {
+            var viewport = camera.WorldToViewportPoint(drive.Position);
+            seen &= viewport.Z > 0 && viewport.X is > -0.1f and < 1.1f && viewport.Y is > -0.1f and < 1.1f;
+            return Vector3.Distance(start, drive.Position) > 1f && drive.Body.Velocity.Length() < 0.05f && held++ > 240;
+        }, $"the car to drive to the ring at {marker.Transform.Position} and stop there (it is at {drive.Position})");
+        // Go held on, the car stops at the ring instead of circling back under the phone and out of view.
+        Assert.True(seen, "the car stays in view");
+        Assert.True(CarControllerTarget.Arrived(drive.Position, marker.Transform.Position, 3.5f), $"it stands at the ring: car {drive.Position}, ring {marker.Transform.Position}");
 
         user.Tap("Show");
         user.WaitUntil(() => setup.SelectedController is CarControllerShowcase, "the showcase controller");

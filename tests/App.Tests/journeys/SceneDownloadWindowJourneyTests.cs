@@ -27,7 +27,7 @@ public sealed class SceneDownloadWindowJourneyTests(SampleServer server) : IDisp
     private static string ShotFolder => Environment.GetEnvironmentVariable("KL_SHOTS") is { Length: > 0 } kept ? kept : Path.GetTempPath();
 
     [WindowJourneyFact]
-    public void In_the_window_the_showroom_bar_shows_half_way_then_the_carpet_under_the_car_and_a_second_ask_fails_visibly()
+    public void In_the_window_the_showroom_bar_shows_half_way_then_the_carpet_under_the_car_and_a_second_ask_takes_it_away()
     {
         using var app = new JourneyWorld(server);
         var bytes = new FileInfo(Path.Combine(server.ContentRoot, BundlePath.TrimStart('/'))).Length;
@@ -46,7 +46,7 @@ public sealed class SceneDownloadWindowJourneyTests(SampleServer server) : IDisp
             user.WaitForScreen(ARScreen.Name);
             server.Host.Options.BandwidthBytesPerSecond = Math.Max(64, bytes / 4);
 
-            user.Tap("Showroom");
+            user.TapAREntry(SceneDownloads.EntryName(0));
             var bar = EngineObject.FindObjectsOfType<Image>(true).Single(i => i.SceneObject.Name == "Bar Fill");
             user.WaitUntil(() => bar.FillAmount is > 0.35f and < 0.75f, "the bar about half way");
             window.Shot(half);
@@ -54,13 +54,13 @@ public sealed class SceneDownloadWindowJourneyTests(SampleServer server) : IDisp
             user.Step(5);
             window.Shot(loaded);
 
-            // Its bundle is in memory now: asking again ends on the error path, which waits to be closed.
-            user.Tap("Showroom");
-            user.WaitForControl("Close");
+            // Asking again takes the showroom away, with no dialog.
+            user.TapAREntry(SceneDownloads.EntryName(0));
+            user.WaitUntil(() => SceneManager.GetSceneByName("ShowroomEnvironment") is null, "the showroom gone");
+            user.Step(5);
             window.Shot(again);
-            Assert.True(user.Sees("model already loaded"));
-            user.Tap("Close");
-            user.WaitUntil(() => !user.Sees("Showroom download"), "the indicator closed");
+            Assert.False(user.Sees("model already loaded"));
+            Assert.False(user.Sees("Showroom download"));
         });
         Assert.True(File.Exists(half) && File.Exists(loaded) && File.Exists(again));
     }

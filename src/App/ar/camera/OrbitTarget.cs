@@ -116,8 +116,12 @@ public class OrbitTarget : Behaviour
         var wheel = Input.GetAxis("Mouse ScrollWheel");
         if (!Input.GetMouseButton(0) && wheel == 0) return;
         OnPanEvent(new Vector2(2 * Input.GetAxis("Mouse X"), 2 * Input.GetAxis("Mouse Y")));
-        OnPinchEvent(new Vector2(-5 * wheel, 0));
+        // A notch counts as a pinch of WheelNotchPixels: the raw axis, scaled for pixels, barely moved the camera.
+        OnPinchEvent(new Vector2(-wheel / ARTouchScale.WheelAxisPerNotch * WheelNotchPixels, 0));
     }
+
+    /// <summary>The pinch, in pixels of finger travel, that one wheel notch stands for.</summary>
+    public const float WheelNotchPixels = 30f;
 
     public void OnPanEvent(Vector2 delta)
     {

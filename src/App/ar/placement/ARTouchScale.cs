@@ -88,9 +88,27 @@ public class ARTouchScale : Behaviour
         else
         {
             _invalidate = false;
-            delta = wheel * 5f;
+            if (wheel != 0 && Stepped)
+            {
+                StepByWheel(wheel);
+                return;
+            }
+            // Wheel up makes the car bigger, as zooming in does everywhere else; the raw axis made it smaller.
+            delta = -wheel * 5f;
         }
         if (delta != 0) Rescale(delta);
+    }
+
+    /// <summary>Units of the wheel axis per notch.</summary>
+    public const float WheelAxisPerNotch = 0.1f;
+
+    // One notch is one step from the step shown: half steps added to a pinch's remainder made the same notches end
+    // on different sizes.
+    private void StepByWheel(float wheel)
+    {
+        var notches = (int)MathF.Round(wheel / WheelAxisPerNotch);
+        if (notches == 0) notches = Math.Sign(wheel);
+        SetScaleIndex(GetCurrentScaleIndex() - notches);
     }
 
     [SceneCallable]

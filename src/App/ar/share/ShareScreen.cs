@@ -26,6 +26,11 @@ public class ShareScreen : Behaviour
     [SerializeField] private string _shareMessage = "";
     [SerializeField] private float _iconRotationSpeed = 5f;
     [SerializeField] private DeviceOrientation _lastValidDeviceOrientation = DeviceOrientation.LandscapeLeft;
+    // The title bar says how sharing ended: on the desktop the sheet closes at once and the picture went to a folder,
+    // so without it a photo left no sign that anything happened.
+    [SerializeField] private string _sharedTerm = "";
+    [SerializeField] private string _failedTerm = "";
+    [SerializeField] private float _resultSeconds = 2f;
 
     public SceneEvent OnScreenshotTaken => _onScreenshotTaken;
     public SceneEvent FinishedSharing => _onFinishedSharing;
@@ -114,6 +119,14 @@ public class ShareScreen : Behaviour
     {
         _onFinishedSharing.Invoke();
         CleanupScreenshotImage();
+        var term = result.Outcome switch
+        {
+            ShareOutcome.Shared => _sharedTerm,
+            ShareOutcome.Failed => _failedTerm,
+            _ => "",
+        };
+        if (result.Outcome == ShareOutcome.Failed) DebugZDL.LogWarning(this, "sharing failed: " + result.Error);
+        if (!string.IsNullOrEmpty(term)) UIScreenController.Instance?.SetTitleText(I18nController.GetTranslation(term), _resultSeconds);
     }
 
     /// <summary>Turns the picture a quarter turn clockwise in place, so a landscape capture reads upright in portrait.</summary>

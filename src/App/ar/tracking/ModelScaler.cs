@@ -7,13 +7,14 @@ using Zandrel.UtilityKit;
 
 namespace KalveroLens.App.AR.Tracking;
 
-/// <summary>Resizes the tracked model target to a scale model of ratio 1:n, always from the size measured first.</summary>
+/// <summary>Resizes the tracked model target to a scale model of ratio 1:n, always from the target's full size.</summary>
 public class ModelScaler : Behaviour
 {
     [SerializeField] private MTDataSetLoader? _mtDataSetLoader;
     [SerializeField] private SceneEventFloat _onScaleChanged = new();
 
     private Vector3 _originalScale;
+    private ModelTarget? _measuredTarget;
 
     public MTDataSetLoader? MTDataSetLoader
     {
@@ -43,7 +44,13 @@ public class ModelScaler : Behaviour
         var active = tracker?.GetActiveDataSets().ToList() ?? [];
         foreach (var dataSet in active) tracker!.DeactivateDataSet(dataSet);
 
-        if (_originalScale == Vector3.Zero) _originalScale = target.Size;
+        // Measured once per target, not once per run: every car brings its own target, and the first car's size
+        // applied to a later one made its scale model unfindable and its 1:1 wrong.
+        if (!ReferenceEquals(target, _measuredTarget))
+        {
+            _measuredTarget = target;
+            _originalScale = target.Size;
+        }
         target.Size = _originalScale * f;
         trackable.Length = _originalScale.X * f;
 

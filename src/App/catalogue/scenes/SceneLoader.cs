@@ -265,7 +265,10 @@ public class SceneLoader : Behaviour
         if (bundle is null || scenePaths.Length == 0)
         {
             DebugZDL.LogWarning(this, bundleError ?? "no scene in bundle " + url);
-            state.error.Value = bundle is null ? "model already loaded" : "scene missing in bundle";
+            // Only a bundle of that name in memory is "already loaded"; a damaged or refused bundle says why.
+            state.error.Value = bundle is not null ? "scene missing in bundle"
+                : bundleError?.Contains(AssetBundle.AlreadyLoadedReason, StringComparison.Ordinal) != false ? "model already loaded"
+                : bundleError;
             state.progress.Value = 1;
             state.stage.Value = DownloadRx.Stage.Error;
             // The full bar alone would read as done: the indicator says why nothing came.
@@ -288,7 +291,19 @@ public class SceneLoader : Behaviour
             DebugZDL.Log(this, "<color=yellow>activate scene</color> <color=white>" + load.Scene.Name + "</color>\n");
         }
 
-        if (load.Scene is not null) LastServerScene = load.Scene;
+        if (load.Scene is null)
+        {
+            // A scene the bundle cannot build is a failure: reporting success left nothing on screen and the bundle
+            // in memory, which refused every retry as already loaded.
+            DebugZDL.LogWarning(this, "scene not built from bundle " + url + ": " + (load.Error ?? sceneName));
+            state.error.Value = "scene could not be built";
+            state.progress.Value = 1;
+            state.stage.Value = DownloadRx.Stage.Error;
+            indicator?.ShowError();
+            bundle.Unload(true);
+            yield break;
+        }
+        LastServerScene = load.Scene;
         state.progress.Value = 1;
         state.stage.Value = DownloadRx.Stage.Success;
         if (indicator is not null)

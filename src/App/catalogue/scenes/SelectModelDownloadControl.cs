@@ -5,7 +5,10 @@ using Zandrel.UtilityKit;
 // Serialized fields are filled by scene documents.
 #pragma warning disable CS0649
 
-/// <summary>Follows the server download's stages: clears the previous scene before the new one loads, then switches screens.</summary>
+/// <summary>
+/// Follows the server download's stages: clears the previous scene before the new one loads, then switches screens.
+/// Asking for the scene shown takes it away.
+/// </summary>
 public class SelectModelDownloadControl : Behaviour
 {
     [SerializeField] private UIScreenController? _screenController;
@@ -19,6 +22,9 @@ public class SelectModelDownloadControl : Behaviour
     private IDisposable? _subscription;
     // Only a scene this road brought in is cleaned up: the most recent scene may be the AR scene or a car.
     private Scene? _loaded;
+    private int _loadedIndex = -1;
+    private int _requestedIndex = -1;
+    private bool _loading;
 
     private UIScreenController? Controller => IsAlive(_screenController) ? _screenController : UIScreenController.Instance;
 
@@ -43,11 +49,14 @@ public class SelectModelDownloadControl : Behaviour
                 GC.Collect();
                 break;
             case DownloadRx.Stage.Success:
+                _loading = false;
                 _loaded = _sceneLoader?.LastServerScene;
+                _loadedIndex = _requestedIndex;
                 Controller?.SetScreenWithName(_onSuccessSetScreen);
                 Controller?.HideOverlayScreen(_onSuccessErrorHideOverlay);
                 break;
             case DownloadRx.Stage.Error:
+                _loading = false;
                 Controller?.SetScreenWithName(_onErrorSetScreen);
                 Controller?.HideOverlayScreen(_onSuccessErrorHideOverlay);
                 break;
@@ -58,6 +67,7 @@ public class SelectModelDownloadControl : Behaviour
     {
         var previous = _loaded;
         _loaded = null;
+        _loadedIndex = -1;
         if (previous is null || _sceneLoader is null) return;
         for (var i = 0; i < SceneManager.SceneCount; i++)
         {
@@ -67,6 +77,22 @@ public class SelectModelDownloadControl : Behaviour
         }
     }
 
+    /// <summary>
+    /// Loads the collection's scene at <paramref name="index"/>; asked again while that scene is shown, takes it away.
+    /// A second load of the same bundle was refused by the engine and ended in a dialog reading "model already
+    /// loaded", so the button toggles instead. Taps while a scene loads are ignored for the same reason.
+    /// </summary>
     [SceneCallable]
-    public void StartDownload(int index) => _sceneLoaderJson?.LoadSceneFromSceneCollection(index);
+    public void StartDownload(int index)
+    {
+        if (index == _loadedIndex && _loaded is { IsLoaded: true })
+        {
+            UnloadPrevious();
+            return;
+        }
+        if (_loading) return;
+        _loading = true;
+        _requestedIndex = index;
+        _sceneLoaderJson?.LoadSceneFromSceneCollection(index);
+    }
 }

@@ -32,8 +32,8 @@ public class KalveroIconScrollViewContext
 }
 
 /// <summary>
-/// The icon carousel: a settled carousel selects its item, a pressed cell scrolls to itself and is selected once
-/// the carousel comes to rest there.
+/// The icon carousel: a settled carousel selects its item, a pressed cell is selected where it stands. A rebuild only
+/// shows the chosen item (<see cref="ShowSelection"/>) and reports nothing: a pick is only what the user picked.
 /// </summary>
 public class KalveroIconScrollView : CarouselView<KalveroIconCellDto, KalveroIconScrollViewCell>
 {
@@ -46,7 +46,9 @@ public class KalveroIconScrollView : CarouselView<KalveroIconCellDto, KalveroIco
     public KalveroIconScrollView()
     {
         _context.OnSelectedIndexChanged = index => _onSelectedIndexChanged?.Invoke(index);
-        _context.OnPressedCell = cell => UpdateSelection(cell.Index);
+        // Selected in place: scrolling the pressed cell to the centre moved the row under the finger, so the next tap
+        // at the same spot picked a neighbour.
+        _context.OnPressedCell = cell => SelectInPlace(cell.Index);
     }
 
     /// <summary>The carousel's position controller, set in the scene.</summary>
@@ -87,6 +89,25 @@ public class KalveroIconScrollView : CarouselView<KalveroIconCellDto, KalveroIco
     {
         if (index < 0 || index >= Items.Count) return;
         ActiveScroller.ScrollTo(index, ScrollDuration);
+        Refresh();
+    }
+
+    /// <summary>
+    /// Marks a valid index as selected and jumps to it without reporting it; a rebuild reporting its own selection
+    /// switched the current code off and on and logged a pick nobody made.
+    /// </summary>
+    public void ShowSelection(int index)
+    {
+        if (index < 0 || index >= Items.Count) return;
+        _context.selectedIndex = index;
+        ActiveScroller.JumpTo(index);
+        Refresh();
+    }
+
+    private void SelectInPlace(int index)
+    {
+        if (index < 0 || index >= Items.Count) return;
+        _context.SelectedIndex = index;
         Refresh();
     }
 

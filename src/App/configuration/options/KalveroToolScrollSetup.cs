@@ -80,7 +80,7 @@ public class KalveroToolScrollSetup : Behaviour
         ListenToView();
         scrollView!.UpdateData(_cellItems);
         if (selectedIndex < 0) scrollView.ForceNormalizedPosition(0.5f);
-        else scrollView.UpdateSelection(selectedIndex);
+        else scrollView.ShowSelection(selectedIndex);
     }
 
     internal static List<KalveroIconCellDto> BuildCells(int count, IReadOnlyList<Sprite?> toolSprites, IReadOnlyList<Sprite?>? sprites,

@@ -72,6 +72,7 @@ public class UIColorScrollListUpdate : UIOptionScrollListUpdate
     {
         var (r, g, b, _) = color.ToBytes();
         CarConfigRx.CurrentConfiguration.colorExterior = string.Format(CultureInfo.InvariantCulture, "#{0:X2}{1:X2}{2:X2}", r, g, b);
+        ShowOptionText(CarConfigRx.CurrentConfiguration.colorExterior);
     }
 
     private void OpenColorPicker()

@@ -28,6 +28,7 @@ public class UIOptionScrollListUpdate : Behaviour
     public const string RimTextureMap = "rims";
     public const string DrivetrainSuffix = "Drivetrain";
     public const string EngineTermPrefix = "Engine/";
+    public const string CustomColorTerm = "Configurator/CustomColor";
 
     [SerializeField] protected OptionType _optionType = OptionType.Rims;
     [SerializeField] protected SceneObject? _textName;
@@ -132,6 +133,11 @@ public class UIOptionScrollListUpdate : Behaviour
             }
             case OptionType.TechParts when codes.Length > 0:
                 setup.ResetList(codes.Select(code => Config.GetTechPartName(code)).ToList(), false);
+                break;
+            case OptionType.IntColor when codes.Length > 0:
+                // Tinted by the material, as the exterior swatches are: plain cells looked all alike.
+                setup.ResetList(codes.Length, null, codes.Select(code => Config.GetIntColor(code)).ToList(), null, null, false,
+                    GetSelectedOptionIndex(codes, current.colorInterior), false);
                 break;
             case OptionType.Rims when codes.Length > 0:
                 RebuildRims(setup, codes, GetSelectedOptionIndex(codes, current.rim), rebuild);
@@ -256,7 +262,11 @@ public class UIOptionScrollListUpdate : Behaviour
         {
             OptionType.TechParts => config.GetTechPartName(code),
             OptionType.Rims => config.GetRimName(code, null),
+            // A camera-picked colour has no table name: it is shown as the user's own colour with its value.
+            OptionType.ExtColor when code.StartsWith('#') => I18nController.GetTranslation(CustomColorTerm) + " " + code,
             OptionType.ExtColor => config.GetExtColorName(code),
+            // Named too, so the two interiors can be told apart.
+            OptionType.IntColor => config.GetIntColorName(code),
             _ => "",
         });
     }

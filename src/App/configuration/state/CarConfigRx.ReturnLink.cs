@@ -20,6 +20,11 @@ public sealed partial class CarConfigRx
     /// </summary>
     public static Action<string, string, string, string, Action>? ConfirmDialog { get; set; }
 
+    /// <summary>A one-button dialog of term keys (title, body, button); set by the screen controller.</summary>
+    public static Action<string, string, string>? NoticeDialog { get; set; }
+
+    public const string BrowserFailedTerm = "Menu/BrowserFailed";
+
     /// <summary>A configurator market.</summary>
     public sealed class WLORegion
     {
@@ -199,7 +204,8 @@ public sealed partial class CarConfigRx
     {
         var address = S.Link.WloUrl + GetChangedOptions();
         DebugZDL.Log(typeof(CarConfigRx), "<color=red>Switch back to VLO:</color> " + address);
-        SystemBrowserLauncher.Open(address);
+        // Said, not only logged: otherwise the confirmed return ended in nothing at all.
+        if (!SystemBrowserLauncher.Open(address)) NoticeDialog?.Invoke("Menu/Title/Note", BrowserFailedTerm, "Menu/Button_Okay");
     }
 
     /// <summary>One "&amp;option" parameter per part of the current rim, then of the exterior colour, numbered from 1.</summary>

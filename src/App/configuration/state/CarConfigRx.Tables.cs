@@ -7,6 +7,7 @@ namespace Wexmoor.Kalvero.Configuration;
 public sealed partial class CarConfigRx
 {
     public const string ExtColorTermPrefix = "Configurator/ExteriorColors/F";
+    public const string IntColorTermPrefix = "Configurator/InteriorColors/";
     public const string RimTermPrefix = "Configurator/Rims/M";
     public const string RimColorTermPrefix = "Configurator/RimColors/";
     public const string TechPartTermPrefix = "Menu/XRay_";
@@ -34,6 +35,18 @@ public sealed partial class CarConfigRx
     public static bool IsExtColorOption(string? code) => ExtColorName(code).Length > 0;
 
     private static string ExtColorName(string? code) => QuietTranslation(ExtColorTermPrefix + code);
+
+    // ----- interior colours -----
+
+    // The interior cells were identical icons without a name, so the user could not tell the materials apart: they
+    // take the colour table's "int" entries and a name term of their own.
+
+    /// <summary>The code's colour from the colour table's interior entries; white for a code the table lacks.</summary>
+    public Color GetIntColor(string? code) =>
+        code is not null && S.IntColorDictionary.TryGetValue(code, out var color) ? color : Color.White;
+
+    /// <summary>The interior's translated name; empty when it has none.</summary>
+    public string GetIntColorName(string? code) => QuietTranslation(IntColorTermPrefix + code);
 
     // ----- rims -----
 
@@ -120,8 +133,11 @@ public sealed partial class CarConfigRx
     // ----- tables from the settings document -----
 
     /// <summary>Replaces the exterior-colour table with the one read from the colour-table text.</summary>
-    public static void SetupColorDictionary(string? colorTableJson) =>
+    public static void SetupColorDictionary(string? colorTableJson)
+    {
         S.ExtColorDictionary = KalveroColorMap.GetColorDictionary(colorTableJson);
+        S.IntColorDictionary = KalveroColorMap.GetColorDictionary(colorTableJson, KalveroColorMap.InteriorCategory);
+    }
 
     /// <summary>
     /// Adds the rim thumbnails (never cleared: across repeated set-ups the first entry of a code wins) and replaces

@@ -69,6 +69,7 @@ public sealed partial class CarConfigRx : SingletonBehaviour<CarConfigRx>
     private sealed class State
     {
         public Dictionary<string, Color> ExtColorDictionary = new(StringComparer.Ordinal);
+        public Dictionary<string, Color> IntColorDictionary = new(StringComparer.Ordinal);
         public readonly Dictionary<string, AssetModel> RimTumbnailDictionary = new(StringComparer.Ordinal);
         public readonly HashSet<string> RimAddonOrderSet = new(StringComparer.Ordinal);
         public readonly List<string> RimAddonOrderList = new();

@@ -4,10 +4,11 @@ using Zandrel.UtilityKit;
 
 namespace Wexmoor.Kalvero.Configuration;
 
-/// <summary>Reads the exterior-colour table of the settings document.</summary>
+/// <summary>Reads the colour table of the settings document (exterior and interior entries).</summary>
 public static class KalveroColorMap
 {
     public const string ExteriorCategory = "ext";
+    public const string InteriorCategory = "int";
 
     public sealed class KalveroHexColorMap
     {
@@ -22,8 +23,8 @@ public static class KalveroColorMap
         public string text = "";
     }
 
-    /// <summary>Code → colour of every "ext" entry; the first entry of a code wins, an unreadable colour is skipped.</summary>
-    public static Dictionary<string, Color> GetColorDictionary(string? colorTableJson)
+    /// <summary>Code → colour of every entry of the category; the first entry of a code wins, an unreadable colour is skipped.</summary>
+    public static Dictionary<string, Color> GetColorDictionary(string? colorTableJson, string category = ExteriorCategory)
     {
         var result = new Dictionary<string, Color>(StringComparer.Ordinal);
         KalveroHexColorMap? table;
@@ -38,7 +39,7 @@ public static class KalveroColorMap
         }
         foreach (var entry in table?.colors ?? [])
         {
-            if (entry is null || entry.cat != ExteriorCategory) continue;
+            if (entry is null || entry.cat != category) continue;
             if (!ColorExt.HexToColor(entry.hex, out var color))
             {
                 DebugZDL.LogError(typeof(KalveroColorMap), "couldn't convert color code " + entry.code + " with value " + entry.hex + "\n");

@@ -38,12 +38,13 @@ public partial class AssetsService
 
         StartProgress(main.Text);
         var mainLocation = main;
-        RequestAssetSize(main.Text).Subscribe(size =>
-        {
-            if (size > 0) _requestsSize.TryAdd(mainLocation.Text, size);
-        });
-
         var request = new PipelineRequest(this, url, version, main, cache, shipped, caching, requireCacheRefresh, _inspectorSettings.Limits.For(kind), check);
+        // Listed only while the request runs: an answer after it ended or was cancelled added a size that nothing
+        // removed, and every later download's total read too large.
+        request.SizeRequest = RequestAssetSize(main.Text).Subscribe(size =>
+        {
+            if (size > 0 && !request.Ended) _requestsSize.TryAdd(mainLocation.Text, size);
+        });
         return Observable.Create<AssetResponse>(observer => request.Run(observer));
     }
 
@@ -55,6 +56,20 @@ public partial class AssetsService
         // The first body that failed the check: handed to the loader only when no source has a usable one, so the
         // loader reports what it got as before, and nothing of it was cached.
         private (AssetLocation From, byte[] Bytes)? _refused;
+
+        /// <summary>The size question for the main location, answered while the request runs.</summary>
+        public IDisposable? SizeRequest { get; set; }
+
+        /// <summary>Finished or cancelled: its size is no longer pending.</summary>
+        public bool Ended { get; private set; }
+
+        private void End()
+        {
+            if (Ended) return;
+            Ended = true;
+            SizeRequest?.Dispose();
+            service._requestsSize.Remove(main.Text);
+        }
 
         public IDisposable Run(Observer<AssetResponse> observer)
         {
@@ -76,6 +91,7 @@ public partial class AssetsService
             });
             return Disposable.Create(() =>
             {
+                End();
                 cancel.Cancel();
                 cancel.Dispose();
             });
@@ -122,7 +138,7 @@ public partial class AssetsService
         private void Finish(Observer<AssetResponse> observer, AssetLocation? from, byte[]? bytes)
         {
             if (bytes is null && _refused is { } refused) (from, bytes) = refused;
-            service._requestsSize.Remove(main.Text);
+            End();
             if (from is not null) service.SetProgress(from.Text, 1f);
             if (caching && bytes is null) DebugZDL.LogError(service, "Asset Service request is empty. There is nothing to cache");
             observer.OnNext(from is null ? AssetResponse.Empty(url) : new AssetResponse(url, from.Text, bytes));

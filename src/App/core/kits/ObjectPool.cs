@@ -154,6 +154,13 @@ public sealed class ObjectPool : Behaviour
     public static void Recycle(SceneObject obj, SceneObject template)
     {
         var pool = instance;
+        // A copy destroyed from outside is only forgotten: put back among the idle copies it was counted and could
+        // be handed out again.
+        if (!IsAlive(obj))
+        {
+            pool.spawnedObjects.Remove(obj);
+            return;
+        }
         if (!pool.pooledObjects.TryGetValue(template, out var list))
         {
             list = new List<SceneObject>();
@@ -201,7 +208,7 @@ public sealed class ObjectPool : Behaviour
     public static bool IsSpawned(SceneObject obj) => instance.spawnedObjects.ContainsKey(obj);
 
     public static int CountPooled(SceneObject template) =>
-        instance.pooledObjects.TryGetValue(template, out var list) ? list.Count : 0;
+        instance.pooledObjects.TryGetValue(template, out var list) ? list.Count(IsAlive) : 0;
 
     public static int CountPooled<T>(T template) where T : Component => CountPooled(template.SceneObject);
 

@@ -53,6 +53,8 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         {
             if (ReferenceEquals(m_Instance, this)) m_ShuttingDown = true;
         }
+        // Left subscribed, the quit handler kept every destroyed copy referenced until the app ended.
+        if (World.HasCurrent) Application.Quitting -= OnQuitting;
     }
 
     private void OnQuitting()

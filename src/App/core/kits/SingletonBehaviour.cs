@@ -64,6 +64,7 @@ internal sealed class SingletonSlot<T>(string duplicateInAwakeFormat) where T : 
 {
     private T? _instance;
     private bool _isQuittingApplication;
+    private bool _watchingQuit;
     // Class state belongs to one world; a new world (every test, every host restart) starts it afresh.
     private World? _stateWorld;
 
@@ -103,10 +104,10 @@ internal sealed class SingletonSlot<T>(string duplicateInAwakeFormat) where T : 
         SyncWorld();
         // A copy the accessor already condemned as a duplicate neither registers nor reports again.
         if (copy.SceneObject.IsDestroyRequested) return false;
+        WatchQuit();
         if (!EngineObject.IsAlive(_instance))
         {
             _instance = copy;
-            Application.Quitting += () => OnQuitting(copy);
             return true;
         }
         if (!ReferenceEquals(_instance, copy))
@@ -114,16 +115,21 @@ internal sealed class SingletonSlot<T>(string duplicateInAwakeFormat) where T : 
             DebugZDL.LogErrorFormat(copy, duplicateInAwakeFormat, typeof(T).Name);
             EngineObject.Destroy(copy.SceneObject);
         }
-        else
-        {
-            Application.Quitting += () => OnQuitting(copy);
-        }
         return false;
     }
 
-    private void OnQuitting(T copy)
+    // One handler per class and world, holding no copy: a handler per registration was never removed and kept
+    // every per-car instance referenced until the app ended.
+    private void WatchQuit()
     {
-        if (copy.IsDestroyed) return;
+        if (_watchingQuit) return;
+        _watchingQuit = true;
+        Application.Quitting += OnQuitting;
+    }
+
+    private void OnQuitting()
+    {
+        if (!EngineObject.IsAlive(_instance)) return;
         _instance = null;
         _isQuittingApplication = true;
     }
@@ -135,6 +141,7 @@ internal sealed class SingletonSlot<T>(string duplicateInAwakeFormat) where T : 
         _stateWorld = world;
         _instance = null;
         _isQuittingApplication = false;
+        _watchingQuit = false;
     }
 }
 

@@ -167,6 +167,8 @@ public partial class UIScreenController
         AppSettingsController.Dialogs = _eventSetupDialogs;
         _returnLinkDialog = (title, body, confirm, cancel, action) => ShowDialog(title, body, confirm, cancel, action);
         Wexmoor.Kalvero.Configuration.CarConfigRx.ConfirmDialog = _returnLinkDialog;
+        _noticeDialog = (title, body, confirm) => ShowDialog(title, body, confirm, null);
+        Wexmoor.Kalvero.Configuration.CarConfigRx.NoticeDialog = _noticeDialog;
     }
 
     private void UninstallEventSetupDialogs()
@@ -176,9 +178,13 @@ public partial class UIScreenController
         if (_returnLinkDialog is not null && ReferenceEquals(Wexmoor.Kalvero.Configuration.CarConfigRx.ConfirmDialog, _returnLinkDialog))
             Wexmoor.Kalvero.Configuration.CarConfigRx.ConfirmDialog = null;
         _returnLinkDialog = null;
+        if (_noticeDialog is not null && ReferenceEquals(Wexmoor.Kalvero.Configuration.CarConfigRx.NoticeDialog, _noticeDialog))
+            Wexmoor.Kalvero.Configuration.CarConfigRx.NoticeDialog = null;
+        _noticeDialog = null;
     }
 
     private Action<string, string, string, string, Action>? _returnLinkDialog;
+    private Action<string, string, string>? _noticeDialog;
 
     private sealed class ScreenControllerDialogs(UIScreenController controller) : IEventSetupDialogs
     {

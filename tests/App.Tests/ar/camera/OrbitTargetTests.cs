@@ -47,14 +47,16 @@ public class OrbitTargetTests
     }
 
     [Fact]
-    public void A_wheel_notch_up_brings_the_camera_closer_by_five_times_the_pinch_sensitivity_clamped()
+    public void A_wheel_notch_up_comes_closer_as_a_pinch_of_thirty_pixels_does_clamped()
     {
         using var w = new ARTestWorld();
         var orbit = NewOrbit(new SceneObject("Pivot").Transform);
-        orbit.SensitivityPinch = 1;
-        w.Frame(wheelNotches: 10); // axis 1
-        Assert.Equal(5f, orbit.Distance.value, 3);
-        w.Frame(wheelNotches: 10);
+        orbit.SensitivityPinch = 0.02f;
+        w.Frame(wheelNotches: 1);
+        Assert.Equal(10f - 30 * 0.02f, orbit.Distance.value, 3);
+        w.Frame(wheelNotches: -2);
+        Assert.Equal(10f + 30 * 0.02f, orbit.Distance.value, 3);
+        w.Frame(wheelNotches: 100);
         Assert.Equal(2f, orbit.Distance.value, 3);
         Assert.Equal(2f, orbit.Transform.Position.Length(), 3);
     }

@@ -231,13 +231,36 @@ public class ARGestureTests
         Assert.Equal(18f, w.Rig.Origin.Scale);
         Assert.Equal(4, scale.GetCurrentScaleIndex());
 
-        w.Frame(wheelNotches: 10); // +5 steps
+        w.Frame(wheelNotches: -10);
         Assert.Equal(18f, state.scale.Value);
-        w.Frame(wheelNotches: -20);
+        w.Frame(wheelNotches: 20);
         Assert.Equal(1f, state.scale.Value);
         Assert.Equal(1f, state.normalizedScale.Value, 4);
         Assert.Equal(0, scale.GetCurrentScaleIndex());
         Assert.Equal(1f, w.Rig.Origin.Scale);
+    }
+
+    [Fact]
+    public void Wheel_up_makes_the_car_bigger_by_one_step_a_notch_whatever_a_pinch_left_over()
+    {
+        using var w = new ARTestWorld().WithPlacement();
+        var scale = NewScale(w);
+        var state = ARState.Instance!;
+        var sizes = new List<float>();
+        foreach (var notches in new[] { 1, 2, -1 })
+        {
+            w.Frame(wheelNotches: notches);
+            sizes.Add(state.scale.Value);
+        }
+        Assert.Equal([10f, 3f, 5f], sizes);
+
+        // A pinch part of the way to the next step; the same notch still lands on the next step.
+        scale.Rescale(0.7f);
+        Assert.Equal(5f, state.scale.Value);
+        w.Frame(wheelNotches: 1);
+        Assert.Equal(3f, state.scale.Value);
+        w.Frame(wheelNotches: -1);
+        Assert.Equal(5f, state.scale.Value);
     }
 
     [Theory]

@@ -109,11 +109,11 @@ public class ImageRoadTests(ContentServerFixture server) : IClassFixture<Content
         Assert.Equal(["RayExitPlane", "RayEnterPlane", "Placed"], world.ModelNotifications());
         Assert.Equal(["Show", "Hide"], scene.Labels);
 
-        // Pinching grows the car up to full size and shrinks it back to its configured size, no further.
-        world.World.Input.AddWheel(-100);
+        // Wheel up grows the car up to full size, wheel down shrinks it back to its configured size, no further.
+        world.World.Input.AddWheel(100);
         world.Step();
         Assert.Equal(Vector3.One, car.Transform.LocalScale);
-        world.World.Input.AddWheel(500);
+        world.World.Input.AddWheel(-500);
         world.Step();
         Assert.True(Vector3.Distance(new Vector3(0.05f), car.Transform.LocalScale) < 1e-5f);
 

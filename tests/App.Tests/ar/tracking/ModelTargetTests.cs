@@ -146,7 +146,7 @@ public class ModelTargetTests(ContentServerFixture server) : IClassFixture<Conte
     }
 
     [Fact]
-    public void Ratio_resizes_the_target_from_the_first_size_and_finds_the_scale_model()
+    public void Ratio_resizes_each_cars_target_from_its_own_full_size_and_finds_the_scale_model()
     {
         using var world = new TrackingWorld(server);
         var scaler = new SceneObject("Scaler").AddComponent<ModelScaler>();
@@ -171,6 +171,18 @@ public class ModelTargetTests(ContentServerFixture server) : IClassFixture<Conte
         scaler.ChooseScaleRatio(1);
         Assert.Equal(full, scene.Target.ModelTarget.Size);
         Assert.Equal([1f / 18, 1f], ratios);
+
+        // The next car is measured afresh: its own size, not the first car's, makes its 1:18 and its 1:1.
+        scaler.ChooseScaleRatio(18);
+        VehicleState.currentDerivative.Value = Derivative("E47S40");
+        scene.Loader.OnDatabasesReadyChanged(true);
+        world.Step(2);
+        var nextFull = scene.Target.ModelTarget!.Size;
+        Assert.NotEqual(full, nextFull);
+        scaler.ChooseScaleRatio(18);
+        Assert.Equal(nextFull / 18, scene.Target.ModelTarget!.Size);
+        scaler.ChooseScaleRatio(1);
+        Assert.Equal(nextFull, scene.Target.ModelTarget!.Size);
     }
 
     [Fact]

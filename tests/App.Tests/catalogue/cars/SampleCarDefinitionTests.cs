@@ -104,7 +104,8 @@ public sealed class SampleCarDefinitionTests : IDisposable
             car.Switcher.SwitchVariantsLogged(code, true);
             current = code;
             Assert.Equal(CarMaterials.SeatMaterial(code), Slot(car, CarBuilder.Name(spec, "Int_Seat_Front_Left")).Name);
-            Assert.Equal(CarMaterials.SeatMaterial(code), Slot(car, CarBuilder.Name(spec, "Int_DoorCard_Right")).Name);
+            // The door panels show from outside (under the windows, in the rear wheel arch): they keep the trim.
+            Assert.Equal(CarMaterials.Trim, Slot(car, CarBuilder.Name(spec, "Int_DoorCard_Right")).Name);
             Assert.Equal(CarMaterials.DashMaterial(code), Slot(car, CarBuilder.Name(spec, "Int_Dashboard")).Name);
             AssertColour(CarMaterials.InteriorHex[code], Slot(car, CarBuilder.Name(spec, "Int_Seat_Rear")).Color, "seats of " + code);
         }

@@ -126,10 +126,55 @@ public sealed class SceneLoaderTests : IClassFixture<CarContentFixture>, IDispos
         _app.StepUntil(() => DownloadRx.Instance!.stage.CurrentValue == DownloadRx.Stage.Error, "no error");
         Assert.Equal("model already loaded", DownloadRx.Instance!.error.CurrentValue);
 
+        // Any other refusal says its own reason: here the signature of a bundle over bytes that are none.
+        File.WriteAllBytes(Path.Combine(_content.ContentRoot, CarContentFixture.CarPath, "broken.bundle"),
+            [.. BundleFormat.Signature.ToArray(), .. "not a zip archive"u8.ToArray()]);
+        _loader.StartRoutine(_loader.LoadSceneFromServerCR(_content.BundleUrl("broken"), 1, 0, false));
+        _app.StepUntil(() => DownloadRx.Instance!.stage.CurrentValue == DownloadRx.Stage.Downloading, "not downloading");
+        _app.StepUntil(() => DownloadRx.Instance!.stage.CurrentValue == DownloadRx.Stage.Error, "no error");
+        Assert.NotEqual("model already loaded", DownloadRx.Instance!.error.CurrentValue);
+        Assert.StartsWith("Asset bundle refused", DownloadRx.Instance!.error.CurrentValue);
+
         _loader.StartRoutine(_loader.LoadSceneFromServerCR(_content.BundleUrl("missing"), 1, 0, false));
         _app.StepUntil(() => DownloadRx.Instance!.stage.CurrentValue == DownloadRx.Stage.Downloading, "not downloading");
         _app.StepUntil(() => DownloadRx.Instance!.stage.CurrentValue == DownloadRx.Stage.Error, "no error");
         Assert.Contains("404", DownloadRx.Instance!.error.CurrentValue);
+    }
+
+    [Fact]
+    public void A_scene_the_bundle_cannot_build_is_an_error_that_releases_the_bundle_so_a_retry_is_not_refused()
+    {
+        // Put in front of the bundle once it is read, a builder that throws stands for a scene the engine cannot build.
+        var broken = new BrokenScene();
+        DownloadRx.Instance!.stage.Subscribe(stage =>
+        {
+            if (stage == DownloadRx.Stage.DownloadFinished) _app.World.Scenes.AddSource(broken);
+        });
+        var overlay = new SceneObject("Download Indicator");
+        overlay.AddComponent<Socket>();
+        var text = new SceneObject("Text").AddComponent<KalveroLens.Engine.UI.Label>();
+        ScreenTestWorld.Add<UIDownloadIndicator>(overlay, ("_text", text), ("_format", "{0} of {1} MB"));
+        ScreenTestWorld.Set(_loader, "_socketDownloadText", "Download Indicator");
+        _app.Step();
+
+        foreach (var attempt in new[] { "", "?again" })
+        {
+            _stages.Clear();
+            _loader.StartRoutine(_loader.LoadSceneFromServerCR(_content.BundleUrl("K23O15") + attempt, 1, 12, false));
+            _app.StepUntil(() => _stages.Contains(DownloadRx.Stage.Error) || _stages.Contains(DownloadRx.Stage.Success), "no end");
+            _app.Step(2);
+
+            Assert.DoesNotContain(DownloadRx.Stage.Success, _stages);
+            Assert.Equal("scene could not be built", DownloadRx.Instance!.error.CurrentValue);
+            Assert.Equal("scene could not be built", text.Text);
+            Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+            _app.World.Scenes.RemoveSource(broken);
+        }
+    }
+
+    private sealed class BrokenScene : ISceneSource
+    {
+        public Action<Scene>? Find(string nameOrPath) => _ => throw new InvalidDataException("broken scene " + nameOrPath);
     }
 
     [Fact]

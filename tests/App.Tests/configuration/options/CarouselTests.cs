@@ -79,7 +79,7 @@ public class CarouselTests
     }
 
     [Fact]
-    public void A_pressed_cell_scrolls_to_itself_and_only_the_selected_cell_gets_the_selected_tint()
+    public void A_rebuild_shows_its_selection_without_reporting_it_and_a_pressed_cell_is_picked_where_it_stands()
     {
         using var world = new OptionsTestWorld();
         var rig = new CarouselRig();
@@ -88,14 +88,24 @@ public class CarouselTests
         world.Step();
         rig.Setup.ResetList(3, null, [Color.Red, Color.Green, Color.Blue], null, null, false, 0, false);
         world.StepSeconds(0.5f);
-        Assert.Equal([0], reported);
+        Assert.Empty(reported);
+        Assert.Equal(0, rig.View.SelectedIndex);
+        Assert.Equal(0f, rig.Scroller.Position, 3);
 
         rig.Cell(2).button!.Press();
+        Assert.Equal([2], reported);
         world.StepSeconds(0.5f);
 
-        Assert.Equal([0, 2], reported);
+        // The row stays put, so the next tap at the same spot hits the same cell.
+        Assert.Equal(0f, rig.Scroller.Position, 3);
+        Assert.Equal([2], reported);
         Assert.Equal(Color.Blue, rig.Cell(2).icon!.Color);
         Assert.Equal(255, ((Color32)rig.Cell(2).selectionBorder!.Color).A);
         Assert.Equal(77, ((Color32)rig.Cell(1).selectionBorder!.Color).A);
+
+        // A rebuild of the same list keeps showing the pick and reports nothing.
+        rig.Setup.ResetList(3, null, [Color.Red, Color.Green, Color.Blue], null, null, false, 2, false);
+        world.StepSeconds(0.5f);
+        Assert.Equal([2], reported);
     }
 }

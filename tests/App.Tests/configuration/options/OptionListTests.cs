@@ -72,9 +72,10 @@ public class OptionListTests
         Assert.Same(thumb, rig.View.Items[0].icon);
         Assert.Null(rig.View.Items[1].icon);
         Assert.Equal(0, rig.View.SelectedIndex);
+        // Showing the current rim is no pick: nothing switched, nothing logged.
+        Assert.DoesNotContain(world.Lines, l => l.Contains("switch "));
+        Assert.Empty(world.Analytics.Events);
 
-        world.Lines.Clear();
-        world.Analytics.Events.Clear();
         list.OnItemClicked(1);
 
         var switches = world.Lines.Where(l => l.Contains("switch ")).ToList();
@@ -99,8 +100,8 @@ public class OptionListTests
         var (_, exterior) = NewList<UIColorScrollListUpdate>(UIOptionScrollListUpdate.OptionType.ExtColor);
         var (_, interior) = NewList<UIOptionScrollListUpdate>(UIOptionScrollListUpdate.OptionType.IntColor);
         world.StepSeconds(0.5f);
-        world.Lines.Clear();
-        world.Analytics.Events.Clear();
+        Assert.DoesNotContain(world.Lines, l => l.Contains("switch "));
+        Assert.Empty(world.Analytics.Events);
 
         interior.OnItemClicked(1);
         Assert.Equal("I2", CarConfigRx.CurrentConfiguration.colorInterior);
@@ -122,10 +123,13 @@ public class OptionListTests
         body.AddComponent<MeshRenderer>().SharedMaterials = [material];
         body.AddComponent<CarPaintMaterials>().ModelRoot = body.Transform;
         CarConfigRx.extColors = ["X-A2A2", "X-R7R7"];
-        var (_, list) = NewList<UIColorScrollListUpdate>(UIOptionScrollListUpdate.OptionType.ExtColor);
+        var (rig, list) = NewList<UIColorScrollListUpdate>(UIOptionScrollListUpdate.OptionType.ExtColor);
         world.StepSeconds(0.5f);
+        // Opening the sub-menu shows the first colour's name; the rebuild itself picks nothing.
+        rig.Root.SetActive(false);
+        rig.Root.SetActive(true);
         Assert.Equal("Glacier White", LabelText(list));
-        world.Analytics.Events.Clear();
+        Assert.Empty(world.Analytics.Events);
 
         list.OnItemClicked(1);
 
@@ -174,12 +178,38 @@ public class OptionListTests
     }
 
     [Fact]
-    public void An_accepted_camera_colour_is_stored_as_upper_case_rgb()
+    public void An_accepted_camera_colour_is_stored_as_upper_case_rgb_and_named_as_the_users_own()
     {
         using var world = new OptionsTestWorld();
-        var (_, list) = NewList<UIColorScrollListUpdate>(UIOptionScrollListUpdate.OptionType.ExtColor);
+        var (rig, list) = NewList<UIColorScrollListUpdate>(UIOptionScrollListUpdate.OptionType.ExtColor);
         list.OnColorPickerAcceptColor(new Color(1f, 0x0A / 255f, 0xBC / 255f, 0.2f));
         Assert.Equal("#FF0ABC", CarConfigRx.CurrentConfiguration.colorExterior);
+        Assert.Equal("Your colour #FF0ABC", LabelText(list));
+
+        // Back from the picker, the list opens again on the same name.
+        rig.Root.SetActive(false);
+        rig.Root.SetActive(true);
+        Assert.Equal("Your colour #FF0ABC", LabelText(list));
+    }
+
+    [Fact]
+    public void Interior_cells_take_their_materials_colours_and_the_label_names_the_chosen_interior()
+    {
+        using var world = new OptionsTestWorld();
+        world.AddCar();
+        CarConfigRx.intColors = ["FZ", "QA"];
+        CarConfigRx.CurrentConfiguration.colorInterior = "QA";
+        var (rig, list) = NewList<UIOptionScrollListUpdate>(UIOptionScrollListUpdate.OptionType.IntColor);
+        world.StepSeconds(0.5f);
+
+        Assert.Equal(["#1C1C1C", "#CDB89A"], rig.View.Items.Select(i => ((Color32)i.color).ColorToHex(false)));
+        Assert.Equal(1, rig.View.SelectedIndex);
+        rig.Root.SetActive(false);
+        rig.Root.SetActive(true);
+        Assert.Equal("Sand leather", LabelText(list));
+
+        list.OnItemClicked(0);
+        Assert.Equal("Black leather", LabelText(list));
     }
 }
 

@@ -1,3 +1,4 @@
+using R3;
 using Zandrel.ReactiveKit;
 
 namespace KalveroLens.App.Tests.core.assets;
@@ -200,6 +201,25 @@ public sealed class AssetsServicePipelineTests(ContentServerFixture content) : I
         _app.Run(_app.Service.LoadAssetRequest(content.Url("pipe/sized.bin"), 1, false));
 
         Assert.Contains(1.18f, sizes);
+        Assert.Equal(0f, _app.Service.PendingRequestsSize());
+    }
+
+    [Fact]
+    public void ASizeAnswerAfterTheDownloadWasCancelledIsNotListed()
+    {
+        content.Serve("pipe/cancelled.bin", new byte[1_234_567]);
+        content.Server.Options.LatencyMs = 300;
+        var subscription = _app.Service.LoadAssetRequest(content.Url("pipe/cancelled.bin"), 1, false).Subscribe(_ => { });
+        _app.World.Step(1f / 60);
+        subscription.Dispose();
+
+        // Long enough for the size question's answer to come back.
+        var until = DateTime.UtcNow.AddSeconds(2);
+        while (DateTime.UtcNow < until)
+        {
+            _app.World.Step(1f / 60);
+            Thread.Sleep(10);
+        }
         Assert.Equal(0f, _app.Service.PendingRequestsSize());
     }
 

@@ -82,7 +82,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void A_copy_destroyed_from_outside_is_no_longer_counted_or_listed_as_spawned()
+    public void A_copy_destroyed_from_outside_is_no_longer_counted_listed_or_recycled()
     {
         using var t = new KitTestWorld();
         var template = new SceneObject("Page");
@@ -94,6 +94,18 @@ public class ObjectPoolTests
 
         Assert.Equal(1, template.CountSpawned());
         Assert.Equal([kept], ObjectPool.GetSpawned(template, null, false));
+
+        // Recycling them all returns only the live copy; the lost one is neither counted nor handed out again.
+        template.RecycleAll();
+        Assert.Equal((1, 0), (template.CountPooled(), template.CountSpawned()));
+        Assert.Equal([kept], template.GetPooled());
+        Assert.Same(kept, template.Spawn());
+        Assert.Equal(0, template.CountPooled());
+
+        // An idle copy destroyed from outside is not counted either.
+        kept.Recycle();
+        EngineObject.DestroyImmediate(kept);
+        Assert.Equal(0, template.CountPooled());
     }
 
     [Fact]

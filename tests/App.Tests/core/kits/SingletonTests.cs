@@ -124,6 +124,32 @@ namespace KalveroLens.App.Tests.Core.Kits
         }
 
         [Fact]
+        public void Instances_coming_and_going_add_no_quit_handlers_and_the_quit_still_empties_the_accessors()
+        {
+            using var t = new KitTestWorld();
+            var before = QuitHandlers(t);
+            var locked = LockedService.Instance!;
+            EngineObject.DestroyImmediate(locked.SceneObject);
+            for (var i = 0; i < 5; i++)
+            {
+                EngineObject.DestroyImmediate(PlainService.Instance!.SceneObject);
+                EngineObject.DestroyImmediate(LazyService.Instance!.SceneObject);
+                t.Step();
+            }
+            // One watch per kind at most, however many per-car copies came and went.
+            Assert.InRange(QuitHandlers(t) - before, 0, 2);
+
+            Assert.NotNull(PlainService.Instance);
+            t.World.Quit();
+            Assert.Null(PlainService.Instance);
+        }
+
+        // Each handler holds what it was given; handlers that pile up keep every copy referenced until the app ends.
+        private static int QuitHandlers(KitTestWorld t) =>
+            (typeof(ApplicationState).GetField(nameof(ApplicationState.Quitting), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+                .GetValue(t.World.App) as Delegate)?.GetInvocationList().Length ?? 0;
+
+        [Fact]
         public void Destroyed_instance_reads_as_empty_and_is_replaced()
         {
             using var t = new KitTestWorld();
