@@ -67,8 +67,14 @@ public static class SampleRoom
                     foreach (var index in list)
                     {
                         if (!map.TryGetValue(index, out var at))
-                            map[index] = at = merged.Mesh.Add(Vector3.Transform(node.Mesh.Positions[index], world),
-                                Vector3.TransformNormal(node.Mesh.Normals[index], world));
+                        {
+                            var position = Vector3.Transform(node.Mesh.Positions[index], world);
+                            var normal = Vector3.TransformNormal(node.Mesh.Normals[index], world);
+                            // Vertex colours carry baked shades (the contact shadow's darkness is its alpha).
+                            map[index] = at = node.Mesh.Colors is { } colours
+                                ? merged.Mesh.Add(position, normal, colours[index])
+                                : merged.Mesh.Add(position, normal);
+                        }
                         if (!merged.Mesh.Triangles.TryGetValue(material, out var target)) merged.Mesh.Triangles[material] = target = new List<int>();
                         target.Add(at);
                     }
@@ -84,7 +90,7 @@ public static class SampleRoom
     {
         var mesh = source.Mesh;
         var clusters = new Dictionary<(int, int, int, int), int>();
-        var sums = new List<(Vector3 Position, Vector3 Normal, int Count)>();
+        var sums = new List<(Vector3 Position, Vector3 Normal, Vector4 Colour, int Count)>();
         var clusterOf = new int[mesh.Positions.Count];
         for (var i = 0; i < mesh.Positions.Count; i++)
         {
@@ -94,14 +100,18 @@ public static class SampleRoom
             {
                 id = sums.Count;
                 clusters[key] = id;
-                sums.Add((Vector3.Zero, Vector3.Zero, 0));
+                sums.Add((Vector3.Zero, Vector3.Zero, Vector4.Zero, 0));
             }
-            var (p, n, c) = sums[id];
-            sums[id] = (p + mesh.Positions[i], n + mesh.Normals[i], c + 1);
+            var (p, n, colour, c) = sums[id];
+            sums[id] = (p + mesh.Positions[i], n + mesh.Normals[i], colour + (mesh.Colors?[i] ?? Vector4.One), c + 1);
             clusterOf[i] = id;
         }
         var simplified = new PartNode(source.Name, source.Position, source.Rotation);
-        foreach (var (position, normal, count) in sums) simplified.Mesh.Add(position / count, normal);
+        foreach (var (position, normal, colour, count) in sums)
+        {
+            if (mesh.Colors is null) simplified.Mesh.Add(position / count, normal);
+            else simplified.Mesh.Add(position / count, normal, colour / count);
+        }
         foreach (var (material, indices) in mesh.Triangles)
         {
             var seen = new HashSet<(int, int, int)>();
