@@ -97,6 +97,7 @@ public sealed class DesktopHost : IGraphicsBackend
         var flags = ConfigFlags.HighDpiWindow;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         X11Connection.KeepOpen();
@@ -269,6 +270,15 @@ public sealed class DesktopHost : IGraphicsBackend
             }
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Restores the window when it is minimised and gives it the focus; on the window's thread, while it is open.</summary>
+    public void BringForward()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        Log.Info("Brought forward by a second launch.");
     }
 
     /// <summary>Writes what has been drawn this frame as a PNG; false (with a message) when it cannot.</summary>

@@ -67,12 +67,16 @@ public sealed class BlackBoxApp : IDisposable
             .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "AppOutput").Value!;
 
     /// <summary>Starts the app as a new user would, with <paramref name="arguments"/>, and waits for its window.</summary>
-    public static BlackBoxApp Start(string journey, params string[] arguments)
+    public static BlackBoxApp Start(string journey, params string[] arguments) => Start(journey, null, arguments);
+
+    /// <summary>As <see cref="Start(string, string[])"/> on a data folder that <paramref name="prepareData"/> fills first (what an earlier run left).</summary>
+    public static BlackBoxApp Start(string journey, Action<string>? prepareData, params string[] arguments)
     {
         Assert.True(Tools.Missing.Count == 0, $"the black-box journeys need {string.Join(", ", Tools.Missing)} (apt: xvfb xdotool x11-apps tesseract-ocr)");
         var app = new BlackBoxApp(journey, Directory.CreateTempSubdirectory("kl-journey-data-").FullName);
         try
         {
+            prepareData?.Invoke(app.DataDir);
             app._x = XServer.Start();
             app.Launch(arguments);
             return app;
@@ -376,6 +380,7 @@ public sealed class BlackBoxApp : IDisposable
                         .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).Where(p => p.Length == 2)
                         .ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
                     (_left, _top, Width, Height) = (geometry["X"], geometry["Y"], geometry["WIDTH"], geometry["HEIGHT"]);
+                    _pointer = null;
                     Xdo("windowfocus", _window);
                     return;
                 }
@@ -391,9 +396,15 @@ public sealed class BlackBoxApp : IDisposable
         throw new TimeoutException($"The app's window did not show within {patience.TotalSeconds} s.\n{Tail()}");
     }
 
+    private (int X, int Y)? _pointer;
+
     private void MoveTo(int x, int y, bool settle = true)
     {
-        Xdo("mousemove", "--sync", (_left + x).ToString(CultureInfo.InvariantCulture), (_top + y).ToString(CultureInfo.InvariantCulture));
+        // "--sync" waits for the pointer to move, so a move to where it already is never ends: a second tap on the
+        // same spot presses where the pointer stands.
+        if (_pointer != (x, y))
+            Xdo("mousemove", "--sync", (_left + x).ToString(CultureInfo.InvariantCulture), (_top + y).ToString(CultureInfo.InvariantCulture));
+        _pointer = (x, y);
         // A frame sees the pointer where it is before the button goes down, as a finger lands before it presses.
         if (settle) Thread.Sleep(80);
     }

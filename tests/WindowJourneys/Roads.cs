@@ -11,17 +11,26 @@ public static class Roads
     /// <summary>The Solenne's blue paint, as it shows in the camera view (the room around it is grey and beige).</summary>
     public static bool IsSolenneBlue(Rgb p) => p.B > 80 && p.B > p.R + 35 && p.B > p.G + 10;
 
-    /// <summary>Home, a model, a version, Download, and a tap on the floor once it is found; returns the AR screen.</summary>
-    public static Screen PlaceACar(this BlackBoxApp app, string model = "Solenne", string version = "Solenne Hybrid 2.0")
+    /// <summary>The words the road to a placed car reads, in the language the app shows.</summary>
+    public sealed record PlaceWords(string Catalogue, string ChooseVersion, string Download, string PlaceHint)
     {
-        app.WaitForText("Catalogue");
+        public static readonly PlaceWords English = new("Catalogue", "Choose a version", "Download", Roads.PlaceHint);
+        public static readonly PlaceWords German = new("Katalog", "Version wählen", "Herunterladen", "Lassen Sie den Finger los, um das Auto abzustellen");
+        public static readonly PlaceWords French = new("Catalogue", "Choisir une version", "Télécharger", "Relâchez le doigt pour poser la voiture");
+    }
+
+    /// <summary>Home, a model, a version, Download, and a tap on the floor once it is found; returns the AR screen.</summary>
+    public static Screen PlaceACar(this BlackBoxApp app, string model = "Solenne", string version = "Solenne Hybrid 2.0", PlaceWords? words = null)
+    {
+        words ??= PlaceWords.English;
+        app.WaitForText(words.Catalogue);
         app.TapText(model);
-        app.WaitForText("Choose a version");
+        app.WaitForText(words.ChooseVersion);
         app.TapText(version);
-        app.TapText("Download");
-        var scanning = app.WaitForText(PlaceHint, TimeSpan.FromSeconds(90));
+        app.TapText(words.Download);
+        var scanning = app.WaitForText(words.PlaceHint, TimeSpan.FromSeconds(90));
         app.Tap(app.Width / 2, app.Height / 2);
-        app.WaitForNoText(PlaceHint);
+        app.WaitForNoText(words.PlaceHint);
         // Placed once the view shows more than the scan did (the car was hidden under the placement content).
         return app.WaitFor(s => s.Picture.ChangedShare(scanning.Picture, app.View()) > 0.002, "the placed car in the camera view");
     }

@@ -66,15 +66,11 @@ public static class SampleRoom
                     var map = new Dictionary<int, int>();
                     foreach (var index in list)
                     {
+                        // A baked shade (the floor shadow's darkness in its alpha) keeps its vertex colours.
                         if (!map.TryGetValue(index, out var at))
-                        {
-                            var position = Vector3.Transform(node.Mesh.Positions[index], world);
-                            var normal = Vector3.TransformNormal(node.Mesh.Normals[index], world);
-                            // Vertex colours carry baked shades (the contact shadow's darkness is its alpha).
                             map[index] = at = node.Mesh.Colors is { } colours
-                                ? merged.Mesh.Add(position, normal, colours[index])
-                                : merged.Mesh.Add(position, normal);
-                        }
+                                ? merged.Mesh.Add(Vector3.Transform(node.Mesh.Positions[index], world), Vector3.TransformNormal(node.Mesh.Normals[index], world), colours[index])
+                                : merged.Mesh.Add(Vector3.Transform(node.Mesh.Positions[index], world), Vector3.TransformNormal(node.Mesh.Normals[index], world));
                         if (!merged.Mesh.Triangles.TryGetValue(material, out var target)) merged.Mesh.Triangles[material] = target = new List<int>();
                         target.Add(at);
                     }

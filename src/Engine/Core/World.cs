@@ -48,6 +48,8 @@ public sealed class World : IDisposable
         Input = new InputState();
         Screen = new ScreenState();
         Reactive = new ReactiveHooks(this);
+        // Scene lighting is the world's: a new world starts in neutral light.
+        RenderSettings.Reset();
     }
 
     public static World Current => _current ?? throw new InvalidOperationException("No world exists: create a World first.");

@@ -39,8 +39,8 @@ public sealed class ARLayoutWindowTests
             var user = new UserDriver(world);
             ARScreenMoments.PlaceTheCar(user, ARScreenMoments.SampleCarIn(locale));
             ARScreenMoments.Reach(user, moment);
-            if (ARScreenMoments.KeepsViewFree(moment)) Assert.Empty(ScreenLayout.ControlsInMiddleBand());
-            Assert.Empty(ScreenLayout.ClippedCells());
+            if (ARScreenMoments.KeepsViewFree(moment)) Assert.True(ScreenLayout.ControlsInMiddleBand() is [], "controls in the middle of the view:\n" + string.Join("\n", ScreenLayout.ControlsInMiddleBand()));
+            Assert.True(ScreenLayout.ClippedCells() is [], "clipped:\n" + string.Join("\n", ScreenLayout.ClippedCells()));
 
             var folder = Environment.GetEnvironmentVariable("KL_AR_LAYOUT_SHOTS") ?? dir;
             var picture = Shoot(world, Path.Combine(folder, $"{moment.Replace(' ', '-')}-{locale[..2]}.png"), 540, 960, frames: 20);
