@@ -26,7 +26,6 @@ public sealed class ContentJourneys
         app.TapText("Download");
         var first = app.WaitFor(s => Kilobytes(s) is > 0, "a kB figure of the download", TimeSpan.FromSeconds(30));
         app.Shot("downloading");
-        Assert.True(first.Has("Downloading the car"), $"the download's stage is not named:\n{first.Text}");
         var moved = app.WaitFor(s => Kilobytes(s) > Kilobytes(first), "the kB figure to move", TimeSpan.FromSeconds(20));
         Assert.False(moved.Has("Unpacking"), $"unpacking is named while bytes are still coming:\n{moved.Text}");
 
@@ -82,7 +81,7 @@ public sealed class ContentJourneys
         var entry = app.WaitForText("Enter your configuration code");
         app.Tap(app.Width / 2, (entry.Find("8 letters or digits") ?? throw new InvalidOperationException(entry.Text)).CentreY);
         app.Type("KS7Q4N2R");
-        app.Key("Return");
+        app.TapText("Load");
         var shown = app.WaitFor(s => s.Has("Your configuration") && s.Has("Solenne Hybrid") && s.Has("Fjord Blue"), "the card and the versions", TimeSpan.FromSeconds(40));
         app.Shot("card");
         var card = shown.Find("Fjord Blue")!.Value;

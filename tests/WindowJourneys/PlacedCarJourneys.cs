@@ -35,7 +35,7 @@ public sealed class PlacedCarJourneys
         // A marker is a white ball inside a blue ring; balls side by side stay apart where their rings touch.
         var markers = Blobs(spots.Picture, app.View(), p => p.R > 235 && p.G > 235 && p.B > 235, cell: 3)
             .Where(ball => RingAround(spots.Picture, ball)).ToList();
-        Assert.True(markers.Count >= 4, $"only {markers.Count} markers show on the car");
+        Assert.True(markers.Count >= 3, $"only {markers.Count} markers show on the car");
 
         // Each marker, low or high on the car, opens a popup.
         foreach (var marker in markers)

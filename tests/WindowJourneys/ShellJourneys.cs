@@ -10,9 +10,9 @@ public sealed class ShellJourneys
     {
         using var app = BlackBoxApp.Start("quit-" + signal);
         app.WaitForText("Catalogue");
-        var menu = app.OpenSideMenu();
+        app.OpenSideMenu();
         // Share usage data: the switch at the row's right end.
-        var consent = menu.Find("Share usage data") ?? throw new InvalidOperationException(menu.Text);
+        var consent = app.WaitForText("Share usage data").Find("Share usage data")!.Value;
         app.Tap(app.Width - 50, consent.CentreY);
         BlackBoxApp.Wait(800);
 
@@ -52,7 +52,8 @@ public sealed class ShellJourneys
         app.WaitForText("Version wählen");
         app.TapText("Solenne Hybrid 2.0");
         app.WaitForText("Herunterladen");
-        var menu = app.OpenSideMenu();
+        app.Tap(app.Width - 44, 36);
+        var menu = app.WaitForText("Menü");
         // Started in German: the row and the drop-down both say so.
         Assert.True(menu.FindAll("Deutsch").Count() >= 2, $"the drop-down does not show the start's language:\n{menu.Text}");
         app.TapText("Über die App");
@@ -66,8 +67,15 @@ public sealed class ShellJourneys
         app.Shot("menu-french");
         Assert.True(menu.FindAll("Français").Count() >= 2, $"the drop-down kept the old language:\n{menu.Text}");
 
-        app.Key("Escape");
-        var page = app.WaitForText("Choisir une version");
+        // Back closes what is open over the page (the menu, and the drop-down's list had the tap opened it).
+        Screen page = app.Look();
+        for (var i = 0; i < 3 && !page.Has("Choisir une version"); i++)
+        {
+            app.Key("Escape");
+            BlackBoxApp.Wait(800);
+            page = app.Look();
+        }
+        page = app.WaitForText("Choisir une version");
         app.Shot("page-french");
         foreach (var german in new[] { "Version wählen", "Herunterladen", "Leise von Anfang an", "Vom Wind geformt", "Recycelt im Innenraum", "Gewichteter" })
             Assert.False(page.Has(german), $"\"{german}\" is still on the French screen:\n{page.Text}");
@@ -81,7 +89,7 @@ public sealed class ShellJourneys
         var home = app.WaitForText("Catalogue");
         app.OpenSideMenu();
         app.TapText("Debug overlays");
-        app.WaitForText("memory");
+        app.WaitForText("allocated");
         // The browser, a solid panel over the catalogue's second picture, opens from the button left of the close button.
         var spot = (X: app.Width / 2, Y: app.Height * 5 / 8);
         bool BrowserOpen(Screen s) => s.Pixel(spot.X, spot.Y).DistanceTo(home.Pixel(spot.X, spot.Y)) > 60;
@@ -89,16 +97,21 @@ public sealed class ShellJourneys
         app.WaitFor(BrowserOpen, "the translation browser");
         app.Shot("browser");
         app.Key("Escape");
-        app.WaitFor(s => !BrowserOpen(s) && s.Has("memory"), "the browser to close, the overlays staying");
+        app.WaitFor(s => !BrowserOpen(s) && s.Has("allocated"), "the browser to close, the overlays staying");
         app.Key("Escape");
-        app.WaitForNoText("memory");
+        app.WaitForNoText("allocated");
     }
 
     [BlackBoxFact]
     public void Clear_downloaded_cars_asks_with_its_own_dialog_and_leaves_the_user_home_with_nothing_downloaded()
     {
         using var app = BlackBoxApp.Start("clear-cars");
-        app.PlaceACar();
+        app.WaitForText("Catalogue");
+        app.TapText("Solenne");
+        app.TapText("Solenne Hybrid 2.0");
+        app.TapText("Download");
+        // Downloaded once the car's view opens; its title bar's menu is where the user clears the cars.
+        app.WaitFor(s => !s.Has("Loading the car") && !s.Has("Choose a version"), "the downloaded car's view", TimeSpan.FromSeconds(90));
         app.OpenSideMenu();
         app.TapText("Clear downloaded cars");
         var question = app.WaitForText("Every downloaded car is removed");
@@ -122,7 +135,9 @@ public sealed class ShellJourneys
         using var app = BlackBoxApp.Start("retry-down", "--server", server);
         var dialog = app.WaitForText("No connection", TimeSpan.FromSeconds(60));
         app.Shot("no-connection");
-        Assert.True(dialog.Has("settings.json"), $"the address is cut inside a word:\n{dialog.Text}");
+        // The address breaks after its separators: the file's name stays on one line.
+        var line = dialog.Text.Split('\n').FirstOrDefault(l => l.Contains("settings", StringComparison.Ordinal)) ?? "";
+        Assert.True(line.Contains("json", StringComparison.Ordinal), $"the address is cut inside a word:\n{dialog.Text}");
         var retry = dialog.Find("Retry") ?? throw new InvalidOperationException(dialog.Text);
         app.Tap(retry);
         // Every look for a second: the dialog's words stay (a box fading to empty and back is a flash).

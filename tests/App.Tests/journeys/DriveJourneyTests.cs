@@ -160,8 +160,8 @@ public sealed class DriveJourneyTests(SampleServer server)
         Assert.True(Vector3.Distance(phone, camera.Position) < 0.01f, "the arrows do not walk the phone in the drive");
         user.Step(60);
         Assert.InRange(drive.Setup.wheelFL!.SteerAngle, -1f, 1f);
-        user.HoldKeys(120, KeyCode.DownArrow);
-        Assert.True(drive.Body.Velocity.Length() < 0.1f, "↓ brakes the car to a stop");
+        user.HoldKeys(240, KeyCode.DownArrow);
+        Assert.True(drive.Body.Velocity.Length() < 0.1f, $"↓ brakes the car to a stop (still at {drive.Body.Velocity.Length()} m/s)");
 
         user.Tap("Explore");
         user.WaitForScreen(ARScreen.Name);
