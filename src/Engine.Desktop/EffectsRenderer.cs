@@ -141,18 +141,19 @@ internal sealed class EffectsRenderer : IDisposable
         foreach (var gone in _flareFade.Keys.Where(k => k.Flare.IsDestroyed || k.Camera.IsDestroyed).ToList()) _flareFade.Remove(gone);
     }
 
-    // A bright core, a wide halo and ghosts on the line from the flare through the view's centre.
+    // A bright core, a soft halo and faint ghosts on the line from the flare through the view's centre; brightness
+    // beyond 1 only saturates, so a flare close by never washes over what is around it.
     private void DrawFlare(Vector2 at, Vector2 centre, float size, float brightness, Engine.Color colour)
     {
-        var b = MathF.Min(brightness, 2f);
+        var b = MathF.Min(brightness, 1f);
         Rlgl.SetTexture(_glow.Id);
         Rlgl.Begin(DrawMode.Quads);
-        ScreenQuad(at, size * 0.035f * (0.6f + b), Tint(Engine.Color.White, 0.9f * MathF.Min(1, b * 1.5f)));
-        ScreenQuad(at, size * 0.12f * (0.5f + b), Tint(colour, 0.35f * MathF.Min(1, b)));
+        ScreenQuad(at, size * 0.025f * (0.6f + b), Tint(Engine.Color.White, 0.85f * MathF.Min(1, b * 1.5f)));
+        ScreenQuad(at, size * 0.07f * (0.5f + b), Tint(colour, 0.3f * b));
         var axis = centre - at;
-        (float Along, float Size, float Alpha)[] ghosts = [(0.5f, 0.05f, 0.25f), (1.2f, 0.08f, 0.18f), (1.6f, 0.03f, 0.3f), (2f, 0.12f, 0.12f)];
+        (float Along, float Size, float Alpha)[] ghosts = [(0.5f, 0.03f, 0.18f), (1.2f, 0.05f, 0.12f), (1.6f, 0.02f, 0.2f), (2f, 0.07f, 0.08f)];
         foreach (var (along, ghost, alpha) in ghosts)
-            ScreenQuad(at + axis * along, size * ghost * (0.5f + b), Tint(colour, alpha * MathF.Min(1, b)));
+            ScreenQuad(at + axis * along, size * ghost * (0.5f + b), Tint(colour, alpha * b));
         Rlgl.End();
     }
 

@@ -199,7 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var variant = (material!.MainTexture is null ? 0 : LitShader.Textured) | (gpu.Parts[i].Colors != null ? LitShader.VertexColored : 0);
                 if (Reflects(material))
                 {
-                    if (!probeLooked) probe = ReflectionProbe.For(center);
+                    if (!probeLooked) probe = ReflectionProbe.For(center, renderer.SceneObject.Layer);
                     probeLooked = true;
                     if (probe is not null)
                     {

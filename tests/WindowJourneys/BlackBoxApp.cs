@@ -67,12 +67,16 @@ public sealed class BlackBoxApp : IDisposable
             .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "AppOutput").Value!;
 
     /// <summary>Starts the app as a new user would, with <paramref name="arguments"/>, and waits for its window.</summary>
-    public static BlackBoxApp Start(string journey, params string[] arguments)
+    public static BlackBoxApp Start(string journey, params string[] arguments) => Start(journey, null, arguments);
+
+    /// <summary>As <see cref="Start(string, string[])"/> on a data folder that <paramref name="prepareData"/> fills first (what an earlier run left).</summary>
+    public static BlackBoxApp Start(string journey, Action<string>? prepareData, params string[] arguments)
     {
         Assert.True(Tools.Missing.Count == 0, $"the black-box journeys need {string.Join(", ", Tools.Missing)} (apt: xvfb xdotool x11-apps tesseract-ocr)");
         var app = new BlackBoxApp(journey, Directory.CreateTempSubdirectory("kl-journey-data-").FullName);
         try
         {
+            prepareData?.Invoke(app.DataDir);
             app._x = XServer.Start();
             app.Launch(arguments);
             return app;

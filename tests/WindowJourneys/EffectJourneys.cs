@@ -8,7 +8,9 @@ public sealed class EffectJourneys
     {
         using var app = BlackBoxApp.Start("drive-target-pulse");
         app.PlaceACar();
-        app.TapText("Drive");
+        // The ring at the screen's centre lies beside a table-top model, not under the car.
+        app.MakeTheCarAModel();
+        app.TapAREntry("Discover", "Drive");
         app.TapText("Target");
         // The ring lies on the floor at the screen's centre; its pulse grows out of it frame by frame while
         // nothing else there moves, so looks a moment apart differ around the centre.

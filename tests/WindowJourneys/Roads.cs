@@ -3,7 +3,8 @@ namespace KalveroLens.WindowJourneys;
 /// <summary>Stretches of road that many journeys start with, walked as a person walks them.</summary>
 public static class Roads
 {
-    public const string PlaceHint = "Release the finger to place the car";
+    /// <summary>The start of the place screen's hint ("… to place the car"), the part OCR reads surely over the floor grid.</summary>
+    public const string PlaceHint = "Release the finger";
 
     /// <summary>The camera view between the title bar and the tool bar, where the placed car stands.</summary>
     public static Box View(this BlackBoxApp app) => new(0, app.Height / 5, app.Width, app.Height * 3 / 5);
@@ -15,8 +16,8 @@ public static class Roads
     public sealed record PlaceWords(string Catalogue, string ChooseVersion, string Download, string PlaceHint)
     {
         public static readonly PlaceWords English = new("Catalogue", "Choose a version", "Download", Roads.PlaceHint);
-        public static readonly PlaceWords German = new("Katalog", "Version wählen", "Herunterladen", "Lassen Sie den Finger los, um das Auto abzustellen");
-        public static readonly PlaceWords French = new("Catalogue", "Choisir une version", "Télécharger", "Relâchez le doigt pour poser la voiture");
+        public static readonly PlaceWords German = new("Katalog", "Version wählen", "Herunterladen", "Lassen Sie den Finger los");
+        public static readonly PlaceWords French = new("Catalogue", "Choisir une version", "Télécharger", "Relâchez le doigt");
     }
 
     /// <summary>Home, a model, a version, Download, and a tap on the floor once it is found; returns the AR screen.</summary>
@@ -33,6 +34,20 @@ public static class Roads
         app.WaitForNoText(words.PlaceHint);
         // Placed once the view shows more than the scan did (the car was hidden under the placement content).
         return app.WaitFor(s => s.Picture.ChangedShare(scanning.Picture, app.View()) > 0.002, "the placed car in the camera view");
+    }
+
+    /// <summary>Taps an entry of the AR screen's menu: its group under the title bar, then the entry in the row it opens.</summary>
+    public static Screen TapAREntry(this BlackBoxApp app, string group, string entry)
+    {
+        app.TapText(group);
+        return app.TapText(entry);
+    }
+
+    /// <summary>Turns the mouse wheel down over the car until the 1:18 model shows, from the 1:2 it is placed at.</summary>
+    public static void MakeTheCarAModel(this BlackBoxApp app)
+    {
+        app.Wheel(app.Width / 2, app.Height / 2, -4);
+        BlackBoxApp.Wait(500);
     }
 
     /// <summary>Opens the side menu with the title bar's ≡ at its right end, which no OCR reads.</summary>

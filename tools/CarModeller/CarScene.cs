@@ -112,7 +112,8 @@ public static class CarScene
             ["name"] = "Sky",
             ["position"] = new JArray(0, 1, 0),
             ["components"] = new JArray(
-                new JObject { ["id"] = "probe", ["type"] = "ReflectionProbe", ["fields"] = new JObject { ["Size"] = new JArray(40, 20, 40) } },
+                // The room is the camera's picture of the real world: the car's studio does not light it.
+                new JObject { ["id"] = "probe", ["type"] = "ReflectionProbe", ["fields"] = new JObject { ["Size"] = new JArray(40, 20, 40), ["CullingMask"] = ~(1 << RoomLayer) } },
                 new JObject
                 {
                     ["type"] = "ImageBasedLightingSky",

@@ -75,10 +75,12 @@ public static class ARRoads
         var cars = ui.Hidden(ui.Node("Cars Hint", Place.Stretch(), outline, HintStrip(ui, "Text", "AR/Hint_Cars"), scaleModel));
         var node = ui.Node(TrackingHintsName, Place.Stretch(), prints, cars);
         var modes = shell.Tracking.Bind(ui.Add<TrackingModeSwitch>(node, new { _printsHint = prints, _carsHint = cars, _scaleModelHint = scaleModel }));
-        ui.Listen(modes.OnEnterPrints, shell.ToAR(ARScene.ShowImageTargetsMessage));
-        ui.Listen(modes.OnLeavePrints, shell.ToAR(ARScene.HideImageTargetsMessage));
-        ui.Listen(modes.OnEnterCars, shell.ToAR(ARScene.ShowModelTargetsMessage));
-        ui.Listen(modes.OnLeaveCars, shell.ToAR(ARScene.HideModelTargetsMessage));
+        // The tracking camera focuses continuously while it looks for prints and cars, as a small card needs.
+        var camera = ui.Add<TrackerCameraSettings>(node);
+        ui.Listen(modes.OnEnterPrints, shell.ToAR(ARScene.ShowImageTargetsMessage), Call.To(camera, nameof(TrackerCameraSettings.SetCameraModeAutoFocus), true));
+        ui.Listen(modes.OnLeavePrints, shell.ToAR(ARScene.HideImageTargetsMessage), Call.To(camera, nameof(TrackerCameraSettings.SetCameraModeAutoFocus), false));
+        ui.Listen(modes.OnEnterCars, shell.ToAR(ARScene.ShowModelTargetsMessage), Call.To(camera, nameof(TrackerCameraSettings.SetCameraModeAutoFocus), true));
+        ui.Listen(modes.OnLeaveCars, shell.ToAR(ARScene.HideModelTargetsMessage), Call.To(camera, nameof(TrackerCameraSettings.SetCameraModeAutoFocus), false));
         ui.Listen(modes.OnFullSize, shell.ToAR(ARScene.ModelFullSizeMessage));
         ui.Listen(modes.OnScaleModel, shell.ToAR(ARScene.ScaleModelMessage));
         return node;

@@ -9,6 +9,15 @@ namespace KalveroLens.App.Scenes;
 /// <summary>The pieces several screens share: catalogue tiles, consumption rows, hints, dialog boxes and faders.</summary>
 public static class ScreenParts
 {
+    /// <summary>The label wraps inside its rectangle and what does not fit ends in "…", so it covers no control.</summary>
+    public static SceneObject FitText(SceneObject text)
+    {
+        var label = text.GetComponent<Label>()!;
+        label.WordWrap = true;
+        label.Overflow = TextOverflow.Ellipsis;
+        return text;
+    }
+
     /// <summary>A catalogue tile: a tappable thumbnail with the name under it; returns the tile, its image and its name label.</summary>
     public static (SceneObject Tile, Image Image, Label Name) Tile(Ui ui, string name, float width, TextRole nameRole)
     {

@@ -84,6 +84,9 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
+    /// <summary>Whether a refusal only says a bundle of that name is loaded already (the bytes themselves may be fine).</summary>
+    public static bool IsNameInUse(string error) => error.Contains(AlreadyLoadedReason, StringComparison.Ordinal);
+
     /// <summary>Loads across frames: the bundle is read on the frame after the call.</summary>
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data, BundleLimits? limits = null)
     {
@@ -480,7 +483,11 @@ public sealed class AssetBundle : EngineObject
                 if (asset.Type != BundleAssetType.Scene) continue;
                 var path = BundleManifest.ScenePathOf(asset.Entry);
                 if (path != nameOrPath && BundleManifest.SceneNameOf(path) != nameOrPath) continue;
-                return scene => SceneDocument.Populate(scene, SceneDocument.Parse(bundle.ReadText(asset)), this, bundle._sceneTypes);
+                return scene =>
+                {
+                    scene.TypeRegistry = bundle._sceneTypes;
+                    SceneDocument.Populate(scene, SceneDocument.Parse(bundle.ReadText(asset)), this, bundle._sceneTypes);
+                };
             }
             return null;
         }

@@ -390,6 +390,7 @@ public sealed class World : IDisposable
         if (c is Behaviour b) Routines.StopAllOf(b);
         if (c.Awoken) Safe(c.OnDestroy, c);
         c.IsDestroyed = true;
+        if (c is Renderer) Renderer.NoteSlotChange();
         c.SceneObject.RemoveComponent(c);
     }
 
@@ -416,6 +417,7 @@ public sealed class World : IDisposable
             foreach (var c in obj.Components) c.IsDestroyed = true;
             obj.IsDestroyed = true;
         }
+        Renderer.NoteSlotChange();
     }
 
     private void Compact()

@@ -166,9 +166,11 @@ public sealed class ARJourneyTests(SampleServer server)
         user.TapAREntry(ARRoads.PrintsName);
         user.WaitForText(prints);
         Assert.False(OnTheFloor(), "the prints take the car off the floor");
+        Assert.Equal(KalveroLens.Platform.Tracking.FocusMode.ContinuousAuto, KalveroLens.Platform.Tracking.TrackingSystem.CameraDevice.FocusMode);
         // Tapped again, the prints end and the car stands on the floor again.
         user.TapAREntry(ARRoads.PrintsName);
         user.WaitUntil(() => !user.Sees(prints) && OnTheFloor(), "the car back on the floor");
+        Assert.Equal(KalveroLens.Platform.Tracking.FocusMode.Normal, KalveroLens.Platform.Tracking.TrackingSystem.CameraDevice.FocusMode);
 
         // Tapped again, the cars end too.
         user.TapAREntry(ARRoads.ModelsName);

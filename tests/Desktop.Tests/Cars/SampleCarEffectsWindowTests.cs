@@ -75,7 +75,7 @@ public sealed class SampleCarEffectsWindowTests : IDisposable
                 break;
             case Effect.HotspotLeaderLines:
                 // Far enough for the markers to float out of the body on their lines.
-                camera.Transform.Position = new Vector3(-4.5f, 2.2f, 3.5f);
+                camera.Transform.Position = new Vector3(-3.4f, 1.9f, 2.8f);
                 camera.Transform.LookAt(new Vector3(0, 0.7f, 0));
                 foreach (var hotspot in socket.GetComponentsInChildren<HotspotComponent>(true))
                 {

@@ -69,11 +69,11 @@ public class KalveroUniversalLinkSplashHandler : Behaviour
         if (loader is not null && loader.LoadKalveroCodeFromUniversalLink(link, out var returnUrl))
         {
             if (IsAlive(_qrScanner)) _qrScanner!.SetWLOHookUrlFromUniversalLink(returnUrl);
-            DebugZDL.Log(this, "ulink load finished: " + link.RawQuery);
+            DebugZDL.Log(this, "ulink load finished: " + LogText.Escape(link.RawQuery));
             yield break;
         }
 
-        DebugZDL.Log(this, "<color=red>ulink load failed</color>: " + link.RawQuery + "\n" + KalveroCodeAuthority.UnescapeQueryValue(link.RawQuery));
+        DebugZDL.Log(this, "<color=red>ulink load failed</color>: " + LogText.Escape(link.RawQuery) + "\n" + LogText.Escape(KalveroCodeAuthority.UnescapeQueryValue(link.RawQuery)));
         foreach (var screen in _showOverlayScreens)
             if (IsAlive(screen)) screens.HideOverlayScreen(screen);
     }

@@ -159,7 +159,7 @@ public sealed class VehicleControllerTests : IDisposable
         _rig.Step();
         Assert.Equal(80f, setup.wheelFL.MotorTorque);
         // At the ring, held Go stops the car instead of driving it round the ring.
-        target.Transform.Position = new Vector3(0, 0, 2f);
+        target.Transform.Position = new Vector3(0, 0, 1.2f);
         _rig.Step();
         Assert.Equal(0f, setup.wheelFL.MotorTorque);
         Assert.Equal(150f, setup.wheelFL.BrakeTorque);
