@@ -52,6 +52,8 @@ public class ARLightIntensity : Behaviour
     }
 
     [SerializeField] private List<Light?> _lights = new();
+    // No reflection probes: the renderer has none yet, so the ambient light and the listed lights are all there is
+    // to dim.
     [SerializeField] private float _intensity = 1f;
     [SerializeField] private LightChange _lightChange = LightChange.Intensity | LightChange.ColorTemperature | LightChange.ColorCorrection;
     [SerializeField] private float _intensityBiasAR = 1f;
