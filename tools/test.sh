@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds the solution and runs every test project; window tests run under Xvfb when no display is present.
-# Installs (as root, with apt) Xvfb, Mesa's GL and ffmpeg when they are missing.
+# Installs (as root, with apt) Xvfb, Mesa's GL, ffmpeg and the X tools of the black-box journeys when they are missing.
 # Ends with one line "N passed, N failed" (after one saying "N skipped") and exits non-zero when a test failed, none ran, or a test
 # project ended without results (named above that line).
 set -euo pipefail
@@ -10,6 +10,13 @@ need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 # Video clips are decoded by the system's ffmpeg (and measured by its ffprobe).
 command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || need+=(ffmpeg)
+# The black-box journeys drive the real window with X events and read it back: xdotool, xwd and tesseract (with
+# the app's languages).
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+command -v xwd >/dev/null 2>&1 || need+=(x11-apps)
+for lang in eng deu fra; do
+  tesseract --list-langs 2>/dev/null | grep -qx "$lang" || { need+=(tesseract-ocr tesseract-ocr-eng tesseract-ocr-deu tesseract-ocr-fra); break; }
+done
 # Raylib's GLFW window needs Mesa's GL and the X libraries at run time.
 for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
   ldconfig -p 2>/dev/null | grep -q "$lib" || { need+=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1); break; }

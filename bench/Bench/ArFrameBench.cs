@@ -45,7 +45,7 @@ public sealed class ArFrameBench : IBench
             var server = ContentServerHost.StartAsync(content).GetAwaiter().GetResult();
             try
             {
-                VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);
+                VirtualRoom.SampleDressing = KalveroLens.Platform.AR.SampleRoomDressing.From(AppContext.BaseDirectory);
                 run(server.BaseUri.ToString().TrimEnd('/'), data);
             }
             finally

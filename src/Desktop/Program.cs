@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using KalveroLens.App.Scenes;
 using KalveroLens.ContentServer;
 using KalveroLens.Engine;
@@ -57,7 +58,7 @@ public static class Program
         if (options.NoTracker) DeviceInfo.HasObjectTracker = false;
 
         // The simulated room's printed pictures and its cars are the sample cars, whichever server the app uses.
-        KalveroLens.Platform.AR.VirtualRoom.SampleDressing = KalveroLens.CarModeller.SampleRoom.Dressing(AppContext.BaseDirectory);
+        KalveroLens.Platform.AR.VirtualRoom.SampleDressing = KalveroLens.Platform.AR.SampleRoomDressing.From(AppContext.BaseDirectory);
         var preview = BundlePreview.RequestedFile is { } bundleFile ? BundlePreview.Start(bundleFile) : null;
         Task<ContentServerHost>? starting = null;
         var failed = false;
@@ -67,12 +68,8 @@ public static class Program
             // The embedded server starts while the window opens; the start scene loads on the first frame, once it listens.
             if (options.Server is null)
             {
-                starting = Task.Run(() =>
-                {
-                    // The sample bundles are build outputs: packed from their sources beside the content when they changed.
-                    SampleCarBundles.BuildAll(AppContext.BaseDirectory, contentRoot);
-                    return ContentServerHost.StartAsync(contentRoot);
-                });
+                // The sample bundles are build outputs, packed into the content tree before the app was built.
+                starting = Task.Run(() => ContentServerHost.StartAsync(contentRoot));
             }
             // The app's screens and its AR view replace the preview; a bundle preview shows the bundle's car alone.
             PreviewScene.BuildBackdrop();
@@ -110,6 +107,15 @@ public static class Program
         });
         KalveroLens.Engine.Desktop.UI.UiPainter.Install(host);
         StartupProbe.Attach(host);
+        // Ctrl+C and SIGTERM end the app as closing its window does: the loop stops and the normal exit saves what
+        // it saves. Without this the embedded server's host would take the signal for itself and the app would run on.
+        void QuitOnSignal(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            world.Dispatcher.Post(Application.Quit);
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         try
         {
             var status = host.Run();

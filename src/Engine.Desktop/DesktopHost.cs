@@ -17,6 +17,7 @@ public sealed class DesktopHost : IGraphicsBackend
     private readonly Stopwatch _clock = new();
     private GpuResources? _gpu;
     private SceneRenderer? _renderer;
+    private EdgeSmoothing? _smoothing;
     private RaylibAudioDevice? _audio;
     private bool _frameOpen;
     private int _appliedFrameRate = int.MinValue;
@@ -99,6 +100,7 @@ public sealed class DesktopHost : IGraphicsBackend
         {
             _gpu = new GpuResources();
             _renderer = new SceneRenderer(_gpu);
+            _smoothing = new EdgeSmoothing();
             if (_options.Audio) _audio = RaylibAudioDevice.TryOpen();
             if (_audio is not null) AudioOutput.Device = _audio;
             GraphicsBackend.Current = this;
@@ -119,6 +121,7 @@ public sealed class DesktopHost : IGraphicsBackend
             Current = null;
             if (opened) Closing?.Invoke();
             _renderer?.Dispose();
+            _smoothing?.Dispose();
             _plain?.Dispose();
             _gpu?.Dispose();
             _audio?.Dispose();
@@ -217,6 +220,8 @@ public sealed class DesktopHost : IGraphicsBackend
             return;
         }
         _renderer!.RenderAll();
+        if (RenderFeatures.AntiAliasing && !_renderer.SmoothRegion.IsEmpty)
+            _smoothing!.Apply(_renderer.SmoothRegion, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         Rlgl.DrawRenderBatchActive();
         _sceneEnd = _clock.Elapsed.TotalSeconds;
         PaintOverlays();

@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace KalveroLens.Engine.Desktop;
 
 /// <summary>
-/// The GL calls Raylib does not expose: clearing depth alone (for cameras that draw over earlier ones) and reading a
-/// part of the back buffer (for samplers that need a few pixels, not a whole screenshot).
+/// The GL calls Raylib does not expose: clearing depth alone (for cameras that draw over earlier ones), reading a
+/// part of the back buffer (for samplers that need a few pixels, not a whole screenshot) and copying a part of it
+/// into a texture (for the edge smoothing pass).
 /// </summary>
 internal static partial class GlNative
 {
@@ -40,6 +41,14 @@ internal static partial class GlNative
         fixed (byte* data = bottomUp) ReadPixels(x, y, width, height, Rgba, UnsignedByte, data);
         fixed (byte* data = bottomUp) return GpuResources.CopyRows(data, width, height, flip: true);
     }
+
+    private const uint Texture2D = 0x0DE1;
+
+    [LibraryImport(Library, EntryPoint = "glCopyTexSubImage2D")]
+    private static partial void CopyTexSubImage2D(uint target, int level, int xOffset, int yOffset, int x, int y, int width, int height);
+
+    /// <summary>Copies a back-buffer rectangle (origin bottom-left) into the bound texture's corner.</summary>
+    public static void CopyToBoundTexture(int x, int y, int width, int height) => CopyTexSubImage2D(Texture2D, 0, 0, 0, x, y, width, height);
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
     {

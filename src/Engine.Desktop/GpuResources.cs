@@ -138,6 +138,7 @@ internal sealed unsafe class GpuResources : IDisposable
             fixed (byte* data = image.PixelsForUpload) Raylib.UpdateTexture(same.Texture, data);
             image.DropPixelsAfterUpload();
             same.Version = image.Version;
+            if (same.Texture.Mipmaps > 1) GenerateMipmaps(same);
             ApplySampling(same, image);
             return same.Texture;
         }
@@ -149,6 +150,7 @@ internal sealed unsafe class GpuResources : IDisposable
             gpu.Texture = new RaylibTexture { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         image.DropPixelsAfterUpload();
+        if (image.FilterMode == FilterMode.Trilinear) GenerateMipmaps(gpu);
         ApplySampling(gpu, image);
         image.BackendHandle = gpu;
         _textures.Add(gpu);
@@ -160,8 +162,22 @@ internal sealed unsafe class GpuResources : IDisposable
         if (gpu.Filter == image.FilterMode && gpu.Wrap == image.WrapMode) return;
         gpu.Filter = image.FilterMode;
         gpu.Wrap = image.WrapMode;
-        Raylib.SetTextureFilter(gpu.Texture, image.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(gpu.Texture, image.FilterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear when gpu.Texture.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear
+        });
         Raylib.SetTextureWrap(gpu.Texture, image.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    // Trilinear images (the reflection panoramas) blur by level: the levels are made once, on the GPU.
+    private static void GenerateMipmaps(GpuTexture gpu)
+    {
+        var texture = gpu.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        gpu.Texture = texture;
+        gpu.Filter = (FilterMode)(-1);
     }
 
     /// <summary>

@@ -4,16 +4,19 @@ using Raylib_cs;
 namespace KalveroLens.Engine.Desktop;
 
 /// <summary>
-/// The shader every material draws with: Blinn-Phong with ambient, a few lights, a base texture and alpha. It comes in
-/// variants that leave out the texture or the vertex colour when they could only multiply by white; fewer varyings
-/// make each triangle cheaper to set up in a software rasteriser, and the picture is the same.
+/// The shader every material draws with: Blinn-Phong with ambient, a few lights, a base texture and alpha, then the
+/// exposure and a tone curve that rolls off what would clip. It comes in variants that leave out the texture or the
+/// vertex colour when they could only multiply by white; fewer varyings make each triangle cheaper to set up in a
+/// software rasteriser, and the picture is the same. The reflective variant lights metal-and-roughness materials
+/// inside a reflection probe from its panorama: diffuse from its blurred whole, reflections blurred by roughness with
+/// a Fresnel rim, a clear coat over paint, and glass that turns to mirror at grazing angles.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
     public const int MaxLights = 4;
 
     /// <summary>Variant bits.</summary>
-    public const int Textured = 1, VertexColored = 2, AllVariants = Textured | VertexColored;
+    public const int Textured = 1, VertexColored = 2, Reflective = 4, AllVariants = Textured | VertexColored | Reflective;
 
     private const string VertexSource = """
         in vec3 vertexPosition;
@@ -69,6 +72,32 @@ internal sealed class LitShader : IDisposable
         uniform vec3 lightVector[4];
         uniform vec3 lightColor[4];
         uniform float lightRange[4];
+        uniform float exposure;
+        uniform vec3 cameraTint;
+        #if REFLECTIVE
+        uniform sampler2D envMap;
+        uniform mat4 envRotation;
+        uniform float envLevels;
+        uniform vec2 envScale;
+        uniform float metallic;
+        uniform float roughness;
+        uniform float clearCoat;
+        // Panorama texels hold the square root of an eighth of the light.
+        vec3 env(vec3 d, float lod)
+        {
+            d = mat3(envRotation) * d;
+            vec2 uv = vec2(atan(d.x, d.z) * 0.15915494 + 0.5, acos(clamp(d.y, -1.0, 1.0)) * 0.31830989);
+            vec3 c = textureLod(envMap, uv, lod).rgb;
+            return c * c * 8.0;
+        }
+        #endif
+        // Linear up to 0.8, then a shoulder that reaches 1 only far above it, so highlights keep their shape.
+        vec3 toneMap(vec3 c)
+        {
+            c *= exposure;
+            vec3 over = max(c - 0.8, 0.0);
+            return (min(c, 0.8) + 0.2 * (1.0 - exp(-over * 5.0))) * cameraTint;
+        }
         out vec4 finalColor;
         void main()
         {
@@ -81,11 +110,19 @@ internal sealed class LitShader : IDisposable
             #if VERTEX_COLORED
             base = base * fragColor;
             #endif
-            if (unlit == 1) { finalColor = base; return; }
+            if (unlit == 1) { finalColor = vec4(base.rgb * cameraTint, base.a); return; }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPosition);
+            #if REFLECTIVE
+            // A few texels across the whole panorama: the light a surface facing that way gathers.
+            vec3 diffuse = env(n, envLevels - 3.0) * envScale.y;
+            // Rougher surfaces spread the lights' highlight wider and dimmer.
+            float glossExponent = max(2.0 / max(roughness * roughness * roughness * roughness, 0.0005) - 2.0, 1.0);
+            #else
             vec3 diffuse = ambient;
+            float glossExponent = max(shininess * 128.0, 1.0);
+            #endif
             vec3 specular = vec3(0.0);
             for (int i = 0; i < 4; i++)
             {
@@ -105,15 +142,44 @@ internal sealed class LitShader : IDisposable
                 diffuse += lightColor[i] * lambert * attenuation;
                 if (lambert > 0.0)
                 {
-                    float highlight = pow(max(dot(n, normalize(l + v)), 0.0), max(shininess * 128.0, 1.0));
+                    float highlight = pow(max(dot(n, normalize(l + v)), 0.0), glossExponent);
                     specular += lightColor[i] * highlight * attenuation;
                 }
             }
-            finalColor = vec4(base.rgb * diffuse + specColor.rgb * specular + emission, base.a);
+            #if REFLECTIVE
+            float nv = max(dot(n, v), 0.0);
+            vec3 r = reflect(-v, n);
+            float rim = pow(1.0 - nv, 5.0);
+            vec3 f0 = mix(vec3(0.04), base.rgb, metallic);
+            vec3 fresnel = f0 + (max(vec3(1.0 - roughness), f0) - f0) * rim;
+            // Normalised Blinn-Phong: a tight highlight is brighter, as the same light lands on a smaller spot.
+            vec3 reflected = env(r, roughness * envLevels) * envScale.x + specular * (glossExponent + 8.0) * 0.04;
+            vec3 colour = base.rgb * (1.0 - metallic) * (1.0 - fresnel) * diffuse + fresnel * reflected;
+            float alpha = base.a;
+            if (clearCoat > 0.0)
+            {
+                float coat = (0.04 + 0.96 * rim) * clearCoat;
+                vec3 coatLight = env(r, 0.6) * envScale.x + specular * 4.0;
+                colour = colour * (1.0 - coat) + coatLight * coat;
+            }
+            if (alpha < 1.0)
+            {
+                // Glass: what it reflects adds to what shows through, and at grazing angles it is all mirror.
+                float mirror = max(max(fresnel.r, fresnel.g), fresnel.b);
+                float shown = alpha + (1.0 - alpha) * mirror;
+                colour = (base.rgb * diffuse * alpha * (1.0 - mirror) + fresnel * reflected) / max(shown, 0.001);
+                alpha = shown;
+            }
+            finalColor = vec4(toneMap(colour + emission), alpha);
+            #else
+            finalColor = vec4(toneMap(base.rgb * diffuse + specColor.rgb * specular + emission), base.a);
+            #endif
         }
         """;
 
     public readonly Shader Shader;
+    public readonly int Variant;
+    private readonly int _exposure, _cameraTint, _envMap, _envRotation, _envLevels, _envScale, _metallic, _roughness, _clearCoat;
     private readonly int _mvp, _model, _normal, _texture;
     private readonly int _uvOffset;
     private Vector2 _lastUvOffset;
@@ -121,7 +187,8 @@ internal sealed class LitShader : IDisposable
 
     public LitShader(int variant)
     {
-        var header = $"#version 330\n#define TEXTURED {variant & Textured}\n#define VERTEX_COLORED {(variant & VertexColored) >> 1}\n";
+        var header = $"#version 330\n#define TEXTURED {variant & Textured}\n#define VERTEX_COLORED {(variant & VertexColored) >> 1}\n#define REFLECTIVE {(variant & Reflective) >> 2}\n";
+        Variant = variant;
         Shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile on this GL driver.");
         _mvp = Raylib.GetShaderLocation(Shader, "mvp");
@@ -142,6 +209,38 @@ internal sealed class LitShader : IDisposable
         _lightVector = Raylib.GetShaderLocation(Shader, "lightVector");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _lightRange = Raylib.GetShaderLocation(Shader, "lightRange");
+        _exposure = Raylib.GetShaderLocation(Shader, "exposure");
+        _cameraTint = Raylib.GetShaderLocation(Shader, "cameraTint");
+        _envMap = Raylib.GetShaderLocation(Shader, "envMap");
+        _envRotation = Raylib.GetShaderLocation(Shader, "envRotation");
+        _envLevels = Raylib.GetShaderLocation(Shader, "envLevels");
+        _envScale = Raylib.GetShaderLocation(Shader, "envScale");
+        _metallic = Raylib.GetShaderLocation(Shader, "metallic");
+        _roughness = Raylib.GetShaderLocation(Shader, "roughness");
+        _clearCoat = Raylib.GetShaderLocation(Shader, "clearCoat");
+    }
+
+    /// <summary>The texture slot the reflective variant reads its panorama from.</summary>
+    public const int EnvironmentSlot = 1;
+
+    /// <summary>The probe's panorama (bound to <see cref="EnvironmentSlot"/>), its blur levels and scales, and the rotation into its frame.</summary>
+    public void SetEnvironment(int levels, Vector2 scale, in Matrix4x4 worldToFrame)
+    {
+        if ((Variant & Reflective) == 0) return;
+        Raylib.SetShaderValue(Shader, _envMap, EnvironmentSlot, ShaderUniformDataType.Sampler2D);
+        Raylib.SetShaderValue(Shader, _envLevels, (float)levels, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _envScale, scale, ShaderUniformDataType.Vec2);
+        // The shader multiplies column vectors; the engine's matrices take row vectors: hand it the transpose.
+        Rlgl.SetUniformMatrix(_envRotation, Matrix4x4.Transpose(worldToFrame));
+    }
+
+    /// <summary>The metal, roughness and clear-coat amounts of the reflective variant's next draws.</summary>
+    public void SetSurface(float metallic, float roughness, float clearCoat)
+    {
+        if ((Variant & Reflective) == 0) return;
+        Raylib.SetShaderValue(Shader, _metallic, Math.Clamp(metallic, 0, 1), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _roughness, Math.Clamp(roughness, 0.02f, 1), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _clearCoat, Math.Clamp(clearCoat, 0, 1), ShaderUniformDataType.Float);
     }
 
     /// <summary>The renderer's stamp of the camera pass whose scene uniforms this program holds.</summary>
@@ -195,8 +294,10 @@ internal sealed class LitShader : IDisposable
     }
 
     /// <summary>Sets the camera position, ambient light and up to <see cref="MaxLights"/> lights (directional ones first).</summary>
-    public void SetScene(Vector3 viewPosition, Color ambient, IReadOnlyList<Light> lights)
+    public void SetScene(Vector3 viewPosition, Color ambient, IReadOnlyList<Light> lights, float exposure, Color tint)
     {
+        Raylib.SetShaderValue(Shader, _exposure, exposure, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _cameraTint, new Vector3(tint.R, tint.G, tint.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _ambient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
         var chosen = lights.Where(l => l.IsActiveAndEnabled && l.Intensity > 0)

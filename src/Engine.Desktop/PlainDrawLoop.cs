@@ -89,7 +89,7 @@ public static class PlainDrawLoop
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             _shader.Begin();
-            _shader.SetScene(camera.Transform.Position, RenderSettings.AmbientLight, Light.AllLights);
+            _shader.SetScene(camera.Transform.Position, RenderSettings.AmbientLight, Light.AllLights, RenderSettings.Exposure, Color.White);
             foreach (var renderer in _renderers)
             {
                 if (!EngineObject.IsAlive(renderer) || renderer.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh || !EngineObject.IsAlive(mesh)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RaylibMesh = Raylib_cs.Mesh;
+using RaylibTexture = Raylib_cs.Texture2D;
 
 namespace KalveroLens.Engine.Desktop;
 
@@ -68,6 +69,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        SmoothRegion = default;
         var cameras = Camera.InDrawOrder();
         foreach (var camera in cameras)
             if (camera.TargetTexture is { } t && EngineObject.IsAlive(t)) RenderCamera(camera);
@@ -75,6 +77,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (camera.TargetTexture is not { } t || !EngineObject.IsAlive(t)) RenderCamera(camera);
         _batches.EndFrame();
     }
+
+    /// <summary>Where the screen cameras drew reflective surfaces in the last frame: the part whose edges are smoothed.</summary>
+    public PixelRegion SmoothRegion { get; private set; }
 
     public void RenderCamera(Camera camera)
     {
@@ -125,6 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Meshes upload (and bind and unbind their arrays) here, before any draw state is set.
         Collect(camera, eye, viewProjection);
+        PrepareEnvironment();
         _opaque.Sort(OpaqueOrder);
         _transparent.Sort(BackToFront);
 
@@ -141,6 +147,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         finally
         {
+            Rlgl.ActiveTextureSlot(LitShader.EnvironmentSlot);
+            Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
             Rlgl.DisableTexture();
             Rlgl.DisableVertexArray();
@@ -157,6 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _opaque.Clear();
         _transparent.Clear();
+        _probe = null;
         var order = 0;
         SetViewPlanes(viewProjection);
         foreach (var renderer in EngineObject.FindObjectsOfType<MeshRenderer>())
@@ -172,16 +181,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // What lies wholly outside the camera's view is not submitted: the software rasteriser pays per vertex.
             if (OutsideView(center, WorldExtents(gpu.Extents, model))) continue;
             var distance = Vector3.DistanceSquared(eye, center);
+            ReflectionProbe? probe = null;
+            var probeLooked = false;
             for (var i = 0; i < gpu.Parts.Length && i < slots.Length; i++)
             {
                 var material = slots[i];
                 if (!EngineObject.IsAlive(material) || gpu.Parts[i].VertexCount == 0) continue;
                 var variant = (material!.MainTexture is null ? 0 : LitShader.Textured) | (gpu.Parts[i].Colors != null ? LitShader.VertexColored : 0);
+                if (Reflects(material))
+                {
+                    if (!probeLooked) probe = ReflectionProbe.For(center);
+                    probeLooked = true;
+                    // One panorama per camera pass: the first probe found lights every reflective surface in a probe.
+                    if (probe is not null)
+                    {
+                        _probe ??= probe;
+                        variant |= LitShader.Reflective;
+                        if (camera.TargetTexture is null) SmoothRegion = SmoothRegion.Union(ScreenBounds(camera, center, WorldExtents(gpu.Extents, model), viewProjection));
+                    }
+                }
                 var item = new DrawItem(new MeshDraw(gpu, i, model), material, variant, distance, order++);
                 if (material.RenderQueue >= TransparentQueue || material.Color.A < 1f) _transparent.Add(item);
                 else _opaque.Add(item);
             }
         }
+    }
+
+    // The pixels a box covers on the camera's rectangle; all of it when a corner lies behind the camera.
+    private static PixelRegion ScreenBounds(Camera camera, Vector3 center, Vector3 extents, in Matrix4x4 viewProjection)
+    {
+        var rect = camera.PixelRect;
+        var all = new PixelRegion((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var offset = new Vector3((corner & 1) == 0 ? -extents.X : extents.X, (corner & 2) == 0 ? -extents.Y : extents.Y, (corner & 4) == 0 ? -extents.Z : extents.Z);
+            var clip = Vector4.Transform(new Vector4(center + offset, 1), viewProjection);
+            if (clip.W <= 0.001f) return all;
+            var x = clip.X / clip.W;
+            var y = clip.Y / clip.W;
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y);
+            maxY = MathF.Max(maxY, y);
+        }
+        var left = Math.Clamp(rect.X + (minX * 0.5f + 0.5f) * rect.Width, rect.X, rect.X + rect.Width);
+        var right = Math.Clamp(rect.X + (maxX * 0.5f + 0.5f) * rect.Width, rect.X, rect.X + rect.Width);
+        var bottom = Math.Clamp(rect.Y + (minY * 0.5f + 0.5f) * rect.Height, rect.Y, rect.Y + rect.Height);
+        var top = Math.Clamp(rect.Y + (maxY * 0.5f + 0.5f) * rect.Height, rect.Y, rect.Y + rect.Height);
+        return new PixelRegion((int)MathF.Floor(left), (int)MathF.Floor(bottom), (int)MathF.Ceiling(right - left) + 1, (int)MathF.Ceiling(top - bottom) + 1);
     }
 
     private readonly Vector4[] _viewPlanes = new Vector4[6];
@@ -240,7 +288,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 shader = _shaders[first.Variant];
                 shader.Begin();
                 // Uniforms belong to each program: a variant gets the camera's lights the first time it is used.
-                if (shader.ScenePass != _shaderPass) shader.SetScene(eye, RenderSettings.AmbientLight, Light.AllLights);
+                if (shader.ScenePass != _shaderPass)
+                {
+                    shader.SetScene(eye, RenderSettings.AmbientLight, Light.AllLights, RenderSettings.Exposure, camera.Tint);
+                    if ((shader.Variant & LitShader.Reflective) != 0) BindEnvironment(shader);
+                }
                 shader.ScenePass = _shaderPass;
                 current = null;
             }
@@ -295,6 +347,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ColorMask(colour, colour, colour, colour);
         var glow = material.HasProperty("_EmissionColor") ? material.GetColor("_EmissionColor") : Color.Black;
         shader.SetMaterial(ColourOf(material), specular, shininess, new Vector3(glow.R, glow.G, glow.B), topDown, unlit);
+        shader.SetSurface(material.GetFloat("_Metallic"), material.HasProperty("_Roughness") ? material.GetFloat("_Roughness") : 0.5f, material.GetFloat("_ClearCoat"));
+    }
+
+    /// <summary>Lit materials that say how metallic or rough they are take their light from a probe's panorama.</summary>
+    private static bool Reflects(Engine.Material material) =>
+        RenderFeatures.ImageBasedLighting && (material.HasProperty("_Roughness") || material.HasProperty("_Metallic"))
+        && !material.ShaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase) && material.ShaderName != Engine.Material.DepthMaskShader;
+
+    private ReflectionProbe? _probe;
+    private RaylibTexture _environment;
+
+    // Uploading the panorama (and making its levels) binds textures, so it happens before any draw state is set.
+    private void PrepareEnvironment()
+    {
+        if (_probe?.Texture is not { } texture) return;
+        _environment = _gpu.TextureOf(texture).Texture;
+    }
+
+    private void BindEnvironment(LitShader shader)
+    {
+        if (_probe is null) return;
+        Rlgl.ActiveTextureSlot(LitShader.EnvironmentSlot);
+        Rlgl.EnableTexture(_environment.Id);
+        Rlgl.ActiveTextureSlot(0);
+        var frame = _probe.Frame is { } f && EngineObject.IsAlive(f) ? f.Rotation : Quaternion.Identity;
+        var levels = Math.Max(1, _environment.Mipmaps - 1);
+        shader.SetEnvironment(levels, new Vector2(_probe.Intensity * _probe.SpecularScale, _probe.Intensity * _probe.DiffuseScale),
+            Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(frame)));
     }
 
     /// <summary>The AR plane shader fades its planes by the overall alpha the AR scene sets each frame.</summary>

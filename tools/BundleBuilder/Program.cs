@@ -1,7 +1,21 @@
 using KalveroLens.CarModeller;
 using KalveroLens.Engine;
 
-// bundlebuilder <folder> <out.bundle> [--name NAME]  |  bundlebuilder --sample-pictures <repository root>
+// bundlebuilder <folder> <out.bundle> [--name NAME]  |  bundlebuilder --sample-pictures|--sample-content <repository root>
+if (args.Length == 2 && args[0] == "--sample-content")
+{
+    // Run by the build: packs what changed since the last build (by a hash of its sources) and says what it wrote.
+    try
+    {
+        foreach (var file in SampleCarBundles.BuildRepository(Path.GetFullPath(args[1]))) Console.WriteLine($"packed {Path.GetRelativePath(args[1], file)}");
+        return 0;
+    }
+    catch (Exception ex) when (ex is AssetBundleException or IOException or UnauthorizedAccessException or InvalidDataException or Newtonsoft.Json.JsonException)
+    {
+        Console.Error.WriteLine($"Sample content not packed: {ex.Message}");
+        return 1;
+    }
+}
 if (args.Length == 2 && args[0] == "--sample-pictures")
 {
     var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -49,4 +63,4 @@ catch (Exception ex) when (ex is AssetBundleException or IOException or Unauthor
     return 1;
 }
 
-static void PrintUsage() => Console.WriteLine("Usage: BundleBuilder <folder> <out.bundle> [--name NAME]  (the name defaults to the output file name without extension)\n       BundleBuilder --sample-pictures <repository root>  (renders the sample pictures from the generated cars)");
+static void PrintUsage() => Console.WriteLine("Usage: BundleBuilder <folder> <out.bundle> [--name NAME]  (the name defaults to the output file name without extension)\n       BundleBuilder --sample-pictures <repository root>  (renders the sample pictures from the generated cars)\n       BundleBuilder --sample-content <repository root>  (packs the sample bundles into content/ and the room's cars into assets/room/)");

@@ -22,6 +22,54 @@ public sealed partial class CarBuilder
                 yield return (axle, side, new Vector3(sign * x, _p.WheelRadius, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, sign * MathF.PI / 2));
     }
 
+    /// <summary>
+    /// The shadow the car lays on the floor, baked into vertex alphas: a soft shade under the whole body, darkest in
+    /// the middle and fading out past the sills, and a darker contact patch under each tyre where it meets the floor.
+    /// It is part of the model, so it turns, drives and scales with the car.
+    /// </summary>
+    private void BuildGroundShadow(PartNode shadow)
+    {
+        var centre = new Vector3(0, 0, (_p.Front + _p.Rear) / 2);
+        var half = new Vector2(_p.HalfWidth + 0.02f, (_p.Front - _p.Rear) / 2 + 0.02f);
+        (float Scale, float Alpha)[] body = [(0f, 0.62f), (0.55f, 0.58f), (0.85f, 0.45f), (1f, 0.3f), (1.12f, 0.14f), (1.3f, 0.04f), (1.5f, 0f)];
+        Rings(shadow.Mesh, centre with { Y = 0.004f }, half, 4f, 56, body);
+        (float Scale, float Alpha)[] contact = [(0f, 0.55f), (0.6f, 0.5f), (1f, 0.3f), (1.6f, 0.08f), (2.2f, 0f)];
+        foreach (var (_, _, position, _) in WheelPositions())
+            Rings(shadow.Mesh, new Vector3(position.X, 0.007f, position.Z), new Vector2(_p.TyreWidth / 2, _p.WheelRadius * 0.32f), 2.5f, 24, contact);
+    }
+
+    // Concentric rounded rings (a superellipse of the exponent) around a floor point, one alpha per ring, filled as a fan at the centre.
+    private static void Rings(MeshData mesh, Vector3 centre, Vector2 half, float exponent, int segments, (float Scale, float Alpha)[] rings)
+    {
+        var up = Vector3.UnitY;
+        var first = mesh.Positions.Count;
+        var centreIndex = mesh.Add(centre, up, new Vector4(0, 0, 0, rings[0].Alpha));
+        for (var r = 1; r < rings.Length; r++)
+            for (var k = 0; k < segments; k++)
+            {
+                var a = 2 * MathF.PI * k / segments;
+                var (c, s) = (MathF.Cos(a), MathF.Sin(a));
+                // A superellipse: square-ish with round corners, as a car's footprint.
+                var x = MathF.Sign(c) * MathF.Pow(MathF.Abs(c), 2 / exponent) * half.X * rings[r].Scale;
+                var z = MathF.Sign(s) * MathF.Pow(MathF.Abs(s), 2 / exponent) * half.Y * rings[r].Scale;
+                mesh.Add(centre + new Vector3(x, 0, z), up, new Vector4(0, 0, 0, rings[r].Alpha));
+            }
+        int At(int ring, int k) => first + 1 + (ring - 1) * segments + (k % segments);
+        // Facing up, as the mesh's quads face their normals.
+        void Up(int a, int b, int c)
+        {
+            if (Vector3.Cross(mesh.Positions[b] - mesh.Positions[a], mesh.Positions[c] - mesh.Positions[a]).Y > 0) mesh.Triangle(Shadow, a, b, c);
+            else mesh.Triangle(Shadow, a, c, b);
+        }
+        for (var k = 0; k < segments; k++) Up(centreIndex, At(1, k), At(1, k + 1));
+        for (var r = 1; r < rings.Length - 1; r++)
+            for (var k = 0; k < segments; k++)
+            {
+                Up(At(r, k), At(r, k + 1), At(r + 1, k + 1));
+                Up(At(r, k), At(r + 1, k + 1), At(r + 1, k));
+            }
+    }
+
     private void BuildWheels()
     {
         var wheels = new PartNode(WheelsGroup(_car));
@@ -29,15 +77,7 @@ public sealed partial class CarBuilder
         var tyre = new MeshData();
         BuildTyre(tyre);
         AddPerPosition(wheels, "Wheels", "Wheel", "Tyre_transRotate", tyre);
-        var shadow = wheels.Child(GroundShadow);
-        var ring = new Vector3[2][];
-        ring[0] = Enumerable.Range(0, 40).Select(_ => new Vector3(0, 0.006f, 0)).ToArray();
-        ring[1] = Enumerable.Range(0, 40).Select(k =>
-        {
-            var a = 2 * MathF.PI * k / 40;
-            return new Vector3(MathF.Cos(a) * (_p.HalfWidth + 0.12f), 0.006f, MathF.Sin(a) * (_p.Length / 2 + 0.15f));
-        }).ToArray();
-        shadow.Mesh.Grid(ring, (_, _) => Shadow, true, (_, _) => new Vector3(0, -1, 0));
+        BuildGroundShadow(wheels.Child(GroundShadow));
 
         foreach (var rim in _car.RimGroups)
         {

@@ -167,6 +167,8 @@ public sealed partial class CarBuilder
             : new Vector3(p.HalfWidth + 0.03f, _top[0] - 0.14f, p.RearAxle - ArchRadius - 0.1f));
         node.Child("Hotspot_cockpit", new Vector3(0.35f, _top[p.WindscreenBase] + 0.02f, p.WindscreenBase - 0.3f));
         node.Child("Hotspot_seats", new Vector3(0.38f, p.Sill + 0.55f, SeatZ));
+        var rear = p.Rear + 0.12f;
+        node.Child("Hotspot_taillights", new Vector3(p.HalfWidth * 0.66f, _top[rear] - 0.08f, rear - 0.08f));
     }
 
     /// <summary>

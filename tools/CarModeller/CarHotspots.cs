@@ -17,6 +17,16 @@ public static class CarHotspots
     public const string CoreMaterial = "HOTSPOT_Core";
     public const string RingMaterial = "HOTSPOT_Ring";
 
+    /// <summary>
+    /// The markers' own layer, the only one their tap router casts against: the camera image's room, the floor planes
+    /// and the car's body lie on other layers, so a marker that shows takes its tap wherever it floats.
+    /// </summary>
+    public const int MarkerLayer = 9;
+
+    /// <summary>The analytics event of a marker tap and the screen it names.</summary>
+    public const string AnalyticsEvent = "select_content";
+    public const string AnalyticsLabel = "KalveroLens/ar-mode/hotspots";
+
     /// <summary>The popup a tap opens; the headlights open their short card, the others the full one.</summary>
     public static string PopupType(string id) => id == "headlights" ? "quick" : "info";
 
@@ -48,6 +58,7 @@ public static class CarHotspots
     private static Vector3 Outwards(string id, Proportions p) => id switch
     {
         "headlights" => new Vector3(0.1f, 0.15f, 0.2f),
+        "taillights" => new Vector3(0.1f, 0.15f, -0.2f),
         "wheels" => new Vector3(0.2f, 0.1f, 0),
         "battery" => new Vector3(p.HalfWidth + 0.25f, -0.05f, 0),
         "chargingport" => new Vector3(0.2f, 0.1f, 0),
@@ -68,7 +79,7 @@ public static class CarHotspots
             ["name"] = "Hotspots",
             ["components"] = new JArray(
                 new JObject { ["id"] = "hotspotManager", ["type"] = "HotspotManager", ["fields"] = new JObject { ["_hotspotParentGroups"] = new JArray(Ref("hotspots")) } },
-                new JObject { ["id"] = "hotspotTaps", ["type"] = "RaycastTriggerManager", ["fields"] = new JObject { ["_triggerByGestureTapEvent"] = true } }),
+                new JObject { ["id"] = "hotspotTaps", ["type"] = "RaycastTriggerManager", ["fields"] = new JObject { ["_triggerByGestureTapEvent"] = true, ["_layerMask"] = 1 << MarkerLayer } }),
             ["children"] = markers
         };
     }
@@ -106,7 +117,8 @@ public static class CarHotspots
                     ["_evasionRadius"] = 0.45,
                     // Wide enough for a car at any AR scale: the session's scale puts the camera tens of units away.
                     ["_scaleDistanceRange"] = new JArray(0, 200),
-                    ["_offsetDistanceRange"] = new JArray(0, 3)
+                    // Out of the body from a metre away, so a full-size car seen from close by shows them too.
+                    ["_offsetDistanceRange"] = new JArray(0, 1)
                 }
             }),
         ["children"] = new JArray(
@@ -116,6 +128,7 @@ public static class CarHotspots
                 ["children"] = new JArray(new JObject
                 {
                     ["name"] = "Marker",
+                    ["layer"] = MarkerLayer,
                     ["components"] = new JArray(
                         new JObject { ["type"] = "MeshFilter", ["fields"] = new JObject { ["SharedMesh"] = Asset(MarkerMesh) } },
                         new JObject
@@ -126,7 +139,22 @@ public static class CarHotspots
                             ["fields"] = new JObject { ["SharedMaterials"] = new JArray(Asset(CoreMaterial), Asset(RingMaterial)), ["CastShadows"] = false }
                         },
                         new JObject { ["type"] = "SphereCollider", ["enabled"] = false, ["fields"] = new JObject { ["Radius"] = 0.5 } },
-                        new JObject { ["type"] = "HotspotTriggerComponent", ["fields"] = new JObject { ["_hotspotId"] = id, ["_popupTypeName"] = PopupType(id) } })
+                        new JObject
+                        {
+                            ["type"] = "HotspotTriggerComponent",
+                            ["fields"] = new JObject
+                            {
+                                ["_hotspotId"] = id, ["_popupTypeName"] = PopupType(id),
+                                ["_onRaycastHit"] = Listeners(Call("analytics_" + id, "SendAnalyticsEvent"))
+                            }
+                        },
+                        // Each tap on the marker is reported, as the catalogue reports the tiles chosen.
+                        new JObject
+                        {
+                            ["id"] = "analytics_" + id,
+                            ["type"] = "QIVOAnalyticsHotspotHandler",
+                            ["fields"] = new JObject { ["_eventName"] = AnalyticsEvent, ["_nameParameter"] = "hotspot-" + id, ["_labelParameter"] = AnalyticsLabel }
+                        })
                 })
             },
             new JObject { ["name"] = "Max Distance", ["position"] = Vector(outwards) })

@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace KalveroLens.CarModeller;
 
-/// <summary>A material of a generated car: base colour (sRGB 0..1 with alpha), metal, roughness, blending.</summary>
-public sealed record MaterialSpec(string Name, Vector4 Color, float Metallic = 0f, float Roughness = 0.5f, bool Blend = false);
+/// <summary>
+/// A material of a generated car: base colour (sRGB 0..1 with alpha), metal, roughness, blending, a clear coat over
+/// it (paint), or unlit (a baked shade that shows as it is).
+/// </summary>
+public sealed record MaterialSpec(string Name, Vector4 Color, float Metallic = 0f, float Roughness = 0.5f, bool Blend = false, float ClearCoat = 0f, bool Unlit = false);
 
 /// <summary>
 /// The material names of the sample cars and the colours behind the option codes. Exterior colours copy from
@@ -74,12 +77,16 @@ public static class CarMaterials
         return new Vector4(Convert.ToInt32(h[..2], 16) / 255f, Convert.ToInt32(h[2..4], 16) / 255f, Convert.ToInt32(h[4..6], 16) / 255f, alpha);
     }
 
+    // Metallic paint: a flake layer that reflects blurred, under a clear coat that reflects sharp.
+    private const float PaintMetallic = 0.2f, PaintRoughness = 0.35f;
+
     public static IReadOnlyList<MaterialSpec> For(CarSpec car)
     {
         var list = new List<MaterialSpec>
         {
-            new(Paint, Hex(ExteriorHex.GetValueOrDefault(car.DefaultExtColor, "#8A8D91")), 0.6f, 0.3f),
-            new(Glass, new Vector4(0.08f, 0.1f, 0.12f, 0.55f), 0f, 0.05f, true),
+            new(Paint, Hex(ExteriorHex.GetValueOrDefault(car.DefaultExtColor, "#8A8D91")), PaintMetallic, PaintRoughness, ClearCoat: 1f),
+            // Tinted: the cabin shows through darker, and at grazing angles the glass is all reflection.
+            new(Glass, new Vector4(0.05f, 0.07f, 0.08f, 0.62f), 0f, 0.03f, true),
             new(Trim, new Vector4(0.05f, 0.05f, 0.055f, 1), 0f, 0.6f),
             new(Chrome, new Vector4(0.8f, 0.81f, 0.83f, 1), 1f, 0.15f),
             new(Grille, new Vector4(0.09f, 0.09f, 0.1f, 1), 0.5f, 0.35f),
@@ -88,7 +95,8 @@ public static class CarMaterials
             new(BrakeLight, new Vector4(1f, 0.12f, 0.1f, 1), 0f, 0.2f),
             new(Tyre, new Vector4(0.06f, 0.06f, 0.065f, 1), 0f, 0.9f),
             new(WheelWell, new Vector4(0.03f, 0.03f, 0.03f, 1), 0f, 1f),
-            new(Shadow, new Vector4(0f, 0f, 0f, 0.45f), 0f, 1f, true),
+            // Black; the shadow mesh's vertex alphas say how dark it is where.
+            new(Shadow, new Vector4(0f, 0f, 0f, 1f), 0f, 1f, true, Unlit: true),
             new(BrakeDisc, new Vector4(0.45f, 0.45f, 0.47f, 1), 0.9f, 0.4f),
             new(Calliper, new Vector4(0.25f, 0.25f, 0.27f, 1), 0.4f, 0.5f),
             new(CalliperSport, new Vector4(0.85f, 0.1f, 0.08f, 1), 0.2f, 0.4f),
@@ -103,7 +111,7 @@ public static class CarMaterials
             new(Motor, Hex("#E0701C"), 0.6f, 0.4f),
             new(Exhaust, Hex("#9A9DA3"), 1f, 0.3f)
         };
-        foreach (var code in car.ExtColors) list.Add(new MaterialSpec(PaintReference(code), Hex(ExteriorHex[code]), 0.6f, 0.3f));
+        foreach (var code in car.ExtColors) list.Add(new MaterialSpec(PaintReference(code), Hex(ExteriorHex[code]), PaintMetallic, PaintRoughness, ClearCoat: 1f));
         foreach (var code in car.IntColors)
         {
             list.Add(new MaterialSpec(SeatMaterial(code), Hex(InteriorHex[code]), 0f, 0.7f));

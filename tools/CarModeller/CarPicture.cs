@@ -171,7 +171,8 @@ public static class CarPicture
                 if (setup.WheelOnly && (node.Name == CarBuilder.GroundShadow || !Below(group, node, "Front", "Left"))) continue;
                 foreach (var (material, list) in node.Mesh.Triangles)
                 {
-                    var c = ColourOf(material);
+                    // The floor shadow's darkness lives in its vertices; the picture lays it down as one even shade.
+                    var c = material == CarMaterials.Shadow ? new Vector4(0, 0, 0, 0.45f) : ColourOf(material);
                     var metallic = materials[material].Metallic;
                     for (var k = 0; k < list.Count; k += 3)
                     {

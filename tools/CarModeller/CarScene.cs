@@ -84,9 +84,34 @@ public static class CarScene
                     ["components"] = new JArray(new JObject { ["id"] = "xrayStates", ["type"] = "SceneObjectStateMachine" }),
                     ["children"] = states
                 },
-                DriveSetup(car, p))
+                DriveSetup(car, p),
+                Sky())
         };
         return new JObject { ["format"] = 1, ["objects"] = new JArray(socket) }.ToString(Formatting.Indented);
+    }
+
+    /// <summary>
+    /// The car's image-based-lighting sky: the studio panoramas it ships (the first lights it at first), the reflection
+    /// probe they light it through, and the light estimate's hold on that probe, so a dimmer room dims the reflections.
+    /// The probe's box reaches across the room, so the car keeps its light wherever it is driven.
+    /// </summary>
+    private static JObject Sky()
+    {
+        var skies = new JArray(StudioSkies.Names.Select(name => (JToken)Asset(name)).ToArray());
+        return new JObject
+        {
+            ["id"] = "sky",
+            ["name"] = "Sky",
+            ["position"] = new JArray(0, 1, 0),
+            ["components"] = new JArray(
+                new JObject { ["id"] = "probe", ["type"] = "ReflectionProbe", ["fields"] = new JObject { ["Size"] = new JArray(40, 20, 40) } },
+                new JObject
+                {
+                    ["type"] = "ImageBasedLightingSky",
+                    ["fields"] = new JObject { ["SpecularCube"] = Asset(StudioSkies.Names[0]), ["Environments"] = skies }
+                },
+                new JObject { ["type"] = "ARLightIntensity", ["fields"] = new JObject { ["_reflectionProbes"] = new JArray(Ref("probe")) } })
+        };
     }
 
     /// <summary>The physics vehicle: body, four wheel colliders at the model's wheel centres, the three controllers.</summary>
@@ -94,22 +119,29 @@ public static class CarScene
     {
         var wheels = new JArray();
         var x = p.HalfWidth - p.TyreWidth / 2 - 0.035f;
+        // The springs stand a wheel's share of the weight pressed to their rest length: each collider sits that far
+        // above its wheel's centre, so the driven body rests at the height the model was built at, not a spring above.
+        var rest = Suspension - BodyMass * 9.81f / (Spring * 4);
         foreach (var (id, px, pz, index) in new[] { ("FL", x, p.FrontAxle, 0), ("FR", -x, p.FrontAxle, 1), ("RL", x, p.RearAxle, 2), ("RR", -x, p.RearAxle, 3) })
             wheels.Add(new JObject
             {
                 ["id"] = "wheel" + id,
                 ["name"] = "WheelCollider_" + id,
-                ["position"] = new JArray(Round(px), Round(p.WheelRadius), Round(pz)),
+                ["position"] = new JArray(Round(px), Round(p.WheelRadius + rest), Round(pz)),
                 ["components"] = new JArray(
-                    new JObject { ["id"] = "collider" + id, ["type"] = "WheelCollider", ["enabled"] = false, ["fields"] = new JObject { ["Radius"] = Round(p.WheelRadius) } },
-                    new JObject { ["type"] = "CarWheelPoseWXM", ["fields"] = new JObject { ["_wheelPosition"] = index } })
+                    new JObject
+                    {
+                        ["id"] = "collider" + id, ["type"] = "WheelCollider", ["enabled"] = false,
+                        ["fields"] = new JObject { ["Radius"] = Round(p.WheelRadius), ["SuspensionDistance"] = Suspension, ["SuspensionSpring"] = Spring }
+                    },
+                    new JObject { ["type"] = "CarWheelPoseWXM", ["fields"] = new JObject { ["_wheelPosition"] = index, ["_restSuspension"] = Round(rest) } })
             });
         var vehicle = new JObject
         {
             ["id"] = "vehicle",
             ["name"] = "Vehicle",
             ["components"] = new JArray(
-                new JObject { ["id"] = "body", ["type"] = "Rigidbody", ["fields"] = new JObject { ["Mass"] = 1600, ["IsKinematic"] = true } },
+                new JObject { ["id"] = "body", ["type"] = "Rigidbody", ["fields"] = new JObject { ["Mass"] = BodyMass, ["IsKinematic"] = true } },
                 new JObject
                 {
                     ["id"] = "setup",
@@ -165,6 +197,10 @@ public static class CarScene
                 vehicle)
         };
     }
+
+    private const float BodyMass = 1600;
+    private const float Suspension = 0.3f;
+    private const float Spring = 35000;
 
     /// <summary>The layer the AR camera image's room is built on, with its floor, walls and furniture.</summary>
     private const int RoomLayer = 30;

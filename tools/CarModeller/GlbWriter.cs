@@ -14,12 +14,18 @@ public static class GlbWriter
         foreach (var spec in materials)
         {
             var material = model.CreateMaterial(spec.Name);
-            material.InitializePBRMetallicRoughness();
+            if (spec.Unlit) material.InitializeUnlit();
+            else if (spec.ClearCoat > 0) material.InitializePBRMetallicRoughness("ClearCoat");
+            else material.InitializePBRMetallicRoughness();
             var baseColor = material.FindChannel("BaseColor")!.Value;
             baseColor.Color = spec.Color;
-            var mr = material.FindChannel("MetallicRoughness")!.Value;
-            mr.SetFactor("MetallicFactor", spec.Metallic);
-            mr.SetFactor("RoughnessFactor", spec.Roughness);
+            if (!spec.Unlit)
+            {
+                var mr = material.FindChannel("MetallicRoughness")!.Value;
+                mr.SetFactor("MetallicFactor", spec.Metallic);
+                mr.SetFactor("RoughnessFactor", spec.Roughness);
+            }
+            if (spec.ClearCoat > 0 && !spec.Unlit) material.FindChannel("ClearCoat")!.Value.SetFactor("ClearCoatFactor", spec.ClearCoat);
             if (spec.Blend) material.Alpha = AlphaMode.BLEND;
             byName[spec.Name] = material;
         }
@@ -45,6 +51,7 @@ public static class GlbWriter
                 var remap = new Dictionary<int, int>();
                 var positions = new List<Vector3>();
                 var normals = new List<Vector3>();
+                var colours = part.Mesh.Colors is null ? null : new List<Vector4>();
                 var indices = new List<int>(triangles.Count);
                 foreach (var index in triangles)
                 {
@@ -54,12 +61,14 @@ public static class GlbWriter
                         remap[index] = mapped;
                         positions.Add(part.Mesh.Positions[index]);
                         normals.Add(part.Mesh.Normals[index]);
+                        colours?.Add(part.Mesh.Colors![index]);
                     }
                     indices.Add(mapped);
                 }
                 var primitive = mesh.CreatePrimitive();
                 primitive.SetVertexAccessor("POSITION", Vectors(model, positions, true));
                 primitive.SetVertexAccessor("NORMAL", Vectors(model, normals, false));
+                if (colours is not null) primitive.SetVertexAccessor("COLOR_0", Colours(model, colours));
                 primitive.SetIndexAccessor(Indices(model, indices, positions.Count));
                 primitive.Material = material;
             }
@@ -81,6 +90,22 @@ public static class GlbWriter
         var accessor = model.CreateAccessor();
         accessor.SetVertexData(view, 0, values.Count, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC3, EncodingType.FLOAT, false));
         if (bounds) accessor.UpdateBounds();
+        return accessor;
+    }
+
+    private static Accessor Colours(ModelRoot model, List<Vector4> values)
+    {
+        var bytes = new byte[values.Count * 16];
+        for (var i = 0; i < values.Count; i++)
+        {
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 16), values[i].X);
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 16 + 4), values[i].Y);
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 16 + 8), values[i].Z);
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 16 + 12), values[i].W);
+        }
+        var view = model.UseBufferView(bytes, 0, null, 16, BufferMode.ARRAY_BUFFER);
+        var accessor = model.CreateAccessor();
+        accessor.SetVertexData(view, 0, values.Count, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC4, EncodingType.FLOAT, false));
         return accessor;
     }
 

@@ -9,6 +9,22 @@ public sealed class MeshData
     public readonly List<Vector3> Normals = new();
     public readonly Dictionary<string, List<int>> Triangles = new(StringComparer.Ordinal);
 
+    /// <summary>Per-vertex colours (with alpha), once a vertex has been given one; the others read white.</summary>
+    public List<Vector4>? Colors { get; private set; }
+
+    /// <summary>A vertex with a colour (a baked shade: its alpha is how dark the shadow is there).</summary>
+    public int Add(Vector3 position, Vector3 normal, Vector4 colour)
+    {
+        var index = Add(position, normal);
+        if (Colors is null)
+        {
+            Colors = Enumerable.Repeat(Vector4.One, index).ToList();
+            Colors.Add(colour);
+        }
+        else Colors[index] = colour;
+        return index;
+    }
+
     public int TriangleCount => Triangles.Values.Sum(t => t.Count / 3);
 
     public bool IsEmpty => Positions.Count == 0;
@@ -17,6 +33,7 @@ public sealed class MeshData
     {
         Positions.Add(position);
         Normals.Add(normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY);
+        Colors?.Add(Vector4.One);
         return Positions.Count - 1;
     }
 

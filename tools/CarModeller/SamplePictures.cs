@@ -64,12 +64,36 @@ public static class SamplePictures
             Picture(Path.Combine(images, "rims", file + ".png"), RimThumbnail(car, rim, sport), 128, 128);
         }
 
+        // The hotspot pages show the part they speak of, seen from where its marker floats.
+        var hotspotCar = Car("q47s20");
+        var anchors = CarHotspots.Anchors(hotspotCar).ToDictionary(a => a.Id, a => a.Position);
+        foreach (var (file, id, from, distance) in HotspotViews)
+            Picture(Path.Combine(images, "hotspots", file + ".png"), new PictureSetup
+            {
+                Car = hotspotCar, Target = anchors[id], Eye = anchors[id] + Vector3.Normalize(from) * distance, FieldOfView = 34
+            }, 320, 180);
+
         var room = Path.Combine(repositoryRoot, RoomFolder);
         Save(Path.Combine(room, RoomPrints["Poster_Solenne_Hybrid"]), Print(Car("q47s20"), "SOLENNE HYBRID", 420, 594, out var pw, out var ph), pw, ph);
         Save(Path.Combine(room, RoomPrints["Flyer_Solenne_e"]), Print(Car("e47s40"), "SOLENNE E", 296, 420, out var fw, out var fh), fw, fh);
         Save(Path.Combine(room, RoomPrints["Card_Orvane"]), Print(Car("k23o15"), "ORVANE", 340, 220, out var cw, out var ch), cw, ch);
         return written;
     }
+
+    /// <summary>Each hotspot page picture: the anchor it looks at, the direction it looks from and how far away.</summary>
+    private static readonly (string File, string Id, Vector3 From, float Distance)[] HotspotViews =
+    [
+        ("headlights_1", "headlights", new Vector3(0.7f, 0.25f, 1), 1.6f),
+        ("headlights_2", "headlights", new Vector3(0.05f, 0.15f, 1), 2.6f),
+        ("wheels_1", "wheels", new Vector3(1, 0.2f, 0.25f), 1.7f),
+        ("battery_1", "battery", new Vector3(1, 0.35f, 0.1f), 3.4f),
+        ("battery_2", "battery", new Vector3(1, 0.9f, -0.6f), 4.6f),
+        ("chargingport_1", "chargingport", new Vector3(1, 0.2f, -0.3f), 1.3f),
+        ("cockpit_1", "cockpit", new Vector3(0.35f, 0.55f, 1), 1.7f),
+        ("cockpit_2", "cockpit", new Vector3(-0.1f, 0.25f, -1), 0.9f),
+        ("seats_1", "seats", new Vector3(1, 0.7f, -0.1f), 2.4f),
+        ("taillights_1", "taillights", new Vector3(0.6f, 0.25f, -1), 1.7f)
+    ];
 
     private static PictureSetup Silhouette(CarSpec car) =>
         new() { Car = car, Eye = new Vector3(-13.5f, 0.75f, 0), Target = new Vector3(0, 0.75f, 0), FieldOfView = 10, Style = PictureStyle.Silhouette };

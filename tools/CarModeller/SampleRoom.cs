@@ -1,85 +1,63 @@
 using System.Numerics;
 using KalveroLens.Engine;
-using KalveroLens.Platform.AR;
 
 namespace KalveroLens.CarModeller;
 
 /// <summary>
-/// Dresses the sample room with the sample cars: the printed images show the pictures rendered from the generated
-/// cars, and the full-size car and the 1:18 model are the generated cars themselves.
+/// The sample room's cars as a build output: each generated car in its default configuration, one mesh per
+/// material, one metre long (the room scales it to its target's length), packed as one bundle the app reads.
 /// </summary>
 public static class SampleRoom
 {
-    /// <summary>Which generated car stands for each car of the room.</summary>
+    public const string BundleFile = "room-cars.bundle";
+    public const string BundleName = "sample-room-cars";
+
+    /// <summary>Which generated car stands for each car of the room; the model is named after the room's car in lower case.</summary>
     public static readonly IReadOnlyDictionary<string, string> Cars = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["Solenne"] = "q47s20",
         ["Orvane"] = "k23o15"
     };
 
-    /// <summary>A dressing for <see cref="VirtualRoom.SampleDressing"/> reading the cars and prints below <paramref name="baseDirectory"/>.</summary>
-    public static Func<VirtualRoom, VirtualRoom> Dressing(string baseDirectory) => room => Dress(room, baseDirectory);
-
-    public static VirtualRoom Dress(VirtualRoom room, string baseDirectory)
+    /// <summary>The bundle's bytes, from the car sources in <paramref name="carSources"/> (one folder per car id).</summary>
+    public static byte[] PackBundle(string carSources)
     {
-        var images = room.Images.Select(image =>
+        var files = new List<(string, byte[])>();
+        foreach (var (name, id) in Cars)
         {
-            if (image.Picture is not null || !SamplePictures.RoomPrints.TryGetValue(image.Name, out var file)) return image;
-            var path = Path.Combine(baseDirectory, SamplePictures.RoomFolder, file);
-            if (!File.Exists(path)) return image;
-            var picture = Texture2D.FromImageBytes(File.ReadAllBytes(path), image.Name);
-            // The prints are only drawn (the trackers read the room's description, not its pixels).
-            picture?.MakeNoLongerReadable();
-            return image with { Picture = picture };
-        }).ToList();
-        var cars = room.Cars.Select(car =>
-        {
-            if (car.Look is not null || !Cars.TryGetValue(car.Name, out var id)) return car;
-            var spec = Path.Combine(baseDirectory, "content-src", "cars", id, CarSpec.FileName);
-            return File.Exists(spec) ? car with { Look = parent => Build(CarSpec.Read(spec), parent, car.Size) } : car;
-        }).ToList();
-        return room with { Images = images, Cars = cars };
+            var spec = Path.Combine(carSources, id, CarSpec.FileName);
+            if (File.Exists(spec)) files.Add(("models/" + name.ToLowerInvariant() + ".glb", Model(CarSpec.Read(spec))));
+        }
+        return BundlePacker.Pack(files, BundleName).Bytes;
     }
 
-    /// <summary>The car in its default configuration as one mesh per material, scaled to the target's length.</summary>
-    public static SceneObject Build(CarSpec car, Transform parent, Vector3 size)
+    /// <summary>The car in its default configuration as one node with one primitive per material, scaled to a length of one.</summary>
+    public static byte[] Model(CarSpec car)
     {
-        var root = new SceneObject(car.Id);
-        root.Transform.SetParent(parent, worldPositionStays: false);
-        var p = Proportions.For(car);
-        root.Transform.LocalScale = Vector3.One * (size.Z / (p.Length + 0.15f));
-        var materials = CarMaterials.For(car).ToDictionary(m => m.Name, StringComparer.Ordinal);
+        var scale = 1f / (Proportions.For(car).Length + 0.15f);
         var hidden = new HashSet<string>(StringComparer.Ordinal)
         {
             CarBuilder.MaterialLibrary(car), CarBuilder.Anchors(car), CarBuilder.BrakeLights(car), CarBuilder.BrakeGroup(car, true)
         };
         foreach (var rim in car.RimGroups.Where(r => r != car.DefaultRim)) hidden.Add(CarBuilder.RimGroup(car, rim));
-        var merged = new Dictionary<string, (List<Vector3> Positions, List<Vector3> Normals, List<int> Indices)>(StringComparer.Ordinal);
+        var merged = new PartNode(car.Id);
+        var used = new HashSet<string>(StringComparer.Ordinal);
         foreach (var group in CarBuilder.Build(car).Where(g => !hidden.Contains(g.Name)))
-            foreach (var (node, world) in group.WithWorld(Matrix4x4.Identity))
+            foreach (var (node, world) in group.WithWorld(Matrix4x4.CreateScale(scale)))
                 foreach (var (material, list) in node.Mesh.Triangles)
                 {
-                    if (!merged.TryGetValue(material, out var target)) merged[material] = target = (new(), new(), new());
+                    used.Add(material);
+                    var map = new Dictionary<int, int>();
                     foreach (var index in list)
                     {
-                        target.Indices.Add(target.Positions.Count);
-                        target.Positions.Add(Vector3.Transform(node.Mesh.Positions[index], world));
-                        target.Normals.Add(Vector3.Normalize(Vector3.TransformNormal(node.Mesh.Normals[index], world)));
+                        if (!map.TryGetValue(index, out var at))
+                            map[index] = at = merged.Mesh.Add(Vector3.Transform(node.Mesh.Positions[index], world),
+                                Vector3.TransformNormal(node.Mesh.Normals[index], world));
+                        if (!merged.Mesh.Triangles.TryGetValue(material, out var target)) merged.Mesh.Triangles[material] = target = new List<int>();
+                        target.Add(at);
                     }
                 }
-        foreach (var (name, (positions, normals, indices)) in merged)
-        {
-            var spec = materials[name];
-            var colour = name == CarMaterials.Paint ? CarMaterials.Hex(CarMaterials.ExteriorHex[car.DefaultExtColor]) : spec.Color;
-            var part = new SceneObject(name);
-            part.Transform.SetParent(root.Transform, worldPositionStays: false);
-            var mesh = new Mesh { Name = car.Id + " " + name, Vertices = positions.ToArray(), Normals = normals.ToArray() };
-            mesh.SetTriangles(indices.ToArray(), 0);
-            part.AddComponent<MeshFilter>().SharedMesh = mesh;
-            var material = new Material { Name = "Room " + name, Color = new Color(colour.X, colour.Y, colour.Z, colour.W) };
-            if (spec.Blend) material.RenderQueue = 3000;
-            part.AddComponent<MeshRenderer>().SharedMaterial = material;
-        }
-        return root;
+        // The materials carry the default configuration's colours (the paint's is the default exterior colour).
+        return GlbWriter.Write([merged], CarMaterials.For(car).Where(m => used.Contains(m.Name)).ToList(), SampleCar.Generator);
     }
 }

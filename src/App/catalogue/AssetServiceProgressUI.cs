@@ -8,14 +8,16 @@ using Zandrel.ReactiveKit;
 
 /// <summary>
 /// A progress bar with texts for the asset service's pending requests, all of them or the first whose key contains
-/// <see cref="PendingProgressName"/>. The scale runs to 105: up to 75 is the download, shown in MB, the rest the
-/// loading, shown in percent with seven status steps.
+/// <see cref="PendingProgressName"/>. The scale runs to 105; while bytes are still to come the download shows what
+/// has arrived (kB or MB), then the loading shows the percentage with seven status steps.
 /// </summary>
 public class AssetServiceProgressUI : Behaviour
 {
     public const int MAX_DOWNLOAD_PROGRESS = 75;
     public const float PROGRESS_TOTAL = 105f;
     private const string DefaultDownloadFormat = "{0}/{1} MB";
+    private const string DefaultDownloadFormatKilobytes = "{0}/{1} kB";
+    private const string KilobytesFormatTerm = "Download/Status_SizeKB";
     private const string StatusTerm = "Download/Status/Status{0}_Text";
     private const int StatusSteps = 7;
 
@@ -101,11 +103,11 @@ public class AssetServiceProgressUI : Behaviour
 
     public void RefreshUIElement(int percentage, float progress, float size)
     {
-        var format = I18nController.GetTranslation(_downloadFormatTerm);
-        if (string.IsNullOrEmpty(format)) format = DefaultDownloadFormat;
         var finished = _hasPerformLoad && progress <= 0;
         if (finished) percentage = (int)PROGRESS_TOTAL;
-        var downloading = size > 0 && percentage < MAX_DOWNLOAD_PROGRESS + 1;
+        // The part shown is the stage that runs: bytes still to come (also from a server that has not answered yet)
+        // is the download, whatever the scale; only a request that is all in (or read from this device) is loading.
+        var downloading = !finished && progress < 1 && (size > 0 || progress <= 0);
 
         if (IsAlive(_cancelButton)) _cancelButton!.SceneObject.SetActive(downloading);
         if (IsAlive(_downloadGroup)) _downloadGroup!.SetActive(downloading);
@@ -113,18 +115,7 @@ public class AssetServiceProgressUI : Behaviour
 
         var number = downloading ? _downloadProgressLabel : _loadProgressLabel;
         if (IsAlive(number))
-        {
-            if (downloading)
-            {
-                var total = (int)MathF.Floor(size + 1);
-                var loaded = percentage * total / MAX_DOWNLOAD_PROGRESS;
-                number!.Text = string.Format(CultureInfo.CurrentCulture, format, loaded, total);
-            }
-            else
-            {
-                number!.Text = percentage.ToString(CultureInfo.InvariantCulture) + "%";
-            }
-        }
+            number!.Text = downloading ? DownloadFigures(progress, size) : percentage.ToString(CultureInfo.InvariantCulture) + "%";
 
         var status = downloading ? _downloadingLabel : _loadingLabel;
         if (IsAlive(status))
@@ -147,5 +138,26 @@ public class AssetServiceProgressUI : Behaviour
         }
 
         if (IsAlive(_fillingImage)) _fillingImage!.FillAmount = finished ? 1 : Math.Clamp(Math.Min(progress * 1.01f, 1), 0, 1);
+    }
+
+    /// <summary>
+    /// What has arrived of the size (MB): whole kB below 1 MB, MB with a decimal below 10 MB, whole MB above, so the
+    /// figure moves on small downloads too; empty while the size is not known.
+    /// </summary>
+    private string DownloadFigures(float progress, float size)
+    {
+        if (size <= 0) return "";
+        var loaded = Math.Clamp(progress, 0, 1) * size;
+        if (size < 1)
+        {
+            var kilobytes = I18nController.GetTranslation(KilobytesFormatTerm);
+            return string.Format(CultureInfo.CurrentCulture, string.IsNullOrEmpty(kilobytes) || kilobytes == KilobytesFormatTerm ? DefaultDownloadFormatKilobytes : kilobytes,
+                MathF.Round(loaded * 1024), MathF.Round(size * 1024));
+        }
+        var format = I18nController.GetTranslation(_downloadFormatTerm);
+        if (string.IsNullOrEmpty(format)) format = DefaultDownloadFormat;
+        var figure = size < 10 ? "0.0" : "0";
+        return string.Format(CultureInfo.CurrentCulture, format,
+            loaded.ToString(figure, CultureInfo.CurrentCulture), size.ToString(figure, CultureInfo.CurrentCulture));
     }
 }

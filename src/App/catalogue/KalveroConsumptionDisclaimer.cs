@@ -32,8 +32,16 @@ public class KalveroConsumptionDisclaimer : Behaviour
 
     private static readonly Regex _regexValueUnit = new("[0-9][ \n\t]*[a-z]", RegexOptions.CultureInvariant);
 
+    private LanguageFollower? _language;
+    private Action? _shown;
+
+    protected override void Awake() => _language = new LanguageFollower(() => _shown?.Invoke());
+
+    protected override void OnDestroy() => _language?.Dispose();
+
     public void SetDisclaimerData(KalveroSubModel? subModel)
     {
+        _shown = () => SetDisclaimerData(subModel);
         SetActive(_disclaimerPanel, subModel is not null);
         if (subModel is null) return;
         var id = subModel.Id;
@@ -50,6 +58,7 @@ public class KalveroConsumptionDisclaimer : Behaviour
 
     public void SetDisclaimerData(KalveroDerivativeModel? derivative)
     {
+        _shown = () => SetDisclaimerData(derivative);
         SetActive(_disclaimerPanel, derivative is not null);
         if (derivative is null) return;
         KalveroSubModel? subModel = null;

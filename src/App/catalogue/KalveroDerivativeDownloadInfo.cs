@@ -43,10 +43,23 @@ public class KalveroDerivativeDownloadInfo : Behaviour, ISpriteTextureUsage
         AssetsService.Instance?.RegisterSpriteTextureUsage(CatalogueTiles.FunfactMap, this);
         _registered = true;
         _selection = AppState.selectedUIDerivative.Subscribe(ModelDerivativeChanged);
+        _language = new LanguageFollower(ShowFunFact);
+    }
+
+    private LanguageFollower? _language;
+    private string? _funFact;
+
+    // The fun fact picked for the derivative, in the language in use.
+    private void ShowFunFact()
+    {
+        if (_funFact is null) return;
+        if (IsAlive(_funfactTitleLabel)) _funfactTitleLabel!.Text = I18nController.GetTranslation(string.Format(CultureInfo.InvariantCulture, FunfactTitleTerm, _funFact));
+        if (IsAlive(_funfactDescriptionLabel)) _funfactDescriptionLabel!.Text = I18nController.GetTranslation(string.Format(CultureInfo.InvariantCulture, FunfactTextTerm, _funFact));
     }
 
     protected override void OnDestroy()
     {
+        _language?.Dispose();
         _selection?.Dispose();
         _imageRequest?.Dispose();
         if (_registered) AssetsService.Instance?.UnregisterSpriteTextureUsage(CatalogueTiles.FunfactMap, this);
@@ -99,9 +112,8 @@ public class KalveroDerivativeDownloadInfo : Behaviour, ISpriteTextureUsage
         // A model without fun facts (or a derivative outside the catalogue) keeps the texts it had.
         var funFacts = model?.FunFacts;
         if (funFacts is null || funFacts.Count == 0) return;
-        var entry = funFacts[PickFunFact(funFacts.Count)];
-        if (IsAlive(_funfactTitleLabel)) _funfactTitleLabel!.Text = I18nController.GetTranslation(string.Format(CultureInfo.InvariantCulture, FunfactTitleTerm, entry));
-        if (IsAlive(_funfactDescriptionLabel)) _funfactDescriptionLabel!.Text = I18nController.GetTranslation(string.Format(CultureInfo.InvariantCulture, FunfactTextTerm, entry));
+        _funFact = funFacts[PickFunFact(funFacts.Count)];
+        ShowFunFact();
     }
 
     public void OnSpriteTextureMapCleared()

@@ -32,6 +32,7 @@ public class KalveroDerivativeUI : Behaviour, ISpriteTextureUsage
     protected override void Awake()
     {
         _selection = AppState.selectedUIDerivative.Subscribe(OnModelSelected);
+        _language = new LanguageFollower(ShowName);
         AssetsService.Instance?.RegisterSpriteTextureUsage(CatalogueTiles.DerivativeMap, this);
         _registered = true;
     }
@@ -40,6 +41,7 @@ public class KalveroDerivativeUI : Behaviour, ISpriteTextureUsage
 
     protected override void OnDestroy()
     {
+        _language?.Dispose();
         _selection?.Dispose();
         _thumbnails.Dispose();
         if (_registered) AssetsService.Instance?.UnregisterSpriteTextureUsage(CatalogueTiles.DerivativeMap, this);
@@ -57,12 +59,20 @@ public class KalveroDerivativeUI : Behaviour, ISpriteTextureUsage
 
     public void SetModel(KalveroDerivativeModel? derivative)
     {
-        var name = I18nController.GetTranslation(derivative?.Name);
-        foreach (var label in _nameLabels)
-            if (IsAlive(label)) label!.Text = name;
+        _derivative = derivative;
+        ShowName();
         CatalogueTiles.LoadThumbnails(_thumbnailImages, derivative?.Thumbnail, CatalogueTiles.DerivativeMap, this, ref _thumbnails);
         SetAvailability(derivative);
-        _derivative = derivative;
+    }
+
+    private LanguageFollower? _language;
+
+    private void ShowName()
+    {
+        if (_derivative is null) return;
+        var name = I18nController.GetTranslation(_derivative.Name);
+        foreach (var label in _nameLabels)
+            if (IsAlive(label)) label!.Text = name;
     }
 
     public void SetSubModel(KalveroSubModel? subModel) => _subModel = subModel;

@@ -22,17 +22,32 @@ public class KalveroModelUI : Behaviour
 
     public KalveroModel? Model => _model;
 
-    protected override void Awake() => _sideMenuButton = GetComponent<SideMenuButton>();
+    private LanguageFollower? _language;
 
-    protected override void OnDestroy() => _subscriptions.Dispose();
+    protected override void Awake()
+    {
+        _sideMenuButton = GetComponent<SideMenuButton>();
+        _language = new LanguageFollower(ShowName);
+    }
+
+    protected override void OnDestroy()
+    {
+        _language?.Dispose();
+        _subscriptions.Dispose();
+    }
 
     public void SetModel(KalveroModel? model)
     {
-        var name = I18nController.GetTranslation(model?.Name);
+        _model = model;
+        ShowName();
+        CatalogueTiles.LoadThumbnails(_thumbnailImages, model?.Thumbnail, CatalogueTiles.ModelMap, this, ref _subscriptions);
+    }
+
+    private void ShowName()
+    {
+        var name = I18nController.GetTranslation(_model?.Name);
         foreach (var label in _nameLabels)
             if (IsAlive(label)) label!.Text = name;
-        CatalogueTiles.LoadThumbnails(_thumbnailImages, model?.Thumbnail, CatalogueTiles.ModelMap, this, ref _subscriptions);
-        _model = model;
     }
 
     /// <summary>The tile's button; the same model again re-runs every listener.</summary>

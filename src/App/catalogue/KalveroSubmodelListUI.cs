@@ -14,6 +14,7 @@ public class KalveroSubmodelListUI : Behaviour
     public sealed class SubModelSetup
     {
         public SceneObject? title;
+        public KalveroSubModel? subModel;
         public SceneObject? derivativesListParent;
         public List<KalveroDerivativeUI> derivatives = new();
     }
@@ -32,7 +33,20 @@ public class KalveroSubmodelListUI : Behaviour
     public IReadOnlyList<SubModelSetup> SubModelSetupControls => _submodelSetupControls;
     public SceneObject? ModelDisclaimer => IsAlive(_modelDisclaimer) ? _modelDisclaimer : null;
 
-    protected override void Awake() => _selection = AppState.selectedUIModel.Subscribe(ModelChanged);
+    private LanguageFollower? _language;
+
+    protected override void Awake()
+    {
+        _selection = AppState.selectedUIModel.Subscribe(ModelChanged);
+        _language = new LanguageFollower(ShowTitles);
+    }
+
+    private void ShowTitles()
+    {
+        foreach (var group in _submodelSetupControls)
+            if (IsAlive(group.title) && group.title!.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+                label.Text = I18nController.GetTranslation(group.subModel?.Name);
+    }
 
     // Each build starts the tiles' thumbnail requests, so a hidden list only remembers the choice and builds it
     // once when shown; a shown list rebuilds on every notification.
@@ -45,7 +59,11 @@ public class KalveroSubmodelListUI : Behaviour
 
     protected override void OnDisable() => _enabled = false;
 
-    protected override void OnDestroy() => _selection?.Dispose();
+    protected override void OnDestroy()
+    {
+        _language?.Dispose();
+        _selection?.Dispose();
+    }
 
     public void ModelChanged(KalveroModel? model)
     {
@@ -78,7 +96,7 @@ public class KalveroSubmodelListUI : Behaviour
         foreach (var subModel in subModels)
         {
             if (subModel is null) continue;
-            var group = new SubModelSetup();
+            var group = new SubModelSetup { subModel = subModel };
             if (IsAlive(_submodelTitlePrefab))
             {
                 group.title = Copy(_submodelTitlePrefab!, Transform);

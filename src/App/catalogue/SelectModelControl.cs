@@ -28,6 +28,7 @@ public class SelectModelControl : Behaviour
     [SerializeField] private Button? _downloadModelButton;
     [SerializeField] private string _downloadValueFormatTerm = "";
     [SerializeField] private Label? _downloadSizeLabel;
+    private readonly Dictionary<string, float> _knownSizes = new(StringComparer.Ordinal);
     [SerializeField] private CanvasGroup? _setModelPanel;
     [SerializeField] private Button? _showModelButton;
     [SerializeField] private Label[] _selectionLabel = [];
@@ -36,6 +37,9 @@ public class SelectModelControl : Behaviour
     [SerializeField] private string _deleteDialogBodyTerm = "";
     [SerializeField] private string _deleteDialogConfirmTerm = "";
     [SerializeField] private string _deleteDialogCancelTerm = "";
+    [SerializeField] private string _clearDialogTitleTerm = "";
+    [SerializeField] private string _clearDialogBodyTerm = "";
+    [SerializeField] private SceneEvent _onDownloadedCarsCleared = new();
     [SerializeField] private SceneEvent _onModelSceneDeleted = new();
     [SerializeField] private string _noInternetDialogBodyTerm = "";
     [SerializeField] private string _noInternetDialogConfirmTerm = "";
@@ -59,6 +63,17 @@ public class SelectModelControl : Behaviour
         _deleteModelButton?.OnClick.AddListener(OnDeleteModelClick);
         _modelSubscription = AppState.selectedUIModel.Subscribe(ModelSelectionChanged);
         _derivativeSubscription = AppState.selectedUIDerivative.Subscribe(DerivativeSelectionChanged);
+        _language = new LanguageFollower(ShowSelectionName);
+    }
+
+    private LanguageFollower? _language;
+
+    private void ShowSelectionName()
+    {
+        if (AppState.selectedUIDerivative.CurrentValue is not { } derivative) return;
+        var name = I18nController.GetTranslation(derivative.Name);
+        foreach (var label in _selectionLabel)
+            if (IsAlive(label)) label.Text = name;
     }
 
     protected override void OnEnable()
@@ -77,6 +92,7 @@ public class SelectModelControl : Behaviour
         _deleteModelButton?.OnClick.RemoveListener(OnDeleteModelClick);
         _modelSubscription?.Dispose();
         _derivativeSubscription?.Dispose();
+        _language?.Dispose();
         _sizeRequest?.Dispose();
     }
 
@@ -115,15 +131,15 @@ public class SelectModelControl : Behaviour
             ExpandContentArea(false);
             return;
         }
-        var name = I18nController.GetTranslation(derivative.Name);
-        foreach (var label in _selectionLabel)
-            if (IsAlive(label)) label.Text = name;
+        ShowSelectionName();
 
         var assets = AssetsService.Instance;
         var bundle = derivative.Bundle ?? new AssetModel();
         if (assets is null || assets.IsDownloadRequired(bundle))
         {
-            _sizeRequest = assets?.RequestAssetSize(bundle).Subscribe(ShowDownloadSize);
+            var url = bundle.url ?? "";
+            ShowDownloadSize(url, 0);
+            _sizeRequest = assets?.RequestAssetSize(bundle).Subscribe(size => ShowDownloadSize(url, size));
             HidePanel(_setModelPanel, false);
             ShowPanel(_downloadModelPanel, false);
         }
@@ -135,9 +151,17 @@ public class SelectModelControl : Behaviour
         CollapsedContentArea(false);
     }
 
-    private void ShowDownloadSize(float sizeMiB)
+    // A size request that fails or gets no length (0) is not the car's size: the panel keeps the size the server told
+    // for that bundle before, or shows none, never "0.0 MB".
+    private void ShowDownloadSize(string url, float sizeMiB)
     {
         if (!IsAlive(_downloadSizeLabel)) return;
+        if (sizeMiB > 0) _knownSizes[url] = sizeMiB;
+        else if (!_knownSizes.TryGetValue(url, out sizeMiB))
+        {
+            _downloadSizeLabel!.Text = "";
+            return;
+        }
         var format = I18nController.GetTranslation(_downloadValueFormatTerm);
         _downloadSizeLabel!.Text = string.Format(CultureInfo.CurrentCulture, format, sizeMiB);
     }
@@ -187,6 +211,29 @@ public class SelectModelControl : Behaviour
             AppState.selectedUIDerivative.Value = null;
             AppState.selectedUIDerivative.Value = derivative;
         });
+    }
+
+    /// <summary>
+    /// Clearing every downloaded car (the side menu's action): asks first with its own dialog, then deletes each
+    /// catalogue car's cached bundle, unloads the car on show and leaves the catalogue offering the downloads.
+    /// </summary>
+    [SceneCallable]
+    public void OnClearDownloadedCarsClick() =>
+        UIScreenController.Instance?.ShowDialog(_clearDialogTitleTerm, _clearDialogBodyTerm, _deleteDialogConfirmTerm, _deleteDialogCancelTerm, ClearDownloadedCars);
+
+    public void ClearDownloadedCars()
+    {
+        var assets = AssetsService.Instance;
+        foreach (var model in AppState.availableVehicles.CurrentValue ?? [])
+            foreach (var subModel in model?.SubModels ?? [])
+                foreach (var derivative in subModel?.Derivatives ?? [])
+                    if (derivative?.Bundle?.url is { } url) assets?.DeleteCachedAsset(url);
+        if (VehicleState.currentDerivative.CurrentValue is not null) UnloadCurrentModel(true, null);
+        // Evaluated again, the panel offers the download with its size.
+        var selected = AppState.selectedUIDerivative.Value;
+        AppState.selectedUIDerivative.Value = null;
+        AppState.selectedUIDerivative.Value = selected;
+        _onDownloadedCarsCleared.Invoke();
     }
 
     /// <summary>Unloads the loaded car without announcing it.</summary>

@@ -75,6 +75,7 @@ public static class ARScene
         lens.FarClipPlane = 100;
         lens.FieldOfView = 60;
         camera.AddComponent<SimulatedPhone>();
+        var roomLight = camera.AddComponent<RoomLight>();
         camera.AddComponent<ARCameraBackground>();
         // The backdrop behind the camera image: where the room shows nothing, the picture is dark, as a phone's is.
         ui.Add<ARCameraPlatformBackground>(camera, new { _androidMaterial = new Material("Unlit/Color") { Name = "Camera Backdrop Android", Color = new Color(0.1f, 0.1f, 0.11f) } });
@@ -89,9 +90,13 @@ public static class ARScene
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Intensity = 1.1f;
+        light.UseColorTemperature = true;
 
         state.AddComponent<ARState>();
-        state.AddComponent<ARLightEstimation>();
+        var estimation = state.AddComponent<ARLightEstimation>();
+        // The camera's frames carry the room light's estimate; the sun follows it (the car's sky follows it in the car scene).
+        roomLight.FrameReceived += frame => estimation.FrameChanged(new ARLightEstimateFrame(frame.Brightness, frame.ColorTemperature, frame.ColorCorrection));
+        ui.Add<ARLightIntensity>(sun, new { _lights = new List<Light?> { light } });
         // Caches the print data sets from the settings as soon as they arrive, so the prints road starts at once.
         state.AddComponent<Zandrel.ReactiveKit.ImageRecognitionController>();
         var prints = ImageTargets(ui);

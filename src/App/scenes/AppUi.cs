@@ -19,6 +19,8 @@ public static class AppUi
         ["Background"] = Hex("#0B0E14"),
         ["Backdrop"] = Hex("#0B0E14F2"),
         ["Surface"] = Hex("#161B24F2"),
+        // Panels that lie over another screen (the side menu): nothing of the screen under them shows through.
+        ["SurfaceSolid"] = Hex("#161B24"),
         ["SurfaceRaised"] = Hex("#222937"),
         ["Bar"] = Hex("#0B0E14E6"),
         ["Primary"] = Hex("#2F6FEB"),

@@ -7,15 +7,19 @@ using KalveroLens.Engine.UI.Compose;
 namespace KalveroLens.App.Scenes;
 
 /// <summary>
-/// The configuration a code resolved to, on a sheet under the title bar: the car's silhouette, its colour with the
-/// colour's name and its rim with the rim's name. Showing it selects that car in the catalogue.
+/// The configuration a code resolved to, on a card at the head of the catalogue's version list (in its flow, so it
+/// pushes the versions down): the car's silhouette, its colour with the colour's name and its rim with the rim's
+/// name. Showing it selects that car in the catalogue.
 /// </summary>
 public static class ConfigurationPreview
 {
     public const string Name = "Configuration Preview";
     private const float Height = 300;
 
-    /// <summary>The overlay; the code screens show it and call the preview's ShowConfiguration (see <see cref="StartShell.ConfigurationPreview"/>).</summary>
+    /// <summary>
+    /// The overlay, a flow item of the version list (built with that list, once the catalogue is bound); the code
+    /// screens show it and call the preview's ShowConfiguration (see <see cref="StartShell.ConfigurationPreview"/>).
+    /// </summary>
     public static SceneObject Build(Ui ui, StartShell shell)
     {
         var title = ui.Text("Title", Place.TopSheet(32, ui.Space(2), ui.Space(1.5f)), "Code/Preview_Title", TextRole.Heading);
@@ -26,8 +30,7 @@ public static class ConfigurationPreview
         var rim = ui.Picture("Rim", Place.At(new Vector2(0.75f, 0.25f), 56, 56, 0, ui.Space(2)));
         var rimName = ui.Text("Rim Name", Place.Region(new Vector2(0.5f, 0), new Vector2(1, 0.2f), ui.Space(1), ui.Space(1), ui.Space(1), 0), null, TextRole.Caption, "TextSoft");
 
-        // Opaque: it lies over the catalogue's list, whose words must not show through.
-        var panel = ui.Panel(Name, Place.TopSheet(Height, ui.Space(1.5f), TitleBar.Height + ui.Space(1)), "SurfaceRaised", title, silhouette, colour, colourName, rim, rimName);
+        var panel = ui.Sized(ui.Panel(Name, Place.Flow, "SurfaceRaised", title, silhouette, colour, colourName, rim, rimName), preferredHeight: Height);
         var fade = panel.AddComponent<CanvasGroup>();
         var screen = ui.Add<BaseUIScreen>(panel);
         var preview = ui.Add<UIConfigurationPreview>(panel, new

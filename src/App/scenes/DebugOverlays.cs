@@ -48,14 +48,14 @@ public static class DebugOverlays
     /// <summary>The AR light estimation readout.</summary>
     private static SceneObject ARLightEstimation(Ui ui) => Readout(ui, "AR Light", 56, label => ui.Add<ShowARLightEstimation>(label.SceneObject));
 
-    /// <summary>The sky changer's buttons, shown while a car with a sky is loaded; it steps through stand-in cube maps.</summary>
+    /// <summary>The sky changer's buttons, shown while a car with a sky is loaded; it steps through the skies the car ships with.</summary>
     private static SceneObject SkyChanger(Ui ui)
     {
         SceneObject Step(string name, string icon) => ui.Sized(ui.GlyphButton(name, Place.Flow, Icons.Glyph(icon), 24), preferredWidth: 44, preferredHeight: 40);
         var previous = Step("Previous Sky", "chevron-left");
         var next = Step("Next Sky", "chevron-right");
         var row = ui.Sized(ui.Row("Sky", Place.Flow, ui.Space(1), previous, ui.Glyph("Sky Label", Place.Flow, Icons.Glyph("cloud-sun"), 20), next), preferredHeight: 40);
-        var changer = ui.Add<SkydomeChanger>(row, new { _visuals = row, _environments = SkyCubes() });
+        var changer = ui.Add<SkydomeChanger>(row, new { _visuals = row });
         ui.Listen(previous.GetComponent<Button>()!.OnClick, Call.To(changer, nameof(SkydomeChanger.PrevEnvironment)));
         ui.Listen(next.GetComponent<Button>()!.OnClick, Call.To(changer, nameof(SkydomeChanger.NextEnvironment)));
         return row;
@@ -84,21 +84,8 @@ public static class DebugOverlays
             _buttonLeft = ButtonOf(termLeft), _buttonRight = ButtonOf(termRight), _buttonClose = ButtonOf(close),
             _buttonLangLeft = ButtonOf(langLeft), _buttonLangRight = ButtonOf(langRight), _buttonLangCurrent = ButtonOf(langCurrent)
         });
+        // Back closes the browser first, then the overlays.
+        ui.Add<OverlayBackHandler>(panel, new { _closeButton = ButtonOf(close) });
         return ui.Hidden(panel);
-    }
-
-    /// <summary>Stand-in sky cube maps of the sample (warm, neutral, cool).</summary>
-    private static List<Texture?> SkyCubes() =>
-    [
-        Cube("Sky Warm", new Color(1f, 0.82f, 0.62f)),
-        Cube("Sky Neutral", new Color(0.86f, 0.88f, 0.9f)),
-        Cube("Sky Cool", new Color(0.62f, 0.76f, 1f))
-    ];
-
-    private static Texture Cube(string name, Color colour)
-    {
-        var texture = new Texture2D(4, 4) { Name = name };
-        texture.Fill(colour);
-        return texture;
     }
 }

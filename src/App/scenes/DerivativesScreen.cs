@@ -17,17 +17,20 @@ public static class DerivativesScreen
 
     public static SceneObject Build(Ui ui, StartShell shell)
     {
+        var (subModels, list) = SubModels(ui);
         var screen = ui.Fill(Name, Place.Stretch(), "Background",
-            SubModels(ui),
+            subModels,
             Info(ui),
             Actions(ui, shell));
         shell.Derivatives.Bind(ui.Add<BaseUIScreen>(screen));
+        // The configuration a code resolved to heads the list when it shows, pushing the versions down.
+        ui.Adopt(list, ConfigurationPreview.Build(ui, shell)).Transform.Find(ConfigurationPreview.Name)!.SetAsFirstSibling();
         ui.Add<QIVOAnalyticsDerivativeHandler>(screen, new { _event = QIVOAnalyticsDerivativeHandler.Events.Enabled, _eventName = "screen_view" });
         ui.Add<OverlayBackHandler>(screen, new { _titleTerm = ui.Term("Derivatives/Title"), _showBackInTitleBar = true, _allowSideMenu = true });
         return ui.Hidden(screen);
     }
 
-    private static SceneObject SubModels(Ui ui)
+    private static (SceneObject Scroll, SceneObject List) SubModels(Ui ui)
     {
         var title = ui.Sized(ui.Node("Title", Place.Flow,
             ui.Text("Text", Place.Stretch(), null, TextRole.Body, "Text", TextAlignment.MiddleLeft)), preferredHeight: 30);
@@ -45,7 +48,7 @@ public static class DerivativesScreen
             _submodelDisclaimerPrefab = consumption
         });
         // The upper half scrolls, so a model with many derivatives never runs into the panel below.
-        return ui.Scroll("SubModel Scroll", Place.Region(new Vector2(0, 0.5f), Vector2.One, ui.Space(2.5f), ui.Space(1), ui.Space(2.5f), ui.Space(10)), list);
+        return (ui.Scroll("SubModel Scroll", Place.Region(new Vector2(0, 0.5f), Vector2.One, ui.Space(2.5f), ui.Space(1), ui.Space(2.5f), ui.Space(10)), list), list);
     }
 
     private static KalveroDerivativeUI DerivativeTile(Ui ui)
@@ -140,6 +143,15 @@ public static class DerivativesScreen
             _deleteDialogBodyTerm = ui.Term("Download/Delete/Body"),
             _deleteDialogConfirmTerm = ui.Term("Download/Delete/Confirm"),
             _deleteDialogCancelTerm = ui.Term("Menu/Button_Cancel"),
+            _clearDialogTitleTerm = ui.Term("Menu/ClearCars/Title"),
+            _clearDialogBodyTerm = ui.Term("Menu/ClearCars/Body"),
+            // Afterwards the user is home, with the catalogue and nothing downloaded.
+            _onDownloadedCarsCleared = new[]
+            {
+                Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), SideMenu.Name),
+                Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), Name),
+                shell.ShowScreen(HomeScreen.Name)
+            },
             _noInternetDialogBodyTerm = ui.Term("Download/Error/NoInternet"),
             _noInternetDialogConfirmTerm = ui.Term("Menu/Button_Okay")
         });

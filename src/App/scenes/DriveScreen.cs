@@ -26,10 +26,14 @@ public static class DriveScreen
     /// <summary>The controllers of the car scenes' drive set-ups, in their order, with the terms of their chips.</summary>
     public static readonly string[] ControllerTerms = ["AR/Drive_Controller_Steering", "AR/Drive_Controller_Target", "AR/Drive_Controller_Showcase"];
 
+    /// <summary>How each controller drives, in the explanation hint.</summary>
+    public static readonly string[] ExplanationTerms = ["AR/Drive_Hint_Explanation", "AR/Drive_Hint_Target", "AR/Drive_Hint_Showcase"];
+
     private const float PedalSize = 110;
     private const float PedalLift = 64 + PedalSize / 2;
 
-    public static SceneObject Build(Ui ui, StartShell shell)
+    /// <param name="arScreen">Where the title bar's back leads: the drive's own exit, the AR screen, not out of the AR view.</param>
+    public static SceneObject Build(Ui ui, StartShell shell, BaseUIScreen arScreen)
     {
         var state = shell.Drive;
         var screen = ui.Node(Name, Place.Stretch());
@@ -63,7 +67,9 @@ public static class DriveScreen
             _directionToggle = toggle,
             _controllerChips = chips,
             _chosenChipColour = ui.Style.Colour("Primary"),
-            _chipColour = ui.Style.Colour("SurfaceRaised")
+            _chipColour = ui.Style.Colour("SurfaceRaised"),
+            _explanation = explanation.GetComponentInChildren<Localize>(),
+            _explanationTerms = ExplanationTerms.ToList()
         });
         var hud = ui.Add<DriveUIScreen>(screen, new
         {
@@ -85,7 +91,7 @@ public static class DriveScreen
             },
             OnHideStarted = Call.To(drive, nameof(DriveModeSwitch.Leave))
         });
-        ui.Add<UIScreenTitleSetup>(screen, new { _exitToScreen = shell.Home });
+        ui.Add<UIScreenTitleSetup>(screen, new { _overridePreviousScreen = arScreen });
         return ui.Hidden(screen);
     }
 

@@ -24,7 +24,8 @@ public static class HotspotPopups
     public const float QuickHeight = 140;
 
     /// <summary>The popup manager over <paramref name="place"/>: the popups it makes sit at the bottom of it.</summary>
-    public static (SceneObject Node, HotspotPopupManager Manager) Manager(Ui ui, Place place)
+    /// <param name="onClose">What the close mark calls as well, after hiding the popup.</param>
+    public static (SceneObject Node, HotspotPopupManager Manager) Manager(Ui ui, Place place, params Call[] onClose)
     {
         var indicator = Indicator(ui);
         var defaultPage = Page<HotspotPopupPageComponent>(ui, "Default Page", DefaultLayout);
@@ -54,7 +55,7 @@ public static class HotspotPopups
         });
         // The close mark of each popup hides the one shown.
         foreach (var popup in new[] { info, quick })
-            ui.Listen(popup.Transform.Find(ClosePopupName)!.SceneObject.GetComponent<Button>()!.OnClick, Call.To(manager, nameof(HotspotPopupManager.HideCurrentHotspotPopup)));
+            ui.Listen(popup.Transform.Find(ClosePopupName)!.SceneObject.GetComponent<Button>()!.OnClick, [Call.To(manager, nameof(HotspotPopupManager.HideCurrentHotspotPopup)), .. onClose]);
         return (node, manager);
     }
 

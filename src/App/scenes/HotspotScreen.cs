@@ -28,6 +28,10 @@ public static class HotspotScreen
     public const string ShowMessage = "ShowHotspots";
     public const string HideMessage = "HideHotspots";
 
+    /// <summary>The analytics event of a tour taken (a marker's tap sends the same from the car) and the screen it names.</summary>
+    public const string AnalyticsEvent = "select_content";
+    public const string AnalyticsLabel = "KalveroLens/ar-mode/hotspots";
+
     private const float BarHeight = 52;
 
     /// <summary>The AR screen's entry to the hotspots.</summary>
@@ -39,21 +43,32 @@ public static class HotspotScreen
     public static SceneObject Build(Ui ui, StartShell shell, BaseUIScreen arScreen)
     {
         var bottom = ui.Space(3);
-        var (popups, manager) = HotspotPopups.Manager(ui, Place.Inset(ui.Space(2.5f), bottom + BarHeight + ui.Space(1.5f), ui.Space(2.5f), 0));
+        var screen = ui.Node(Name, Place.Stretch());
+        var car = ui.Add<Plug>(screen, new { _socketName = "Socket[model]", _postponePlugIn = true });
+        // A tour shows only its stop's marker; once its popup is closed every marker shows again to be tapped.
+        var (popups, manager) = HotspotPopups.Manager(ui, Place.Inset(ui.Space(2.5f), bottom + BarHeight + ui.Space(1.5f), ui.Space(2.5f), 0),
+            Call.To(car, nameof(Plug.SendNotification), ShowMessage));
         var tourNode = ui.Node("Tour", Place.Stretch());
         var tour = ui.Add<HotspotTourManager>(tourNode);
+        ui.Add<TurnToTourStop>(tourNode);
 
         // A tour shows the full popup of each stop, whatever a tap on a marker opened before.
         Call[] Step(string operation) =>
             [Call.To(manager, nameof(HotspotPopupManager.SetCurrentHotspotPopupType), HotspotPopups.InfoPopup), Call.To(tour, operation)];
-        SceneObject Category(string tag) => ui.Sized(ui.Button("Tour " + tag, Place.Flow, "Hotspots/Category_" + tag, "Secondary", "OnSecondary", TextRole.Caption,
-        [
-            Call.To(manager, nameof(HotspotPopupManager.SetCurrentHotspotPopupType), HotspotPopups.InfoPopup),
-            Call.To(tour, nameof(HotspotTourManager.SetCurrentCategoryTag), tag),
-            // From no position the first step lands on the category's first stop.
-            Call.To(tour, nameof(HotspotTourManager.SetCurrentOrderIndex), 0),
-            Call.To(tour, nameof(HotspotTourManager.IncrementCurrentOrderIndex))
-        ]), preferredHeight: 44);
+        SceneObject Category(string tag)
+        {
+            // Each tour taken is reported, as a marker's tap is.
+            var analytics = ui.Add<QIVOAnalyticsHotspotHandler>(tourNode, new { _eventName = AnalyticsEvent, _nameParameter = "tour-" + tag, _labelParameter = AnalyticsLabel });
+            return ui.Sized(ui.Button("Tour " + tag, Place.Flow, "Hotspots/Category_" + tag, "Secondary", "OnSecondary", TextRole.Caption,
+            [
+                Call.To(analytics, nameof(QIVOAnalyticsHotspotHandler.SendAnalyticsEvent)),
+                Call.To(manager, nameof(HotspotPopupManager.SetCurrentHotspotPopupType), HotspotPopups.InfoPopup),
+                Call.To(tour, nameof(HotspotTourManager.SetCurrentCategoryTag), tag),
+                // From no position the first step lands on the category's first stop.
+                Call.To(tour, nameof(HotspotTourManager.SetCurrentOrderIndex), 0),
+                Call.To(tour, nameof(HotspotTourManager.IncrementCurrentOrderIndex))
+            ]), preferredHeight: 44);
+        }
 
         var top = TitleBar.Height + ui.Space(1.5f);
         var hint = ui.Text("Hint", Place.TopSheet(28, ui.Space(2.5f), top), "Hotspots/Hint", TextRole.Label, "Text");
@@ -66,10 +81,9 @@ public static class HotspotScreen
         ui.Set(tour, new { _previousButton = previous, _nextButton = next });
 
         // The arrow first, so popups and bars cover it where they meet.
-        var screen = ui.Node(Name, Place.Stretch(), CarArrow(ui), popups, tourNode, hint, categories, bar);
+        ui.Adopt(screen, CarArrow(ui), popups, tourNode, hint, categories, bar);
         ui.Add<BaseUIScreen>(screen);
         ui.Add<UIScreenTitleSetup>(screen, new { _overridePreviousScreen = arScreen, _allowSideMenu = true });
-        var car = ui.Add<Plug>(screen, new { _socketName = "Socket[model]", _postponePlugIn = true });
         var events = screen.GetComponent<BaseUIScreen>()!;
         ui.Listen(events.OnShow, Call.To(car, nameof(Plug.SendNotification), ShowMessage));
         ui.Listen(events.OnHideStarted, Call.To(manager, nameof(HotspotPopupManager.HideCurrentHotspotPopup)), Call.To(car, nameof(Plug.SendNotification), HideMessage));

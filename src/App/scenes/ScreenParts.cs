@@ -18,7 +18,10 @@ public static class ScreenParts
         image.Color = ui.Style.Colour("White");
         image.PreserveAspect = true;
         tile.AddComponent<Button>().TargetGraphic = image;
-        return (tile, image, caption.GetComponent<Label>()!);
+        // The name under the picture is part of the tile: people tap the name as often as the picture.
+        var label = caption.GetComponent<Label>()!;
+        label.RaycastTarget = true;
+        return (tile, image, label);
     }
 
     /// <summary>

@@ -25,7 +25,7 @@ public static class SideMenu
             ConsentRow(ui),
             EnterCodeEntry(ui, shell),
             ScanCodeEntry(ui, shell),
-            ClearCarsEntry(ui),
+            ClearCarsEntry(ui, shell),
             About(ui),
             DebugOverlaysEntry(ui, shell),
             LanguageRow(ui),
@@ -34,7 +34,7 @@ public static class SideMenu
         ui.Add<SideMenuLineSwitcher>(entries);
         foreach (var entry in entries.GetComponentsInChildren<SideMenuButton>(true)) ui.Set(entry, new { _buttonGroup = group });
 
-        var drawer = ui.Panel("Drawer", Place.Region(new Vector2(0.14f, 0), Vector2.One, 0, 0, 0, TitleBar.Height), "Surface", 0, true, entries);
+        var drawer = ui.Panel("Drawer", Place.Region(new Vector2(0.14f, 0), Vector2.One, 0, 0, 0, TitleBar.Height), "SurfaceSolid", 0, true, entries);
         var menu = ui.Node(Name, Place.Stretch(), outside, drawer);
         ui.Add<BaseUIScreen>(menu);
         ui.Add<OverlayBackHandler>(menu, new { _titleTerm = ui.Term("Menu/SideMenu_Title"), _showBackInTitleBar = true });
@@ -49,20 +49,24 @@ public static class SideMenu
     };
 
     /// <summary>A full-width row of the menu: its icon and a caption on the left and optional controls on the right.</summary>
-    private static SceneObject Row(Ui ui, string name, string? term, params SceneObject?[] right)
+    private static SceneObject Row(Ui ui, string name, string? term, params SceneObject?[] right) => Row(ui, name, term, true, right);
+
+    private static SceneObject Row(Ui ui, string name, string? term, bool separator, params SceneObject?[] right)
     {
         var icon = RowIcons.TryGetValue(name, out var glyph) ? ui.Glyph("Icon", Place.At(new Vector2(0, 0.5f), 32, 32, ui.Space(3)), Icons.Glyph(glyph), 22, "TextSoft") : null;
         var indent = icon is null ? ui.Space(1) : ui.Space(6);
         var row = ui.Sized(ui.Node(name, Place.Flow, icon,
             term is null ? null : ui.Text("Caption", Place.Inset(indent, 0, ui.Space(1), 0), term, TextRole.Body, "Text", TextAlignment.MiddleLeft),
-            ui.Panel("Separator Line", Place.BottomSheet(1), "Divider", 0, false)), preferredHeight: RowHeight);
+            separator ? ui.Panel("Separator Line", Place.BottomSheet(1), "Divider", 0, false) : null), preferredHeight: RowHeight);
         return ui.Adopt(row, right);
     }
 
     /// <summary>A tappable menu row (clear background, caption on the left) running <paramref name="onClick"/>.</summary>
-    private static SceneObject Entry(Ui ui, string name, string term, params Call[] onClick)
+    private static SceneObject Entry(Ui ui, string name, string term, params Call[] onClick) => Entry(ui, name, term, true, onClick);
+
+    private static SceneObject Entry(Ui ui, string name, string term, bool separator, params Call[] onClick)
     {
-        var row = Row(ui, name, term);
+        var row = Row(ui, name, term, separator);
         var image = row.AddComponent<Image>();
         image.Color = ui.Style.Colour("Clear");
         var button = row.AddComponent<Button>();
@@ -92,24 +96,26 @@ public static class SideMenu
             Call.To(shell.Screens, nameof(UIScreenController.HideOverlayScreen), Name),
             shell.ShowScreen(ScanCodeScreen.Name));
 
-    /// <summary>Clearing the downloaded cars: the maintenance command, which asks before it deletes and confirms with the restart dialog.</summary>
-    private static SceneObject ClearCarsEntry(Ui ui)
+    /// <summary>Clearing the downloaded cars: the catalogue asks with its own dialog, deletes them and goes home.</summary>
+    private static SceneObject ClearCarsEntry(Ui ui, StartShell shell)
     {
-        var entry = Entry(ui, "Clear Cars", "Menu/ClearCars");
-        var command = ui.Add<AppSettingsInvoke>(entry);
-        ui.Listen(entry.GetComponent<Button>()!.OnClick, Call.To(command, nameof(AppSettingsInvoke.InvokeAppSettingsEvent), "clear:cars"));
-        return entry;
+        var catalogue = shell.Derivatives.Value!.SceneObject.GetComponentInChildren<SelectModelControl>(true)!;
+        return Entry(ui, "Clear Cars", "Menu/ClearCars", Call.To(catalogue, nameof(SelectModelControl.OnClearDownloadedCarsClick)));
     }
 
     /// <summary>About: an entry that, while on, shows the app's version and build.</summary>
     private static SceneObject About(Ui ui)
     {
-        var version = ui.Text("Version", Place.Inset(ui.Space(1), 0, ui.Space(1), 0), null, TextRole.Caption, "TextMuted", TextAlignment.MiddleLeft);
+        // In line with the rows' captions, which start after their icons.
+        var version = ui.Text("Version", Place.Inset(ui.Space(6), 0, ui.Space(1), 0), null, TextRole.Caption, "TextMuted", TextAlignment.MiddleLeft);
         ui.Add<ShowVersion>(version);
         var details = ui.Hidden(ui.Sized(ui.Node("About Details", Place.Flow, version), preferredHeight: 40));
-        var entry = Entry(ui, "About", "Menu/About");
+        // The entry is the menu's only on/off entry, whose own line the line switcher always hides (it has no
+        // following entry); the section draws its divider under the version instead, as the other rows do.
+        var entry = Entry(ui, "About", "Menu/About", separator: false);
         ui.Add<SideMenuButton>(entry, new { _isOnSceneObjects = new[] { details } });
-        var section = ui.Column("About Section", Place.Flow, 0, entry, details);
+        var divider = ui.Sized(ui.Panel("Divider", Place.Flow, "Divider", 0, false), preferredHeight: 1);
+        var section = ui.Column("About Section", Place.Flow, 0, entry, details, divider);
         section.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         return section;
     }

@@ -59,10 +59,9 @@ public static class StartScene
         var enterCode = EnterCodeScreen.Build(ui, shell);
         var scanCode = ScanCodeScreen.Build(ui, shell);
         var quiz = QuizScreen.Build(ui, shell, ar);
-        var drive = DriveScreen.Build(ui, shell);
+        var drive = DriveScreen.Build(ui, shell, ar.GetComponent<BaseUIScreen>()!);
         var hotspots = HotspotScreen.Build(ui, shell, ar.GetComponent<BaseUIScreen>()!);
         var picker = ColorPicker.Build(ui, shell);
-        var preview = ConfigurationPreview.Build(ui, shell);
         var debug = DebugOverlays.Build(ui, shell);
         var sideMenu = SideMenu.Build(ui, shell);
         var titleBar = TitleBar.Build(ui, shell);
@@ -70,7 +69,7 @@ public static class StartScene
         var restart = RestartDialog.Build(ui);
         var sceneDownload = SceneDownloads.Indicator(ui, shell);
         var canvas = Canvas(ui, ui.Node("Safe Area", Place.Stretch().InSafeArea(),
-            ui.Node("Screens", Place.Stretch(), [loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, .. carScreens, quiz, drive, hotspots, picker, preview, debug, sideMenu, sceneDownload]),
+            ui.Node("Screens", Place.Stretch(), [loading, home, enterCode, scanCode, derivatives, download, scan, place, ar, .. carScreens, quiz, drive, hotspots, picker, debug, sideMenu, sceneDownload]),
             titleBar, dialog, restart));
 
         var controller = new SceneObject("UIScreenController");

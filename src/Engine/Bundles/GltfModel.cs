@@ -164,6 +164,9 @@ internal sealed class GltfModel
             material.SetFloat("_Metallic", metallicRoughness.GetFactor("MetallicFactor"));
             material.SetFloat("_Roughness", metallicRoughness.GetFactor("RoughnessFactor"));
         }
+        if (source.FindChannel("ClearCoat") is { } clearCoat) material.SetFloat("_ClearCoat", clearCoat.GetFactor("ClearCoatFactor"));
+        // An unlit material shows its colour as it is, whatever lights the scene (a baked shadow, a marker).
+        if (source.Unlit) material.ShaderName = "Unlit/Model";
         switch (source.Alpha)
         {
             case AlphaMode.BLEND:
@@ -197,6 +200,8 @@ internal sealed class GltfModel
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var uv = new List<Vector2>();
+        var colors = new List<Color>();
+        var anyColors = false;
         var slots = new List<Material?>();
         var subMeshes = new List<int[]>();
         var missingNormals = false;
@@ -212,6 +217,17 @@ internal sealed class GltfModel
             normals.AddRange(n is not null && n.Count == positions.Count ? n : new Vector3[positions.Count]);
             var t = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
             uv.AddRange(t is not null && t.Count == positions.Count ? t : new Vector2[positions.Count]);
+            var c0 = primitive.GetVertexAccessor("COLOR_0");
+            if (c0 is not null && c0.Count == positions.Count)
+            {
+                // Primitives before the first coloured one read white.
+                if (!anyColors) colors.AddRange(Enumerable.Repeat(Color.White, offset));
+                anyColors = true;
+                colors.AddRange((c0.Dimensions == SharpGLTF.Schema2.DimensionType.VEC3
+                    ? c0.AsVector3Array().Select(v => new Vector4(v, 1))
+                    : c0.AsVector4Array()).Select(Color.FromVector4));
+            }
+            else if (anyColors) colors.AddRange(Enumerable.Repeat(Color.White, positions.Count));
             var indices = new List<int>();
             foreach (var (a, b, c) in primitive.GetTriangleIndices())
             {
@@ -227,6 +243,7 @@ internal sealed class GltfModel
         mesh.Vertices = vertices.ToArray();
         mesh.Normals = normals.ToArray();
         mesh.Uv = uv.ToArray();
+        if (anyColors) mesh.Colors = colors.ToArray();
         if (subMeshes.Count == 0) subMeshes.Add(Array.Empty<int>());
         for (var i = 0; i < subMeshes.Count; i++) mesh.SetTriangles(subMeshes[i], i);
         if (missingNormals) mesh.RecalculateNormals();

@@ -48,6 +48,8 @@ public sealed class Camera : Behaviour
     public DepthTextureMode DepthTextureMode { get; set; }
     /// <summary>Draws here instead of the screen when set.</summary>
     public RenderTexture? TargetTexture { get; set; }
+    /// <summary>Multiplies everything the camera draws, as a camera's exposure darkens its whole picture.</summary>
+    public Color Tint { get; set; } = Color.White;
     /// <summary>The part of the target drawn to, in 0..1 of its size.</summary>
     public ScreenRect Rect { get; set; } = new(0, 0, 1, 1);
 

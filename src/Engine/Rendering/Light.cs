@@ -80,4 +80,7 @@ public static class RenderSettings
 
     /// <summary>What the shader adds to every lit surface before lights.</summary>
     public static Color AmbientLight => (AmbientColor * AmbientIntensity) with { A = 1f };
+
+    /// <summary>Multiplies lit colours before the tone curve rolls off what would clip.</summary>
+    public static float Exposure { get; set; } = 1f;
 }

@@ -86,5 +86,7 @@ public sealed class ARCameraBackground : Behaviour
         _imageCamera.Depth = camera.Depth - 1;
         _imageCamera.ClearFlags = CameraClearFlags.SolidColor;
         _imageCamera.BackgroundColor = Material.Color;
+        // The room's light shows in the camera image: dimmed, it is darker and warmer.
+        _imageCamera.Tint = GetComponent<RoomLight>() is { } light ? light.ImageTint : Color.White;
     }
 }

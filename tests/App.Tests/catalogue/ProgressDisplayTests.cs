@@ -36,24 +36,45 @@ public sealed class ProgressDisplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.5f, 48.3f, "33/49 MB", true, "Downloading")]
-    [InlineData(0.3f, 48.3f, "20/49 MB", true, "Downloading")]
-    [InlineData(0.8f, 48.3f, "84%", false, "Unpacking")]
+    [InlineData(0.5f, 48.3f, "24/48 MB", true, "Downloading")]
+    [InlineData(0.3f, 48.3f, "14/48 MB", true, "Downloading")]
+    // Bytes still to come are the download, also late on the scale.
+    [InlineData(0.8f, 48.3f, "39/48 MB", true, "Downloading")]
+    // Below 10 MB a decimal, below 1 MB kilobytes: a 0.6 MB car's figure moves.
+    [InlineData(0.5f, 4.2f, "2.1/4.2 MB", true, "Downloading")]
+    [InlineData(0.1f, 0.6f, "61/614 kB", true, "Downloading")]
+    [InlineData(0.5f, 0.6f, "307/614 kB", true, "Downloading")]
+    // A server that has not sent a byte (nor a size) is still the download, not the unpacking.
+    [InlineData(0f, 0f, "", true, "Downloading")]
+    // All in: the loading part with its status steps.
+    [InlineData(1f, 0f, "100%", false, "Setting up")]
     [InlineData(0.5f, 0f, "52%", false, "Preparing")]
-    public void The_progress_bar_splits_the_scale_into_download_and_loading(float progress, float size, string number, bool downloading, string status)
+    public void The_progress_bar_shows_the_stage_that_runs(float progress, float size, string number, bool downloading, string status)
     {
         catalogue.CatalogueTestWorld.Translations(("Download/Downloading", "Downloading"), ("Download/Loading", "Loading"),
             ("Download/Status/Status1_Text", "Starting"), ("Download/Status/Status2_Text", "Unpacking"),
-            ("Download/Status/Status3_Text", "Preparing"), ("Download/Status/Status4_Text", "Placing"));
-        var (ui, download, load, statusLabel) = ProgressUI();
-        Table(_app.Assets, "_requestsProgress")["http://x/cars/q47s20.bundle"] = progress;
-        if (size > 0) Table(_app.Assets, "_requestsSize")["http://x/cars/q47s20.bundle"] = size;
-        ui.SceneObject.SetActive(true);
-        _app.Step();
+            ("Download/Status/Status3_Text", "Preparing"), ("Download/Status/Status4_Text", "Placing"),
+            ("Download/Status/Status6_Text", "Setting up"));
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        try
+        {
+            var (ui, download, load, statusLabel) = ProgressUI();
+            // Entries already at 1 are dropped when the bar starts: the request reaches its value once it shows.
+            Table(_app.Assets, "_requestsProgress")["http://x/cars/q47s20.bundle"] = 0;
+            ui.SceneObject.SetActive(true);
+            Table(_app.Assets, "_requestsProgress")["http://x/cars/q47s20.bundle"] = progress;
+            if (size > 0) Table(_app.Assets, "_requestsSize")["http://x/cars/q47s20.bundle"] = size;
+            _app.Step();
 
-        Assert.Equal(number, downloading ? download.Text : load.Text);
-        Assert.Equal(status, statusLabel(downloading).Text);
-        Assert.Equal(downloading, ScreenTestWorld.Get<SceneObject>(ui, "_downloadGroup").ActiveSelf);
+            Assert.Equal(number, downloading ? download.Text : load.Text);
+            Assert.Equal(status, statusLabel(downloading).Text);
+            Assert.Equal(downloading, ScreenTestWorld.Get<SceneObject>(ui, "_downloadGroup").ActiveSelf);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
     }
 
     [Fact]

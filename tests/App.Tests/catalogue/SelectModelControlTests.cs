@@ -207,6 +207,23 @@ public sealed class SelectModelControlTests : IClassFixture<CarContentFixture>, 
         Assert.Equal(0, _content.Server.Requests.CountOf("GET", "/" + CarContentFixture.CarPath + "q47s20.bundle"));
     }
 
+    [Fact]
+    public void A_size_request_that_fails_keeps_the_size_the_server_told_before()
+    {
+        var car = _content.Derivative("Q47S20");
+        Select(car);
+        _app.StepUntil(() => _sizeLabel.Text != "", "no size shown");
+        var size = _sizeLabel.Text;
+
+        _content.Server.Options.FailPath = "/" + CarContentFixture.CarPath + "*";
+        Select(_content.Derivative("Q47S25", 2));
+        Assert.Equal("", _sizeLabel.Text);
+        Select(car);
+        _app.Step(20);
+
+        Assert.Equal(size, _sizeLabel.Text);
+    }
+
     public static TheoryData<string> StalledDownloads => new() { "hang", "slow" };
 
     [Theory]
@@ -214,9 +231,11 @@ public sealed class SelectModelControlTests : IClassFixture<CarContentFixture>, 
     public void Cancel_during_a_download_hides_the_waiting_screen_stops_the_download_and_caches_nothing(string server)
     {
         var car = _content.Derivative("Q47S20");
+        Select(car);
+        _app.StepUntil(() => _sizeLabel.Text != "", "no size shown");
+        var size = _sizeLabel.Text;
         if (server == "hang") _content.Server.Options.HangPath = "/" + CarContentFixture.CarPath + "q47s20.bundle";
         else _content.Server.Options.BandwidthBytesPerSecond = Math.Max(1, _content.BundleBytes("Q47S20") / 3);
-        Select(car);
 
         _control.OnDownloadModelClick();
         _app.StepUntil(() => _app.Waiting.SceneObject.ActiveSelf && _content.Server.Requests.CountOf("GET", "/" + CarContentFixture.CarPath + "q47s20.bundle") == 1,
@@ -233,6 +252,9 @@ public sealed class SelectModelControlTests : IClassFixture<CarContentFixture>, 
         Assert.Equal(0f, _app.Assets.PendingRequestsProgress());
         Assert.False(_app.Dialog.SceneObject.ActiveSelf);
         Assert.Equal(0, _loadedEvents);
+        // The panel still offers the download with the car's size.
+        Assert.Equal((1f, 0f), (_downloadPanel.Alpha, _setPanel.Alpha));
+        Assert.Equal(size, _sizeLabel.Text);
     }
 
     private void ConfirmDialog()

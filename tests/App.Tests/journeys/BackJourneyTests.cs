@@ -15,8 +15,8 @@ public sealed class BackJourneyTests(SampleServer server)
         ["side menu over derivatives"] = (user => { user.Tap(AppRoads.Model); user.WaitForText("Choose a version"); MenuRoads.OpenSideMenu(user); },
             () => MenuRoads.IsOpen(SideMenu.Name), "Back"),
         ["scan"] = (ToScan, () => UIScreenController.Existing!.IsCurrentScreen(ScanScreen.Name) || UIScreenController.Existing.IsCurrentScreen(PlaceScreen.Name), "Exit"),
-        ["clear-cars question"] = (user => { MenuRoads.OpenSideMenu(user); user.Tap("Clear Cars"); user.WaitForText("Event Setup"); user.WaitUntilStill("cancel"); },
-            () => MenuRoads.IsOpen(DialogOverlay.Name), "cancel"),
+        ["clear-cars question"] = (user => { MenuRoads.OpenSideMenu(user); user.Tap("Clear Cars"); user.WaitForText("Every downloaded car is removed from this device. You can download them again at any time."); user.WaitUntilStill("Cancel"); },
+            () => MenuRoads.IsOpen(DialogOverlay.Name), "Cancel"),
         ["debug overlays"] = (user => { MenuRoads.OpenSideMenu(user); user.Tap("Debug Overlays"); user.WaitUntil(() => MenuRoads.IsOpen(DebugOverlays.Name), "the debug overlays"); },
             () => MenuRoads.IsOpen(DebugOverlays.Name), "Close")
     };

@@ -89,9 +89,21 @@ public sealed class DriveJourneyTests(SampleServer server)
         Assert.True(Vector3.Distance(start, away) < Vector3.Distance(start, stopped), "it went back the way it came");
         drive.HoldUntilItStands(DriveScreen.BrakeName, "the brake to stop the car");
         Assert.True(Vector3.Distance(away, drive.Position) < 2f, "the brake stops it soon");
+        // Standing again, the body rests on its wheels at the height it was built at, not a spring's travel above.
+        user.Step(120);
+        Assert.InRange(drive.Position.Y - start.Y, -0.04f, 0.04f);
+        wheel.GetWorldPose(out var hub, out _);
+        Assert.InRange(hub.Y - drive.Position.Y, wheel.Radius - 0.04f, wheel.Radius + 0.04f);
 
-        user.PressKey(KeyCode.Escape);
+        // The title bar's back leads out of the drive to the AR screen, as Explore does, not out of the AR view.
+        user.Tap("Back");
+        user.WaitForScreen(ARScreen.Name);
         user.WaitUntil(() => !DriveModeSwitch.CurrentSetup()!.Enabled, "the drive mode to end");
+        user.Tap(ARRoads.DriveName);
+        user.WaitForScreen(DriveScreen.Name);
+        user.Step(60);
+        user.PressKey(KeyCode.Escape);
+        user.WaitForScreen(ARScreen.Name);
     }
 
     [Fact]
@@ -138,8 +150,23 @@ public sealed class DriveJourneyTests(SampleServer server)
         user.WaitUntil(() => setup.SelectedController is CarControllerTarget, "the target controller");
         var marker = EngineObject.FindObjectOfType<DriveTargetMarker>()!;
         Assert.True(marker.SceneObject.ActiveInHierarchy, "the target marker shows");
+        // The hint says how this controller drives.
+        user.WaitForText("Aim the ring in the middle of the view at the floor where the car should go, then hold Go.");
+        // The ring first lies under the car, where it was placed: the phone turns to put it beside the car.
+        user.HoldKey(KeyCode.E, 5);
         var start = drive.Position;
-        user.HoldAt(drive.Centre(DriveScreen.AccelerateName), () => Vector3.Distance(start, drive.Position) > 1f, "the car to drive to the target");
+        var camera = CameraExt.mainOrSceneview!;
+        var seen = true;
+        var held = 0;
+        user.HoldAt(drive.Centre(DriveScreen.AccelerateName), () =>
+        {
+            var viewport = camera.WorldToViewportPoint(drive.Position);
+            seen &= viewport.Z > 0 && viewport.X is > -0.1f and < 1.1f && viewport.Y is > -0.1f and < 1.1f;
+            return Vector3.Distance(start, drive.Position) > 1f && drive.Body.Velocity.Length() < 0.05f && held++ > 240;
+        }, $"the car to drive to the ring at {marker.Transform.Position} and stop there (it is at {drive.Position})");
+        // Go held on, the car stops at the ring instead of circling back under the phone and out of view.
+        Assert.True(seen, "the car stays in view");
+        Assert.True(CarControllerTarget.Arrived(drive.Position, marker.Transform.Position, 3.5f), $"it stands at the ring: car {drive.Position}, ring {marker.Transform.Position}");
 
         user.Tap("Show");
         user.WaitUntil(() => setup.SelectedController is CarControllerShowcase, "the showcase controller");

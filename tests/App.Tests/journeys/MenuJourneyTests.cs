@@ -32,7 +32,7 @@ public sealed class MenuJourneyTests(SampleServer server)
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public void Clearing_the_downloaded_cars_asks_first_and_removes_them_only_when_confirmed(bool confirm)
+    public void Clearing_the_downloaded_cars_asks_first_and_removes_them_only_when_confirmed_leaving_the_user_home(bool confirm)
     {
         using var app = new JourneyWorld(server);
         var user = app.User;
@@ -45,19 +45,24 @@ public sealed class MenuJourneyTests(SampleServer server)
 
         MenuRoads.OpenSideMenu(user);
         user.Tap("Clear downloaded cars");
-        // The command's own question (its texts are fixed, not translated).
-        user.WaitUntil(() => user.VisibleLabels().Any(l => l.StartsWith("This code asks to delete on this device", StringComparison.Ordinal)), "the question before deleting");
-        // Two buttons share the box's bottom, one either side of its middle.
-        var (delete, cancel) = (user.WaitUntilStill("delete"), user.WaitUntilStill("cancel"));
+        // The menu's own question, titled and translated, not the maintenance code's.
+        user.WaitUntil(() => user.VisibleLabels().Any(l => l.StartsWith("Every downloaded car is removed", StringComparison.Ordinal)), "the question before deleting");
+        Assert.Contains("Clear downloaded cars", user.VisibleLabels());
+        Assert.DoesNotContain(user.VisibleLabels(), l => l.Contains("Event Setup", StringComparison.Ordinal));
+        var (delete, cancel) = (user.WaitUntilStill("Delete"), user.WaitUntilStill("Cancel"));
         Assert.True(cancel.Center.X < delete.Center.X);
-        var box = user.Find("delete").Transform.Parent!.Parent!.SceneObject.GetComponent<KalveroLens.Engine.UI.RectTransform>()!.GetScreenRect();
-        Assert.Equal(box.Center.X, (cancel.Center.X + delete.Center.X) / 2, 1f);
-        user.Tap(confirm ? "delete" : "cancel");
+        user.Tap(confirm ? "Delete" : "Cancel");
 
         if (confirm)
         {
-            user.WaitUntil(() => user.VisibleLabels().Any(l => l.StartsWith("All car models and cached data removed.", StringComparison.Ordinal)), "the restart dialog");
+            // Home, with nothing downloaded: the catalogue offers the download again.
+            user.WaitForScreen(HomeScreen.Name);
             Assert.Empty(Bundles(app.DataDir));
+            Assert.False(MenuRoads.IsOpen(RestartDialog.Name));
+            Assert.False(MenuRoads.IsOpen(SideMenu.Name));
+            user.Tap(AppRoads.Model);
+            user.Tap(AppRoads.Derivative);
+            user.WaitUntilStill("Download");
         }
         else
         {

@@ -169,8 +169,13 @@ public sealed class SampleCarWindowTests : IDisposable
                 }
             return count;
         }
-        var before = Photograph("e47s40", Above, "e47s40-explore", _ => { });
-        var xray = Photograph("e47s40", Above, "e47s40-xray-battery", car => car.Socket.GetComponentInChildren<LabeledEventInvokation>()!.Invoke("Battery"));
+        // White paint, so only the battery can count as green.
+        var before = Photograph("e47s40", Above, "e47s40-explore", car => car.Switcher.SwitchVariantsLogged("A2A2", true));
+        var xray = Photograph("e47s40", Above, "e47s40-xray-battery", car =>
+        {
+            car.Switcher.SwitchVariantsLogged("A2A2", true);
+            car.Socket.GetComponentInChildren<LabeledEventInvokation>()!.Invoke("Battery");
+        });
         Assert.Empty(xray.Errors);
         _ = battery;
         Assert.True(Green(xray.Image) > Green(before.Image) + 200, $"battery pixels: {Green(before.Image)} before, {Green(xray.Image)} in the x-ray view");

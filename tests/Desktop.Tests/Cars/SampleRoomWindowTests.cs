@@ -1,5 +1,4 @@
 using System.Numerics;
-using KalveroLens.CarModeller;
 using KalveroLens.Engine;
 using KalveroLens.Platform.AR;
 
@@ -19,7 +18,7 @@ public sealed class SampleRoomWindowTests : IDisposable
     private Texture2D Photograph(string name, Action<SimulatedPhone> aim)
     {
         var world = new World(new WorldOptions { DataPath = Path.Combine(_dir, name), LogToConsole = false, LogToFile = false });
-        VirtualRoom.SampleDressing = SampleRoom.Dressing(AppContext.BaseDirectory);
+        VirtualRoom.SampleDressing = SampleRoomDressing.From(AppContext.BaseDirectory);
         var rig = ARRig.Create(VirtualRoom.Sample());
         world.StepFrames(2);
         aim(rig.Phone);

@@ -24,9 +24,9 @@ public sealed class ShellWindowTests
             user.Tap("About");
             Shot("side-menu");
             user.Tap("Clear Cars");
-            user.WaitForText("Event Setup");
+            user.WaitForText("Every downloaded car is removed from this device. You can download them again at any time.");
             Shot("clear-question");
-            user.Tap("cancel");
+            user.Tap("Cancel");
             user.Tap("Debug Overlays");
             user.WaitUntil(() => MenuRoads.IsOpen(DebugOverlays.Name), "the debug overlays");
             Shot("debug-overlays");

@@ -22,6 +22,8 @@ public class CarControllerTarget : CarController
     [SerializeField] private float _frontSideSensorPosition = 0.2f;
     [SerializeField] private float _frontSensorAngle = 30f;
     [SerializeField] private float _slowDownDistance = 1f;
+    // Within a car's length of the ring: nearer, the turning circle would only take the car round it.
+    [SerializeField] private float _arrivalDistance = 3f;
     [SerializeField] private float _audioThresholdSlow = 30f;
     [SerializeField] private float _audioThresholdFast = 5f;
     [SerializeField] private bool _avoiding;
@@ -118,8 +120,10 @@ public class CarControllerTarget : CarController
             _targetSteerAngle = distance > 0 ? p.X / distance * setup.maxSteerAngle : 0f;
         }
 
+        // Held Go stops at the ring: driving on past it would circle the car back under the phone and out of view.
+        var arrived = _isAccelerating && !_isAutoSpeedMode && IsAlive(_target) && Arrived(car.Position, _target!.Position, _arrivalDistance);
         var speed = setup.MeasureSpeed();
-        if (speed < setup.MaxSpeedGear && !_isBraking && _isAccelerating)
+        if (speed < setup.MaxSpeedGear && !_isBraking && _isAccelerating && !arrived)
         {
             var torque = MathF.Abs(setup.maxMotorTorque);
             setup.SetMotorTorque(setup.DrivingForward ? torque : -torque);
@@ -138,7 +142,7 @@ public class CarControllerTarget : CarController
             SetAccelerating(!near);
         }
 
-        if (_isBraking)
+        if (_isBraking || arrived)
         {
             setup.SetBrakeTorque(setup.maxBrakeTorque);
             setup.SetVolume(setup.NormalizedSpeed);
@@ -151,6 +155,10 @@ public class CarControllerTarget : CarController
         setup.SteerTowards(_targetSteerAngle);
         setup.SetPitch(setup.NormalizedSpeed);
     }
+
+    /// <summary>True when the car stands within <paramref name="distance"/> of the target, measured along the floor.</summary>
+    public static bool Arrived(Vector3 car, Vector3 target, float distance) =>
+        new Vector2(car.X - target.X, car.Z - target.Z).Length() < distance;
 
     /// <summary>
     /// Obstacle sensors: rays ahead of the car, straight and turned to both sides; a hit on anything but the terrain

@@ -27,6 +27,9 @@ public class CarWheelPoseWXM : Behaviour
 
     [SerializeField] private WheelPosition _wheelPosition;
     [SerializeField] private bool _rotationInverse = true;
+    // How far below its collider the wheel's centre rests with the car standing: the collider sits that much above
+    // the modelled wheel, so the offset the rig gets is the spring's travel from rest, 0 with the car standing.
+    [SerializeField] private float _restSuspension;
     private WheelCollider? _wheelCollider;
     private DriveModeSetup? _driveModeSetup;
     private SetupWheelConfigurationWXM? _wheelConfig;
@@ -55,7 +58,7 @@ public class CarWheelPoseWXM : Behaviour
             angle = _wheelCollider.SteerAngle;
             rate += _wheelCollider.Rpm * RPMToDegreePerSecond;
             _wheelCollider.GetWorldPose(out var position, out _);
-            dp = position - Transform.Position;
+            dp = position - Transform.TransformPoint(new Vector3(0, -_restSuspension, 0));
             if (_driveModeSetup is not null && _driveModeSetup.InvertAccelerationAngle) dp.Y = -dp.Y;
         }
         _rotation = MathX.Repeat(_rotation + rate * Time.DeltaTime, 360f);

@@ -18,6 +18,9 @@ public class DriveModeSwitch : Behaviour
     [SerializeField] private List<Image?> _controllerChips = new();
     [SerializeField] private Color _chosenChipColour = Color.White;
     [SerializeField] private Color _chipColour = Color.Clear;
+    // The explanation hint says how the chosen controller drives, by the controller's index.
+    [SerializeField] private Localize? _explanation;
+    [SerializeField] private List<string> _explanationTerms = new();
 
     /// <summary>The loaded car's drive set-up; it moves itself beside the car's pivot, so it is looked for by type.</summary>
     public static DriveModeSetup? CurrentSetup() =>
@@ -78,6 +81,7 @@ public class DriveModeSwitch : Behaviour
         var chosen = Math.Clamp(DriveState.Instance?.carControllerIndex.Value ?? 0, 0, Math.Max(0, _controllerChips.Count - 1));
         for (var i = 0; i < _controllerChips.Count; i++)
             if (IsAlive(_controllerChips[i])) _controllerChips[i]!.Color = i == chosen ? _chosenChipColour : _chipColour;
+        if (IsAlive(_explanation) && chosen < _explanationTerms.Count) _explanation!.SetTerm(_explanationTerms[chosen]);
     }
 
     [SceneCallable]

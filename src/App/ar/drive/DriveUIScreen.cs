@@ -47,6 +47,7 @@ public class DriveUIScreen : CanvasFadeUIScreen
     private int _countShowDriveDirection;
     private float _timeShowDriveDirection;
     private Transform? _carXF;
+    private Transform? _drivenXF;
     private Bounds _currentCarBounds;
     private IDisposable? _speedSubscription;
     private bool _interactionEnabled;
@@ -191,7 +192,9 @@ public class DriveUIScreen : CanvasFadeUIScreen
         var socket = SocketRegistry.FindSocket(ModelSocketName);
         _carXF = socket is null ? null : socket.Transform;
         if (_carXF is null) return;
-        var center = _carXF.Position;
+        // The driven body moves away from the car's root, which stays where the car was placed: the box follows it.
+        _drivenXF = _carXF.GetComponentsInChildren<CarControllerSetup>().FirstOrDefault(s => s.IsActiveAndEnabled)?.Transform ?? _carXF;
+        var center = _drivenXF.Position;
         var min = center - new Vector3(0.5f);
         var max = center + new Vector3(0.5f);
         foreach (var wheel in _carXF.GetComponentsInChildren<WheelCollider>())
@@ -244,7 +247,7 @@ public class DriveUIScreen : CanvasFadeUIScreen
     private void UpdateExitCallout(float dt)
     {
         if (!IsAlive(_carXF)) return;
-        _currentCarBounds = _currentCarBounds with { Center = _carXF!.Position };
+        _currentCarBounds = _currentCarBounds with { Center = (IsAlive(_drivenXF) ? _drivenXF! : _carXF!).Position };
         if (IsVisibleFrom(_currentCarBounds, Camera.Main))
         {
             if (_isShowingCallout)

@@ -10,7 +10,7 @@ namespace KalveroLens.App.AR;
 /// <summary>One frame's light estimate; a value the estimate does not carry is null.</summary>
 public readonly record struct ARLightEstimateFrame(float? AverageBrightness = null, float? AverageColorTemperature = null, Color? ColorCorrection = null);
 
-/// <summary>The scene's light estimate. Nothing feeds it frames, so it keeps its neutral start values.</summary>
+/// <summary>The scene's light estimate, fed by the AR camera's frames (the virtual room's light, here).</summary>
 public class ARLightEstimation : SingletonBehaviour<ARLightEstimation>
 {
     public ReactiveProperty<float> brightness { get; } = new(0f);
@@ -40,7 +40,7 @@ public class ARLightEstimation : SingletonBehaviour<ARLightEstimation>
     }
 }
 
-/// <summary>Applies the light estimate, times an animatable intensity, to the ambient light and the listed lights.</summary>
+/// <summary>Applies the light estimate, times an animatable intensity, to the ambient light, the listed lights and reflection probes.</summary>
 public class ARLightIntensity : Behaviour
 {
     [Flags]
@@ -52,8 +52,7 @@ public class ARLightIntensity : Behaviour
     }
 
     [SerializeField] private List<Light?> _lights = new();
-    // No reflection probes: the renderer has none yet, so the ambient light and the listed lights are all there is
-    // to dim.
+    [SerializeField] private List<ReflectionProbe?> _reflectionProbes = new();
     [SerializeField] private float _intensity = 1f;
     [SerializeField] private LightChange _lightChange = LightChange.Intensity | LightChange.ColorTemperature | LightChange.ColorCorrection;
     [SerializeField] private float _intensityBiasAR = 1f;
@@ -67,6 +66,8 @@ public class ARLightIntensity : Behaviour
     }
 
     public List<Light?> Lights => _lights;
+
+    public List<ReflectionProbe?> ReflectionProbes => _reflectionProbes;
 
     protected override void OnEnable()
     {
@@ -94,6 +95,8 @@ public class ARLightIntensity : Behaviour
         RenderSettings.AmbientIntensity = value;
         foreach (var light in _lights)
             if (IsAlive(light)) light!.Intensity = value;
+        foreach (var probe in _reflectionProbes)
+            if (IsAlive(probe)) probe!.Intensity = value;
     }
 
     [SceneCallable]

@@ -3,6 +3,7 @@ using KalveroLens.App.AR;
 using KalveroLens.App.AR.Tracking;
 using KalveroLens.App.UI.Scene;
 using KalveroLens.Engine;
+using KalveroLens.Platform;
 using Wexmoor.Kalvero.Configuration;
 using Zandrel.StatesKit;
 using Zandrel.UtilityKit;
@@ -36,7 +37,7 @@ public static class ContentSceneTypes
             typeof(ApplicationRoot), typeof(CarConfigurationJson), typeof(CarConfigRx), typeof(DirectChildrenToggler),
             typeof(MaterialStorage), typeof(OptionCodeInput), typeof(CarPaintMaterials),
             // hotspots
-            typeof(HotspotComponent), typeof(HotspotManager), typeof(HotspotsController), typeof(HotspotTriggerComponent),
+            typeof(HotspotComponent), typeof(HotspotManager), typeof(HotspotsController), typeof(HotspotTriggerComponent), typeof(QIVOAnalyticsHotspotHandler),
             typeof(OffscreenIndicator), typeof(ApplyCarTransformToOffscreenIndicator), typeof(TransformFacingCamera),
             typeof(Hotspot), typeof(HotspotText), typeof(HotspotTextMP), typeof(HotspotTextboxBounds),
             // drive
@@ -46,6 +47,8 @@ public static class ContentSceneTypes
             // tracking
             typeof(ITTrackableEventHandler), typeof(MTTrackableEventHandler), typeof(ModelScaler), typeof(ModelScaleAdjustFeatures),
             typeof(RotationController), typeof(RuntimeGV3D),
+            // light
+            typeof(ImageBasedLightingSky), typeof(ARLightIntensity),
             // sockets and object helpers
             typeof(Socket), typeof(Plug), typeof(SocketHelper), typeof(ParentUnparentSceneObject), typeof(DestroyOnDestroy),
             typeof(ObjectPool), typeof(StateMachineRunner),

@@ -40,7 +40,10 @@ public class ShowARLightEstimation : Behaviour
         $"brightness : {brightness}\ncolor temp : {colorTemperature}\ncolor corr : RGBA({colorCorrection.R:F3}, {colorCorrection.G:F3}, {colorCorrection.B:F3}, {colorCorrection.A:F3})\n");
 }
 
-/// <summary>Steps the loaded car's sky through a list of cube maps; its buttons show only while a car with a sky is there.</summary>
+/// <summary>
+/// Steps the loaded car's sky through a list of panoramas; its buttons show only while a car with a sky is there.
+/// Without a list of its own it steps through the skies the car ships with.
+/// </summary>
 public class SkydomeChanger : Behaviour
 {
     [SerializeField] private List<Texture?> _environments = new();
@@ -64,26 +67,36 @@ public class SkydomeChanger : Behaviour
 
     protected override void OnDestroy() => _subscription?.Dispose();
 
-    [SceneCallable]
-    public void NextEnvironment() => Select((_index + 1) % Math.Max(1, _environments.Count));
+    /// <summary>The skies stepped through: the changer's own, or the found sky's when it has none.</summary>
+    private List<Texture?> Skies => _environments.Count > 0 || !IsAlive(_sky) ? _environments : _sky!.Environments;
 
     [SceneCallable]
-    public void PrevEnvironment() => Select((_index + _environments.Count - 1) % Math.Max(1, _environments.Count));
+    public void NextEnvironment() => Select((_index + 1) % Math.Max(1, Skies.Count));
+
+    [SceneCallable]
+    public void PrevEnvironment() => Select((_index + Skies.Count - 1) % Math.Max(1, Skies.Count));
 
     private void OnDerivativeChanged(KalveroDerivativeModel? derivative)
     {
         _index = -1;
         _sky = null;
         _visuals?.SetActive(false);
-        if (derivative is null || _environments.Count == 0) return;
-        _sky = FindObjectOfType<ImageBasedLightingSky>();
-        if (_sky is not null) _visuals?.SetActive(true);
+        if (derivative is null) return;
+        _sky = FindObjectOfType<ImageBasedLightingSky>(true);
+        if (_sky is null || Skies.Count == 0)
+        {
+            _sky = null;
+            return;
+        }
+        // The first step lands on the sky after the one the car shows now.
+        _index = Math.Max(-1, Skies.IndexOf(_sky.SpecularCube));
+        _visuals?.SetActive(true);
     }
 
     private void Select(int index)
     {
-        if (!IsAlive(_sky) || _environments.Count == 0) return;
+        if (!IsAlive(_sky) || Skies.Count == 0) return;
         _index = index;
-        _sky!.SpecularCube = _environments[index];
+        _sky!.SpecularCube = Skies[index];
     }
 }

@@ -39,6 +39,10 @@ public sealed class LanguageToggleUI : Behaviour, IPointerClickHandler
         {
             return;
         }
+        // The step starts from the language in use, which the drop-down or the start may have chosen: counting from
+        // the toggle's own index would spend a tap on the language already shown.
+        var current = languages.ToList().IndexOf(store.CurrentLanguage);
+        if (current >= 0) _currentLanguageIndex = current;
         _currentLanguageIndex = (int)(((long)_currentLanguageIndex + 1) % languages.Count);
         if (_currentLanguageIndex < 0)
         {

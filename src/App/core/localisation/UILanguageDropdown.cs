@@ -1,6 +1,7 @@
 using System.Numerics;
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI;
+using KalveroLens.Platform;
 using R3;
 using Zandrel.ReactiveKit;
 using Zandrel.UtilityKit;
@@ -19,11 +20,14 @@ public interface ILanguageDropdownControl
 
     /// <summary>Raised with the index of the option the user picked.</summary>
     event Action<int> ValueChanged;
+
+    /// <summary>Shows that option as the chosen one without raising <see cref="ValueChanged"/>.</summary>
+    void ShowValue(int index) { }
 }
 
 /// <summary>
 /// Fills a drop-down with the published languages and chooses the picked one; flips the arrow while the option
-/// list is open.
+/// list is open. It shows the current language, also when another control (the toggle) or the start changed it.
 /// </summary>
 public sealed class UILanguageDropdown : Behaviour
 {
@@ -66,14 +70,18 @@ public sealed class UILanguageDropdown : Behaviour
         _currentChildCount = _initChildCount;
         _languagesSubscription = AppState.availableLanguages.Subscribe(OnAvailableLanguagesReady);
         _control.ValueChanged += OnItemClicked;
+        LocalisationStore.Default.LocalisedTextsRefreshed += ShowCurrentLanguage;
         if (IsAlive(_arrow))
         {
             _defaultRotation = _arrow!.Transform.LocalEulerAngles;
         }
     }
 
+    protected override void OnEnable() => ShowCurrentLanguage();
+
     protected override void OnDestroy()
     {
+        LocalisationStore.Default.LocalisedTextsRefreshed -= ShowCurrentLanguage;
         _languagesSubscription?.Dispose();
         if (_control != null)
         {
@@ -97,6 +105,24 @@ public sealed class UILanguageDropdown : Behaviour
         }
         _locales.AddRange(languages.Select(l => l.locale));
         _control.AddOptions(languages.Select(l => l.displayName));
+        ShowCurrentLanguage();
+    }
+
+    /// <summary>The option of the store's current language (its code, or the code's language part), or -1.</summary>
+    public int CurrentOption()
+    {
+        var code = LocalisationStore.Default.CurrentLanguageCode;
+        if (string.IsNullOrEmpty(code)) return -1;
+        var exact = _locales.FindIndex(l => string.Equals(l, code, StringComparison.OrdinalIgnoreCase));
+        if (exact >= 0) return exact;
+        static string Language(string locale) => locale.Split('-', '_')[0];
+        return _locales.FindIndex(l => string.Equals(Language(l), Language(code), StringComparison.OrdinalIgnoreCase));
+    }
+
+    private void ShowCurrentLanguage()
+    {
+        var index = CurrentOption();
+        if (_control != null && index >= 0) _control.ShowValue(index);
     }
 
     /// <summary>Chooses the language of the picked option; an index without a locale does nothing.</summary>
@@ -154,6 +180,8 @@ internal sealed class ToolkitDropdownControl : ILanguageDropdownControl
     public void ClearOptions() => _dropdown.ClearOptions();
 
     public void AddOptions(IEnumerable<string> options) => _dropdown.AddOptions(options);
+
+    public void ShowValue(int index) => _dropdown.SetValueWithoutNotify(index);
 
     public event Action<int> ValueChanged
     {

@@ -15,13 +15,16 @@ public class HotspotDataTests
         var text = SettingsTestWorld.SampleSettingsText;
 
         var hotspots = HotspotUtils.ParseHotspots(text)!;
-        Assert.Equal(["headlights", "wheels", "battery", "chargingport", "cockpit", "seats"], hotspots.Select(h => h.Id));
+        Assert.Equal(["headlights", "wheels", "battery", "chargingport", "cockpit", "seats", "taillights"], hotspots.Select(h => h.Id));
         // Every tour category of the sample runs 1..n without gaps, so the tour reaches each of its hotspots.
         foreach (var tag in new[] { "exterior", "design", "technology", "interior" })
         {
             var orders = hotspots.Where(h => h.Tags!.Contains(tag) && h.Order > 0).Select(h => h.Order).Order();
             Assert.Equal(Enumerable.Range(1, orders.Count()), orders);
         }
+        // Each tour opens on a stop of its own, not on another tour's first stop.
+        var firsts = new[] { "exterior", "design", "technology", "interior" }.Select(tag => hotspots.First(h => h.Tags!.Contains(tag) && h.Order == 1).Id).ToList();
+        Assert.Equal(firsts.Count, firsts.Distinct().Count());
         var headlights = hotspots[0];
         Assert.Equal(["info", "quick"], headlights.Popups!.Select(p => p.Type));
         Assert.Equal("front", headlights.Data!["anchor"]);
@@ -34,8 +37,28 @@ public class HotspotDataTests
         var assets = HotspotUtils.ParseAssets(text).ToList();
         var urls = assets.Select(a => a.url).ToList();
         Assert.Equal(urls.Distinct().Count(), urls.Count);
-        Assert.Equal(10, urls.Count);
+        Assert.Equal(11, urls.Count);
         Assert.Contains("http://srv/v1.0.0/images/hotspots/battery_table.png", urls);
+    }
+
+    [Fact]
+    public void Every_sample_page_picture_is_a_rendered_view_of_the_car_not_a_flat_disc()
+    {
+        using var world = new SettingsTestWorld();
+        SettingsService.SetUrlExpansion(SettingsService.UrlServerIndex, "");
+        SettingsService.SetUrlExpansion(SettingsService.UrlVersionIndex, "v1.0.0");
+        // The table picture is a table; every other page shows the car.
+        var pictures = HotspotUtils.ParseAssets(SettingsTestWorld.SampleSettingsText).Select(a => a.url!.TrimStart('/')).Where(u => !u.EndsWith("_table.png", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(pictures);
+        foreach (var url in pictures)
+        {
+            var texture = Texture2D.FromImageBytes(File.ReadAllBytes(Path.Combine(AppTestWorld.ContentFolder, url)))!;
+            var pixels = texture.Pixels;
+            var colours = new HashSet<int>();
+            for (var i = 0; i < pixels.Length; i += 4) colours.Add(pixels[i] << 16 | pixels[i + 1] << 8 | pixels[i + 2]);
+            // A shaded render has hundreds of tones at least; a flat disc on a flat ground, two.
+            Assert.True(colours.Count > 300, $"{url} has only {colours.Count} colours");
+        }
     }
 
     [Fact]
@@ -98,6 +121,6 @@ public class HotspotDataTests
         Assert.Equal("battery", HotspotsState.GetCurrentHotspotByOrderWithAnyTag(["interior", "technology"])!.Id);
         Assert.Equal(3, HotspotsState.GetHotspotCountByOrderWithAllTags(["technology"]));
         Assert.Equal(2, HotspotsState.GetHotspotCountByOrderWithAllTags(["interior"]));
-        Assert.Equal(6, HotspotsState.GetHotspotCountByOrderWithAnyTag(null));
+        Assert.Equal(7, HotspotsState.GetHotspotCountByOrderWithAnyTag(null));
     }
 }

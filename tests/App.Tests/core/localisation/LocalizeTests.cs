@@ -88,8 +88,9 @@ public class LocalizeTests
             seen.Add((world.Store.CurrentLanguageCode, toggleLabel.Text, hello.Text));
         }
 
-        // Store order is import order; the index started at the first language.
-        Assert.Equal([("de", "", "hello de"), ("fr", "Français", "bonjour"), ("en", "", "hello en")], seen);
+        // Store order is import order; the first tap leaves the language in use (German, from the start), not the
+        // toggle's own first index.
+        Assert.Equal([("fr", "Français", "bonjour"), ("en", "", "hello en"), ("de", "", "hello de")], seen);
     }
 
     [Fact]

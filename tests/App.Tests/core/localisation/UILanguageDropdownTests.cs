@@ -22,6 +22,10 @@ public sealed class FakeDropdown : Behaviour, ILanguageDropdownControl
     public void AddOptions(IEnumerable<string> options) => Options.AddRange(options);
 
     public void Pick(int index) => ValueChanged?.Invoke(index);
+
+    public int Shown { get; private set; } = -1;
+
+    public void ShowValue(int index) => Shown = index;
 }
 
 public class UILanguageDropdownTests
@@ -70,6 +74,23 @@ public class UILanguageDropdownTests
         Assert.Equal("fr", world.Store.CurrentLanguageCode);
         Assert.Equal(["en-GB", "fr"], world.MarketLocales);
         Assert.Equal(["en", "de", "fr"], dropdown.Locales);
+    }
+
+    [Fact]
+    public void TheDropdownShowsTheLanguageInUseWhoeverChoseIt()
+    {
+        using var world = new I18nTestWorld("de-DE");
+        world.ShipLanguage("en");
+        world.ShipLanguage("de");
+        world.ShipLanguage("fr");
+        var (_, control, _) = AddDropdown(world);
+        world.Start(I18nTestWorld.Document(["en", "de", "fr"]));
+        // Started in German.
+        Assert.Equal(1, control.Shown);
+
+        // Another control (the toggle) changes the language: the drop-down follows.
+        world.Store.SetCurrentLanguage(world.Store.GetAllLanguages()[2]);
+        Assert.Equal(2, control.Shown);
     }
 
     [Fact]

@@ -6,7 +6,8 @@ using KalveroLens.Engine;
 /// Packs the sample content's bundles from their sources: the cars (one copy per model subdirectory; a folder with a
 /// "car.json" is a generated car, whose models, texts and scene the modeller makes), the font set the settings name
 /// (from the shipped fonts) and the additional scenes. Bundles are build outputs keyed by a hash of their sources
-/// (and, for cars, the modeller), so each is built once.
+/// (and, for cars, the modeller), so each is built once. The build runs it on the repository's content tree
+/// (<c>BundleBuilder --sample-content</c>), so every server of that tree serves the bundles.
 /// </summary>
 public static class SampleCarBundles
 {
@@ -43,12 +44,29 @@ public static class SampleCarBundles
                 SourceHash(folder, withModeller: false), () => BundlePacker.PackFolder(folder, Path.GetFileName(folder)).Bytes)).ToList()
             : [];
 
-    /// <summary>Cars, fonts and additional scenes, from the source folders beside the program.</summary>
+    /// <summary>Cars, fonts and additional scenes, from the source folders below <paramref name="baseDirectory"/>.</summary>
     public static IReadOnlyList<string> BuildAll(string baseDirectory, string contentRoot) =>
     [
         .. BuildMissing(Path.Combine(baseDirectory, "content-src", "cars"), contentRoot),
         .. BuildFonts(Path.Combine(baseDirectory, "assets", "fonts"), contentRoot),
         .. BuildScenes(Path.Combine(baseDirectory, "content-src", "scenes"), contentRoot)
+    ];
+
+    /// <summary>The sample room's cars (<see cref="SampleRoom.BundleFile"/> in <paramref name="roomFolder"/>), from the car sources below <paramref name="baseDirectory"/>.</summary>
+    public static IReadOnlyList<string> BuildRoom(string baseDirectory, string roomFolder)
+    {
+        var sources = Path.Combine(baseDirectory, "content-src", "cars");
+        var folders = SampleRoom.Cars.Values.Select(id => Path.Combine(sources, id)).Where(Directory.Exists).ToArray();
+        if (folders.Length == 0) return [];
+        var hash = string.Concat(folders.Select(folder => SourceHash(folder, withModeller: true)));
+        return Build([Path.Combine(roomFolder, SampleRoom.BundleFile)], hash, () => SampleRoom.PackBundle(sources));
+    }
+
+    /// <summary>Everything the build packs from a repository checkout: the content tree's bundles and the room's cars.</summary>
+    public static IReadOnlyList<string> BuildRepository(string repositoryRoot) =>
+    [
+        .. BuildAll(repositoryRoot, Path.Combine(repositoryRoot, "content")),
+        .. BuildRoom(repositoryRoot, Path.Combine(repositoryRoot, SamplePictures.RoomFolder))
     ];
 
     private static List<string> BuildFolder(string folder, string contentRoot)

@@ -1,0 +1,35 @@
+namespace KalveroLens.WindowJourneys;
+
+/// <summary>Stretches of road that many journeys start with, walked as a person walks them.</summary>
+public static class Roads
+{
+    public const string PlaceHint = "Release the finger to place the car";
+
+    /// <summary>The camera view between the title bar and the tool bar, where the placed car stands.</summary>
+    public static Box View(this BlackBoxApp app) => new(0, app.Height / 5, app.Width, app.Height * 3 / 5);
+
+    /// <summary>The Solenne's blue paint, as it shows in the camera view (the room around it is grey and beige).</summary>
+    public static bool IsSolenneBlue(Rgb p) => p.B > 80 && p.B > p.R + 35 && p.B > p.G + 10;
+
+    /// <summary>Home, a model, a version, Download, and a tap on the floor once it is found; returns the AR screen.</summary>
+    public static Screen PlaceACar(this BlackBoxApp app, string model = "Solenne", string version = "Solenne Hybrid 2.0")
+    {
+        app.WaitForText("Catalogue");
+        app.TapText(model);
+        app.WaitForText("Choose a version");
+        app.TapText(version);
+        app.TapText("Download");
+        var scanning = app.WaitForText(PlaceHint, TimeSpan.FromSeconds(90));
+        app.Tap(app.Width / 2, app.Height / 2);
+        app.WaitForNoText(PlaceHint);
+        // Placed once the view shows more than the scan did (the car was hidden under the placement content).
+        return app.WaitFor(s => s.Picture.ChangedShare(scanning.Picture, app.View()) > 0.002, "the placed car in the camera view");
+    }
+
+    /// <summary>Opens the side menu with the title bar's ≡ at its right end, which no OCR reads.</summary>
+    public static Screen OpenSideMenu(this BlackBoxApp app)
+    {
+        app.Tap(app.Width - 44, 36);
+        return app.WaitForText("Menu");
+    }
+}
