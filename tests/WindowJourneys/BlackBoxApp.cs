@@ -28,6 +28,7 @@ public sealed class BlackBoxApp : IDisposable
     private int _shotNumber;
     private int _left;
     private int _top;
+    private IReadOnlyDictionary<string, string> _environment = new Dictionary<string, string>();
 
     private BlackBoxApp(string journey, string dataDir)
     {
@@ -67,10 +68,13 @@ public sealed class BlackBoxApp : IDisposable
             .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "AppOutput").Value!;
 
     /// <summary>Starts the app as a new user would, with <paramref name="arguments"/>, and waits for its window.</summary>
-    public static BlackBoxApp Start(string journey, params string[] arguments)
+    public static BlackBoxApp Start(string journey, params string[] arguments) => Start(journey, new Dictionary<string, string>(), arguments);
+
+    /// <summary>As <see cref="Start(string, string[])"/>, with variables added to the app's environment (a PATH, say).</summary>
+    public static BlackBoxApp Start(string journey, IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         Assert.True(Tools.Missing.Count == 0, $"the black-box journeys need {string.Join(", ", Tools.Missing)} (apt: xvfb xdotool x11-apps tesseract-ocr)");
-        var app = new BlackBoxApp(journey, Directory.CreateTempSubdirectory("kl-journey-data-").FullName);
+        var app = new BlackBoxApp(journey, Directory.CreateTempSubdirectory("kl-journey-data-").FullName) { _environment = environment };
         try
         {
             app._x = XServer.Start();
@@ -322,6 +326,7 @@ public sealed class BlackBoxApp : IDisposable
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         start.Environment["DISPLAY"] = _x!.Display;
         start.Environment.Remove("XDG_DATA_HOME");
+        foreach (var (name, value) in _environment) start.Environment[name] = value;
         return start;
     }
 
@@ -391,9 +396,15 @@ public sealed class BlackBoxApp : IDisposable
         throw new TimeoutException($"The app's window did not show within {patience.TotalSeconds} s.\n{Tail()}");
     }
 
+    private (int X, int Y)? _pointer;
+
     private void MoveTo(int x, int y, bool settle = true)
     {
-        Xdo("mousemove", "--sync", (_left + x).ToString(CultureInfo.InvariantCulture), (_top + y).ToString(CultureInfo.InvariantCulture));
+        // xdotool's --sync waits for the pointer to move, for ever when it is already there: a second tap on the same
+        // spot only moves it when it is elsewhere.
+        if (_pointer != (x, y))
+            Xdo("mousemove", "--sync", (_left + x).ToString(CultureInfo.InvariantCulture), (_top + y).ToString(CultureInfo.InvariantCulture));
+        _pointer = (x, y);
         // A frame sees the pointer where it is before the button goes down, as a finger lands before it presses.
         if (settle) Thread.Sleep(80);
     }
