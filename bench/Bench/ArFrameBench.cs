@@ -16,13 +16,14 @@ namespace KalveroLens.Bench;
 /// </summary>
 public sealed class ArFrameBench : IBench
 {
-    public const double TargetMedianMs = 16.7;
-    public const double TargetP95Ms = 25;
+    public const double TargetMedianMs = 12;
+    public const double TargetP95Ms = 16.7;
     public const double TargetRatio = 1.0;
     private const int Width = 540;
     private const int Height = 960;
     private const int Warmup = 30;
     private const int Frames = 600;
+    private const int Block = 15;
 
     public string Name => "ar-frame";
 
@@ -91,6 +92,10 @@ public sealed class ArFrameBench : IBench
         StartScene.Load(server: server);
         var app = new Phase("app frame");
         var scanning = new Phase("scanner open");
+        // Each costly part of the picture switched off in turn: the frame's time it saves is what it costs.
+        var noSmoothing = new Phase("without anti-aliasing");
+        var noImageLight = new Phase("without image-based lighting");
+        var noShadow = new Phase("without the floor shadow");
         var plain = new Phase("plain loop");
         var clock = Stopwatch.StartNew();
         WindowRun.Walk(world, Width, Height, (user, run) =>
@@ -127,8 +132,33 @@ public sealed class ArFrameBench : IBench
                     started = clock.Elapsed.TotalMilliseconds;
                 }, 1f / 60);
             }
+            // The frame as the user sees it, each costly feature switched off in turn, and the plain loop, in short
+            // blocks taken in turn: on a shared machine every variant then meets the same load.
+            var shadows = EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.SceneObject.Name == KalveroLens.CarModeller.CarBuilder.GroundShadow).ToList();
+            (Phase Measured, Action<bool>? Feature)[] variants =
+            [
+                (app, null),
+                (noSmoothing, on => RenderFeatures.AntiAliasing = on),
+                (noImageLight, on => RenderFeatures.ImageBasedLighting = on),
+                (noShadow, on => shadows.ForEach(r => r.Enabled = on)),
+                (plain, on => host.PlainDrawing = !on)
+            ];
             for (var i = 0; i < Warmup; i++) Turn(null);
-            for (var i = 0; i < Frames; i++) Turn(app);
+            for (var block = 0; block < Frames / Block; block++)
+                foreach (var (measured, feature) in variants)
+                {
+                    ((IFrameStepper)run).Step(_ =>
+                    {
+                        phase = null;
+                        feature?.Invoke(false);
+                    }, 1f / 60);
+                    for (var i = 0; i < Block; i++) Turn(measured);
+                    ((IFrameStepper)run).Step(_ =>
+                    {
+                        phase = null;
+                        feature?.Invoke(true);
+                    }, 1f / 60);
+                }
             SceneObject? scanner = null;
             ((IFrameStepper)run).Step(_ =>
             {
@@ -142,25 +172,16 @@ public sealed class ArFrameBench : IBench
                 phase = null;
                 EngineObject.Destroy(scanner);
             }, 1f / 60);
-            frame = 0;
-            ((IFrameStepper)run).Step(_ =>
-            {
-                phase = null;
-                host.PlainDrawing = true;
-            }, 1f / 60);
-            for (var i = 0; i < Warmup; i++) Turn(null);
-            for (var i = 0; i < Frames; i++) Turn(plain);
-            ((IFrameStepper)run).Step(_ =>
-            {
-                phase = null;
-                host.PlainDrawing = false;
-            }, 1f / 60);
         }, frameRate: 0);
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "AR scene with a placed {0}, the room and the AR screen's UI, phone turning, {1}x{2}, unpaced", AppRoads.Derivative, Width, Height));
         foreach (var p in new[] { app, scanning, plain }) Report(p);
         var median = Percentile(app.Frames, 0.5);
+        Console.WriteLine("  frame cost of each feature (median with it on minus median with it off):");
+        foreach (var (feature, without) in new[] { ("anti-aliasing", noSmoothing), ("image-based lighting", noImageLight), ("floor shadow", noShadow) })
+            Console.WriteLine(string.Format(inv, "    {0}: {1:+0.00;-0.00} ms (without it: median {2:F2} ms over {3} frames)",
+                feature, median - Percentile(without.Frames, 0.5), Percentile(without.Frames, 0.5), without.Frames.Count));
         var p95 = Percentile(app.Frames, 0.95);
         var ratio = median / Percentile(plain.Frames, 0.5);
         Console.WriteLine(string.Format(inv, "median {0:F2} ms (target <= {1} ms: {2})", median, TargetMedianMs, MicroBench.Verdict(median <= TargetMedianMs)));

@@ -104,6 +104,17 @@ public static class CommandLineOptions
         return (options, null);
     }
 
+    /// <summary>The keys that stand in for moving the phone and for the room it is in.</summary>
+    private static readonly (string Keys, string What)[] Keys =
+    [
+        ("W/S, Up/Down", "walk the phone forwards / backwards in the virtual room"),
+        ("A/D, Left/Right", "step the phone left / right"),
+        ("Q/E", "turn the phone left / right"),
+        ("F/R", "lower the phone towards a table or the floor / raise it back"),
+        ("L", "switch the room light: on, dimmed, off (the AR light estimate follows it)"),
+        ("Escape", "back (the phone's back button)")
+    ];
+
     public static string Usage()
     {
         var text = new StringBuilder("Usage: KalveroLens [options]\n\nOptions:\n");
@@ -112,6 +123,8 @@ public static class CommandLineOptions
             var left = d.ValueName is null ? d.Name : $"{d.Name} {d.ValueName}";
             text.Append("  ").Append(left.PadRight(20)).Append(d.Help).Append('\n');
         }
+        text.Append("\nKeys in the window:\n");
+        foreach (var (keys, what) in Keys) text.Append("  ").Append(keys.PadRight(20)).Append(what).Append('\n');
         return text.ToString();
     }
 

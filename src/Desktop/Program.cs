@@ -39,6 +39,13 @@ public static class Program
         // A second launch with a link hands it to the running app and ends, as a phone does with an open app.
         if (options.Link is not null && !options.Bench)
         {
+            // A link the running app would refuse is refused here, where the user sees the answer; a cold start shows
+            // the refusal on its screen.
+            if (!UniversalLinkPolicy.Accepts(options.Link, out var refusal) && LinkChannel.HasInstance(dataFolder))
+            {
+                Console.Error.WriteLine($"KalveroLens: the link was refused ({refusal}); the running Kalvero Lens opens only https://{UniversalLinkPolicy.LinkHost}/ links.");
+                return 2;
+            }
             switch (LinkChannel.TrySend(dataFolder, options.Link))
             {
                 case LinkChannel.SendResult.Handed:
@@ -137,5 +144,6 @@ public static class Program
         }
         var shown = new string(link.Take(200).Select(c => char.IsControl(c) ? '?' : c).ToArray());
         Log.Warning("Link refused (" + reason + "): " + shown + (link.Length > 200 ? "…" : ""));
+        KalveroLens.App.Configuration.Codes.RefusedLinkNotice.Show();
     }
 }

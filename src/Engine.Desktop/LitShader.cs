@@ -82,13 +82,21 @@ internal sealed class LitShader : IDisposable
         uniform float metallic;
         uniform float roughness;
         uniform float clearCoat;
+        uniform vec3 ambientCube[6];
+        // Where a direction (in the probe's frame) looks in the panorama.
+        vec2 envUv(vec3 d) { return vec2(atan(d.x, d.z) * 0.15915494 + 0.5, acos(clamp(d.y, -1.0, 1.0)) * 0.31830989); }
         // Panorama texels hold the square root of an eighth of the light.
-        vec3 env(vec3 d, float lod)
+        vec3 env(vec2 uv, float lod)
         {
-            d = mat3(envRotation) * d;
-            vec2 uv = vec2(atan(d.x, d.z) * 0.15915494 + 0.5, acos(clamp(d.y, -1.0, 1.0)) * 0.31830989);
             vec3 c = textureLod(envMap, uv, lod).rgb;
             return c * c * 8.0;
+        }
+        // The panorama's diffuse light on a surface facing d: the six axis values blended by the normal's squares.
+        vec3 envDiffuse(vec3 d)
+        {
+            vec3 s = d * d;
+            return s.x * (d.x >= 0.0 ? ambientCube[0] : ambientCube[1]) + s.y * (d.y >= 0.0 ? ambientCube[2] : ambientCube[3])
+                + s.z * (d.z >= 0.0 ? ambientCube[4] : ambientCube[5]);
         }
         #endif
         // Linear up to 0.8, then a shoulder that reaches 1 only far above it, so highlights keep their shape.
@@ -96,7 +104,7 @@ internal sealed class LitShader : IDisposable
         {
             c *= exposure;
             vec3 over = max(c - 0.8, 0.0);
-            return (min(c, 0.8) + 0.2 * (1.0 - exp(-over * 5.0))) * cameraTint;
+            return (min(c, 0.8) + 0.2 * over / (over + 0.2)) * cameraTint;
         }
         out vec4 finalColor;
         void main()
@@ -115,8 +123,8 @@ internal sealed class LitShader : IDisposable
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPosition);
             #if REFLECTIVE
-            // A few texels across the whole panorama: the light a surface facing that way gathers.
-            vec3 diffuse = env(n, envLevels - 3.0) * envScale.y;
+            mat3 toProbe = mat3(envRotation);
+            vec3 diffuse = envDiffuse(toProbe * n) * envScale.y;
             // Rougher surfaces spread the lights' highlight wider and dimmer.
             float glossExponent = max(2.0 / max(roughness * roughness * roughness * roughness, 0.0005) - 2.0, 1.0);
             #else
@@ -148,18 +156,18 @@ internal sealed class LitShader : IDisposable
             }
             #if REFLECTIVE
             float nv = max(dot(n, v), 0.0);
-            vec3 r = reflect(-v, n);
+            vec2 reflectedUv = envUv(toProbe * reflect(-v, n));
             float rim = pow(1.0 - nv, 5.0);
             vec3 f0 = mix(vec3(0.04), base.rgb, metallic);
             vec3 fresnel = f0 + (max(vec3(1.0 - roughness), f0) - f0) * rim;
             // Normalised Blinn-Phong: a tight highlight is brighter, as the same light lands on a smaller spot.
-            vec3 reflected = env(r, roughness * envLevels) * envScale.x + specular * (glossExponent + 8.0) * 0.04;
+            vec3 reflected = env(reflectedUv, roughness * envLevels) * envScale.x + specular * (glossExponent + 8.0) * 0.04;
             vec3 colour = base.rgb * (1.0 - metallic) * (1.0 - fresnel) * diffuse + fresnel * reflected;
             float alpha = base.a;
             if (clearCoat > 0.0)
             {
                 float coat = (0.04 + 0.96 * rim) * clearCoat;
-                vec3 coatLight = env(r, 0.6) * envScale.x + specular * 4.0;
+                vec3 coatLight = env(reflectedUv, 0.6) * envScale.x + specular * 4.0;
                 colour = colour * (1.0 - coat) + coatLight * coat;
             }
             if (alpha < 1.0)
@@ -179,7 +187,7 @@ internal sealed class LitShader : IDisposable
 
     public readonly Shader Shader;
     public readonly int Variant;
-    private readonly int _exposure, _cameraTint, _envMap, _envRotation, _envLevels, _envScale, _metallic, _roughness, _clearCoat;
+    private readonly int _exposure, _cameraTint, _envMap, _envRotation, _envLevels, _envScale, _metallic, _roughness, _clearCoat, _ambientCube;
     private readonly int _mvp, _model, _normal, _texture;
     private readonly int _uvOffset;
     private Vector2 _lastUvOffset;
@@ -218,15 +226,17 @@ internal sealed class LitShader : IDisposable
         _metallic = Raylib.GetShaderLocation(Shader, "metallic");
         _roughness = Raylib.GetShaderLocation(Shader, "roughness");
         _clearCoat = Raylib.GetShaderLocation(Shader, "clearCoat");
+        _ambientCube = Raylib.GetShaderLocation(Shader, "ambientCube");
     }
 
     /// <summary>The texture slot the reflective variant reads its panorama from.</summary>
     public const int EnvironmentSlot = 1;
 
-    /// <summary>The probe's panorama (bound to <see cref="EnvironmentSlot"/>), its blur levels and scales, and the rotation into its frame.</summary>
-    public void SetEnvironment(int levels, Vector2 scale, in Matrix4x4 worldToFrame)
+    /// <summary>The probe's panorama (bound to <see cref="EnvironmentSlot"/>), its blur levels and scales, the rotation into its frame and its diffuse light per axis.</summary>
+    public void SetEnvironment(int levels, Vector2 scale, in Matrix4x4 worldToFrame, Vector3[] ambientCube)
     {
         if ((Variant & Reflective) == 0) return;
+        Raylib.SetShaderValueV(Shader, _ambientCube, ambientCube, ShaderUniformDataType.Vec3, 6);
         Raylib.SetShaderValue(Shader, _envMap, EnvironmentSlot, ShaderUniformDataType.Sampler2D);
         Raylib.SetShaderValue(Shader, _envLevels, (float)levels, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _envScale, scale, ShaderUniformDataType.Vec2);

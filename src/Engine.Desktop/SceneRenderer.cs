@@ -192,11 +192,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     if (!probeLooked) probe = ReflectionProbe.For(center);
                     probeLooked = true;
-                    // One panorama per camera pass: the first probe found lights every reflective surface in a probe.
                     if (probe is not null)
                     {
+                        // One panorama per camera pass: the first probe found lights every reflective surface in a probe.
                         _probe ??= probe;
-                        variant |= LitShader.Reflective;
+                        if (RenderFeatures.ImageBasedLighting) variant |= LitShader.Reflective;
+                        // The reflective content is the car: its edges are the ones smoothed.
                         if (camera.TargetTexture is null) SmoothRegion = SmoothRegion.Union(ScreenBounds(camera, center, WorldExtents(gpu.Extents, model), viewProjection));
                     }
                 }
@@ -352,16 +353,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Lit materials that say how metallic or rough they are take their light from a probe's panorama.</summary>
     private static bool Reflects(Engine.Material material) =>
-        RenderFeatures.ImageBasedLighting && (material.HasProperty("_Roughness") || material.HasProperty("_Metallic"))
+        (material.HasProperty("_Roughness") || material.HasProperty("_Metallic"))
         && !material.ShaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase) && material.ShaderName != Engine.Material.DepthMaskShader;
 
     private ReflectionProbe? _probe;
     private RaylibTexture _environment;
+    private Vector3[] _ambientCube = FlatAmbient;
+    private static readonly Vector3[] FlatAmbient = Enumerable.Repeat(new Vector3(0.5f), 6).ToArray();
 
     // Uploading the panorama (and making its levels) binds textures, so it happens before any draw state is set.
     private void PrepareEnvironment()
     {
         if (_probe?.Texture is not { } texture) return;
+        // Worked out before the upload, which may drop the pixels.
+        _ambientCube = ReflectionProbe.AmbientCubeOf(texture) ?? FlatAmbient;
         _environment = _gpu.TextureOf(texture).Texture;
     }
 
@@ -374,7 +379,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frame = _probe.Frame is { } f && EngineObject.IsAlive(f) ? f.Rotation : Quaternion.Identity;
         var levels = Math.Max(1, _environment.Mipmaps - 1);
         shader.SetEnvironment(levels, new Vector2(_probe.Intensity * _probe.SpecularScale, _probe.Intensity * _probe.DiffuseScale),
-            Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(frame)));
+            Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(frame)), _ambientCube);
     }
 
     /// <summary>The AR plane shader fades its planes by the overall alpha the AR scene sets each frame.</summary>

@@ -58,6 +58,7 @@ public sealed class CommandLineOptionsTests
         var usage = CommandLineOptions.Usage();
         foreach (var name in new[] { "--help", "--data-dir", "--window", "--frames", "--screenshot", "--bench" })
             Assert.Contains(name, usage);
+        Assert.Contains("L                   switch the room light", usage);
     }
 
     [Fact]

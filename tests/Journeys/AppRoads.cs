@@ -82,6 +82,20 @@ public static class AppRoads
         user.WaitForScreen(ARScreen.Name);
     }
 
+    /// <summary>
+    /// Taps an entry of the AR screen's menu by its object name: opens the group that holds it first, unless its
+    /// sheet is open already.
+    /// </summary>
+    public static void TapAREntry(this UserDriver user, string entry)
+    {
+        if (!user.CanTap(entry))
+        {
+            var group = ARMenu.GroupOf.TryGetValue(entry, out var name) ? name : throw new JourneyException($"No group of the AR menu holds \"{entry}\".");
+            user.Tap(group);
+        }
+        user.Tap(entry);
+    }
+
     /// <summary>A finger down on the floor in the middle of the view, a short slide, and up: the car is placed where it lifts.</summary>
     public static void PlaceTheCar(UserDriver user)
     {

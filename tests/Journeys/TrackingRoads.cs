@@ -15,7 +15,7 @@ public static class TrackingRoads
     public static void WalkToTheFlyer(UserDriver user)
     {
         user.HoldKey(KeyCode.Q, 60);
-        user.Tap(ARRoads.PrintsName);
+        user.TapAREntry(ARRoads.PrintsName);
         user.HoldKey(KeyCode.W, 64);
         user.HoldKey(KeyCode.E, 60);
         user.HoldKey(KeyCode.W, 50);
@@ -28,7 +28,7 @@ public static class TrackingRoads
     public static void BendDownToTheCard(UserDriver user)
     {
         user.HoldKey(KeyCode.Q, 60);
-        user.Tap(ARRoads.PrintsName);
+        user.TapAREntry(ARRoads.PrintsName);
         user.HoldKey(KeyCode.F, 56);
         user.HoldKey(KeyCode.W, 39);
         user.HoldKey(KeyCode.E, 60);

@@ -66,6 +66,9 @@ public sealed class UserDriver
     /// <summary>Steps frames until a control named or labelled <paramref name="nameOrText"/> can be tapped.</summary>
     public void WaitForControl(string nameOrText) => WaitUntil(() => TryFind(nameOrText, out _, out _), $"a control \"{nameOrText}\"");
 
+    /// <summary>Whether a control named or labelled <paramref name="nameOrText"/> can be tapped now.</summary>
+    public bool CanTap(string nameOrText) => TryFind(nameOrText, out _, out _);
+
     /// <summary>Waits until the control can be tapped and has stopped moving (panels slide and fade in), then taps its centre.</summary>
     public void Tap(string nameOrText) => TapAt(WaitUntilStill(nameOrText).Center);
 
@@ -163,6 +166,13 @@ public sealed class UserDriver
         Frame(key, false);
     }
 
+    /// <summary>Holds several keys down together for some frames, then lets them all go (↑ and → drive and steer at once).</summary>
+    public void HoldKeys(int frames, params KeyCode[] keys)
+    {
+        for (var i = 0; i < frames; i++) Frame(keys, true);
+        Frame(keys, false);
+    }
+
     /// <summary>The texts of the labels a person sees now, without markup, top of the screen first.</summary>
     public IReadOnlyList<string> VisibleLabels() =>
         EngineObject.FindObjectsOfType<Label>().Where(IsVisible).OrderByDescending(l => l.RectTransform.GetScreenRect().YMax)
@@ -232,7 +242,9 @@ public sealed class UserDriver
 
     private static string Describe(IReadOnlyList<string> labels) => labels.Count == 0 ? "no labels" : string.Join(" | ", labels.Select(l => $"\"{l}\""));
 
-    private void Frame(KeyCode key = KeyCode.None, bool held = false, string? typed = null)
+    private void Frame(KeyCode key = KeyCode.None, bool held = false, string? typed = null) => Frame(key == KeyCode.None ? [] : [key], held, typed);
+
+    private void Frame(KeyCode[] keys, bool held, string? typed = null)
     {
         var pointer = _pointer;
         var pressed = _pressed;
@@ -240,7 +252,7 @@ public sealed class UserDriver
         var time = _time;
         _stepper.Step(input =>
         {
-            if (key != KeyCode.None) input.SetKey(key, held);
+            foreach (var key in keys) input.SetKey(key, held);
             if (typed is not null) input.AddTypedText(typed);
             // The same calls the window's input makes each frame: the mouse, then the touches it stands for.
             input.SetMouse(pointer, pressed);

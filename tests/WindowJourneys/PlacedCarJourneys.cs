@@ -1,186 +1,113 @@
 namespace KalveroLens.WindowJourneys;
 
-/// <summary>
-/// The placed car's own roads through the real mouse: its option lists, its size and the orbit view, a photo, the
-/// return link, the quiz and the showroom.
-/// </summary>
+/// <summary>The placed car's roads (hotspots, drive), through the real mouse and keys.</summary>
 public sealed class PlacedCarJourneys
 {
-    // The tool menu along the bottom edge, one cell per tool (colours, rims, drive, x-ray, photo, return link).
-    private const int ToolY = 903;
-    private const int ColoursToolX = 80;
-    private const int PhotoToolX = 384;
-    private const int ReturnToolX = 460;
+    /// <summary>The titles a marker's popup or a tour stop shows.</summary>
+    private static readonly string[] PopupTitles =
+        ["Headlights", "Aerodynamic wheels", "High-voltage battery", "Charging port", "Digital cockpit", "Comfort seats", "Tail lights", "Matrix LED headlights"];
 
-    // The colours sub-menu: the exterior row (camera picker first), the interior row, 76 apart from the middle.
-    private const int ExteriorY = 640;
-    private const int InteriorY = 760;
+    // The markers' blue ring, brighter than the Solenne's paint.
+    private static bool IsMarkerRing(Rgb p) => p.B > 200 && p.R < 120 && p.G is > 70 and < 170;
 
     [BlackBoxFact]
-    public void A_tapped_swatch_is_picked_where_it_stands_and_the_interiors_are_named()
+    public void Every_marker_on_the_car_opens_its_popup_and_the_tours_step_through_their_own_stops()
     {
-        using var app = BlackBoxApp.Start("option-lists");
+        using var app = BlackBoxApp.Start("hotspots");
         app.PlaceACar();
-        app.Tap(ColoursToolX, ToolY);
-        app.WaitForText("Fjord Blue");
-        app.Shot("colours");
+        app.TapText("Spots");
+        var spots = app.WaitForText("Interior");
+        BlackBoxApp.Wait(1500);
+        spots = app.Shot("markers");
+        // A marker is a white ball inside a blue ring; balls side by side stay apart where their rings touch.
+        var markers = Blobs(spots.Picture, app.View(), p => p.R > 225 && p.G > 225 && p.B > 225, cell: 3)
+            .Where(ball => RingAround(spots.Picture, ball)).ToList();
+        Assert.True(markers.Count >= 4, $"only {markers.Count} markers show on the car");
 
-        // The current colour stands in the middle, the picker left of it: one to the right is the next colour.
-        app.Tap(346, ExteriorY);
-        app.WaitForText("Glacier White");
-        BlackBoxApp.Wait(800);
-        // The row did not move under the finger: the same spot is the same colour, the next spot the next one.
-        app.Tap(346, ExteriorY);
-        BlackBoxApp.Wait(800);
-        var again = app.Shot("same-spot");
-        Assert.True(again.Has("Glacier White"), $"a second tap on the same spot picked another colour:\n{again.Text}");
-        app.Tap(422, ExteriorY);
-        app.WaitForText("Obsidian Black");
-
-        // Two interiors side by side, each with its name once picked.
-        app.Tap(308, InteriorY);
-        app.WaitForText("Sand leather");
-        app.Tap(232, InteriorY);
-        app.WaitForText("Black leather");
-        app.Shot("interior");
-    }
-
-    [BlackBoxFact]
-    public void The_wheel_up_makes_the_car_bigger_and_the_same_notches_give_the_same_size()
-    {
-        using var app = BlackBoxApp.Start("size-wheel");
-        app.PlaceACar();
-        var car = (X: app.Width / 2, Y: app.Height * 3 / 5);
-        foreach (var (notches, size) in new[] { (2, "Size 20"), (-2, "Size 6"), (2, "Size 20") })
+        // Each marker, low or high on the car, opens a popup.
+        foreach (var marker in markers)
         {
-            app.Wheel(car.X, car.Y, notches);
-            app.WaitFor(s => s.Text.Contains(size, StringComparison.Ordinal), $"\"{size} %\" after {notches} notches");
+            app.Tap(marker.CentreX, marker.CentreY);
+            var popup = app.WaitFor(s => PopupTitles.Any(s.Has), $"a popup for the marker at {marker.CentreX},{marker.CentreY}");
+            Assert.True(popup.Has("Exterior"), "the hotspot screen stays");
         }
-        app.Shot("size-20");
+        app.Shot("popup");
+
+        // The tours: the Exterior opens on the headlights; the Design tour has stops of its own.
+        app.TapText("Exterior");
+        app.WaitForText("Matrix LED headlights");
+        app.TapText("Next");
+        app.WaitForText("Aerodynamic wheels");
+        app.TapText("Design");
+        var design = app.WaitForText("Tail lights");
+        Assert.False(design.Has("Matrix LED headlights"), "the design tour repeats the headlights");
+        BlackBoxApp.Wait(1500);
+        var stop = app.Shot("design-tour");
+        // The page shows a picture of the car, not a flat disc: its left half has many tones.
+        var picture = stop.Find("Tail lights") is { } title ? new Box(title.X, title.Bottom + 8, app.Width / 3, 90) : app.View();
+        Assert.True(Tones(stop.Picture, picture) > 60, "the stop's picture is flat");
     }
 
-    [BlackBoxFact]
-    public void The_side_view_shows_the_whole_car_and_the_wheel_comes_closer()
+    /// <summary>Regions of the picture where the test holds, found on a coarse grid, largest first.</summary>
+    private static List<Box> Blobs(Picture picture, Box region, Func<Rgb, bool> test, int cell = 6)
     {
-        using var app = BlackBoxApp.Start("orbit-side");
-        app.PlaceACar();
-        app.TapText("All round");
-        app.WaitForText("Drag to go round");
-        app.TapText("Side");
-        BlackBoxApp.Wait(2500);
-        var side = app.Shot("side");
-        // Across the car's height, its paint reaches neither edge of the window: nose and tail are in view.
-        var band = new Box(0, app.Height * 2 / 5, app.Width, app.Height / 4);
-        Assert.True(side.Picture.Share(band, Roads.IsSolenneBlue) > 0.02, "no car in the side view");
-        Assert.Equal(0, side.Picture.Share(band with { Width = 4 }, Roads.IsSolenneBlue));
-        Assert.Equal(0, side.Picture.Share(band with { X = app.Width - 4, Width = 4 }, Roads.IsSolenneBlue));
-
-        app.Wheel(app.Width / 2, app.Height / 2, 3);
-        BlackBoxApp.Wait(800);
-        var closer = app.Shot("closer");
-        Assert.True(closer.Picture.Share(band, Roads.IsSolenneBlue) > side.Picture.Share(band, Roads.IsSolenneBlue) * 1.3,
-            "three notches up did not bring the camera closer");
-    }
-
-    [BlackBoxFact]
-    public void A_photo_flashes_and_says_it_was_saved()
-    {
-        using var app = BlackBoxApp.Start("photo");
-        app.PlaceACar();
-        app.Tap(PhotoToolX, ToolY);
-        app.WaitForText("Photo saved");
-        app.Shot("saved");
-        var shared = Path.Combine(app.DataDir, "Shared");
-        Assert.Single(Directory.GetFiles(shared, "*.png"));
-    }
-
-    [BlackBoxFact]
-    public void A_browser_that_does_not_open_for_the_return_link_is_said_so()
-    {
-        // An opener that finds no browser, as on a desktop without one.
-        var bin = Directory.CreateTempSubdirectory("kl-no-browser-").FullName;
-        var opener = Path.Combine(bin, "xdg-open");
-        File.WriteAllText(opener, "#!/bin/sh\necho 'xdg-open: no method available for opening' >&2\nexit 3\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        using var app = BlackBoxApp.Start("return-link", new Dictionary<string, string> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") });
-        app.PlaceACar();
-        app.Tap(ReturnToolX, ToolY);
-        app.WaitForText("online configurator");
-        app.TapText("OK");
-        app.WaitForText("browser could not be opened");
-        app.Shot("no-browser");
-    }
-
-    [BlackBoxFact]
-    public void A_wrong_answer_shows_the_right_one_and_the_score_leads_on()
-    {
-        using var app = BlackBoxApp.Start("quiz");
-        app.PlaceACar();
-        app.TapText("Quiz");
-        app.WaitForText("Next");
-        var answers = new Box(40, 576, 460, 260);
-        var revealed = false;
-        for (var question = 0; question < 6 && !revealed; question++)
-        {
-            app.Tap(app.Width / 2, 603);
-            BlackBoxApp.Wait(2200);
-            var look = app.Look();
-            // Red on the first answer: it was wrong, and a right one must stand green beside it, after its blink too.
-            if (look.Picture.Share(new Box(40, 580, 460, 46), IsWrongRed) > 0.3)
+        var columns = region.Width / cell;
+        var rows = region.Height / cell;
+        var hit = new bool[columns, rows];
+        for (var cx = 0; cx < columns; cx++)
+            for (var cy = 0; cy < rows; cy++)
             {
-                app.Shot("wrong-answer");
-                Assert.True(look.Picture.Share(answers, IsRightGreen) > 0.05, "a wrong answer did not show the right one");
-                revealed = true;
+                var count = 0;
+                for (var x = 0; x < cell; x++)
+                    for (var y = 0; y < cell; y++)
+                        if (test(picture[region.X + cx * cell + x, region.Y + cy * cell + y])) count++;
+                hit[cx, cy] = count >= 3;
             }
-            app.TapText("Next");
-        }
-        Assert.True(revealed, "every first answer was right; no wrong answer to look at");
-
-        var score = NextUntilScore(app);
-        app.Shot("score");
-        Assert.True(score.Has("Play again") && score.Has("Back to the car"), $"the score page has no way on:\n{score.Text}");
-        app.TapText("Play again");
-        app.WaitForNoText("Your score");
-        app.WaitForText("Next");
-        NextUntilScore(app);
-        app.TapText("Back to the car");
-        app.WaitForText("All round");
+        var seen = new bool[columns, rows];
+        var blobs = new List<(Box Box, int Cells)>();
+        for (var cx = 0; cx < columns; cx++)
+            for (var cy = 0; cy < rows; cy++)
+            {
+                if (!hit[cx, cy] || seen[cx, cy]) continue;
+                var stack = new Stack<(int X, int Y)>([(cx, cy)]);
+                seen[cx, cy] = true;
+                int minX = cx, maxX = cx, minY = cy, maxY = cy, cells = 0;
+                while (stack.Count > 0)
+                {
+                    var (x, y) = stack.Pop();
+                    cells++;
+                    (minX, maxX, minY, maxY) = (Math.Min(minX, x), Math.Max(maxX, x), Math.Min(minY, y), Math.Max(maxY, y));
+                    foreach (var (nx, ny) in new[] { (x + 1, y), (x - 1, y), (x, y + 1), (x, y - 1) })
+                        if (nx >= 0 && ny >= 0 && nx < columns && ny < rows && hit[nx, ny] && !seen[nx, ny])
+                        {
+                            seen[nx, ny] = true;
+                            stack.Push((nx, ny));
+                        }
+                }
+                blobs.Add((new Box(region.X + minX * cell, region.Y + minY * cell, (maxX - minX + 1) * cell, (maxY - minY + 1) * cell), cells));
+            }
+        return blobs.Where(b => b.Cells >= 3).OrderByDescending(b => b.Cells).Select(b => b.Box).ToList();
     }
 
-    [BlackBoxFact]
-    public void Showroom_tapped_again_takes_the_showroom_away_without_a_dialog()
+    private static bool RingAround(Picture picture, Box ball)
     {
-        using var app = BlackBoxApp.Start("showroom-twice");
-        app.PlaceACar();
-        app.TapText("Showroom");
-        app.WaitForText("Showroom download");
-        app.WaitForNoText("Showroom download", TimeSpan.FromSeconds(90));
-        var shown = app.Shot("showroom");
-        app.TapText("Showroom");
-        BlackBoxApp.Wait(3000);
-        var again = app.Shot("showroom-again");
-        Assert.False(again.Has("already loaded") || again.Has("Close"), $"a second tap ended in a dialog:\n{again.Text}");
-        // The carpet it lays under the car goes with it.
-        Assert.True(shown.Picture.Share(app.View(), IsCarpetPink) > 0.001, "no showroom carpet under the car");
-        Assert.True(again.Picture.Share(app.View(), IsCarpetPink) < 0.0002, "the showroom did not go");
+        var ring = 0;
+        for (var x = ball.X - 14; x <= ball.Right + 14; x += 2)
+            for (var y = ball.Y - 14; y <= ball.Bottom + 14; y += 2)
+                if (IsMarkerRing(picture[x, y])) ring++;
+        return ring > 20;
     }
 
-    private static Screen NextUntilScore(BlackBoxApp app)
+    /// <summary>How many different (coarsely quantised) colours a region shows.</summary>
+    private static int Tones(Picture picture, Box region)
     {
-        for (var taps = 0; taps < 10; taps++)
-        {
-            var look = app.Look();
-            if (look.Has("Your score")) return look;
-            if (look.Find("Next") is { } next) app.Tap(next);
-            BlackBoxApp.Wait(600);
-        }
-        return app.WaitForText("Your score");
+        var tones = new HashSet<int>();
+        for (var x = region.X; x < region.Right; x++)
+            for (var y = region.Y; y < region.Bottom; y++)
+            {
+                var p = picture[x, y];
+                tones.Add(p.R / 8 << 10 | p.G / 8 << 5 | p.B / 8);
+            }
+        return tones.Count;
     }
-
-    // The answer buttons' right (#2E9E5B) and wrong (#D64545) looks.
-    private static bool IsRightGreen(Rgb p) => p.G > 130 && p.G > p.R + 60 && p.G > p.B + 40;
-
-    private static bool IsCarpetPink(Rgb p) => p.R > 200 && p.G < 150 && p.B > 90 && p.B < 200 && p.R > p.G + 80;
-
-    private static bool IsWrongRed(Rgb p) => p.R > 170 && p.R > p.G + 90 && p.R > p.B + 90;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KalveroLens.Engine;
+using KalveroLens.Platform.AR;
 using KalveroLens.Platform.Share;
 
 namespace KalveroLens.CarModeller;

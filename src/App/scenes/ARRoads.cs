@@ -6,8 +6,8 @@ using KalveroLens.Engine.UI.Compose;
 namespace KalveroLens.App.Scenes;
 
 /// <summary>
-/// The entry points of the AR screen's roads, each a control a tool menu can place wherever it wants; the AR screen
-/// itself lays them out in a row above its bottom edge.
+/// The entry points of the AR screen's roads, each a control a menu can place wherever it wants; the AR screen
+/// groups them in the sheets of its menu (<see cref="ARMenu"/>).
 /// </summary>
 public static class ARRoads
 {
@@ -19,7 +19,7 @@ public static class ARRoads
 
     /// <summary>Opens the drive HUD: the placed car drives over the floor until the room stops it.</summary>
     public static SceneObject Drive(Ui ui, Place place, StartShell shell) =>
-        ui.Button(DriveName, place, "AR/Road_Drive", "Primary", "OnPrimary", TextRole.Caption, OpenDrive(shell));
+        ARMenu.Entry(ui, DriveName, place, "steering-wheel", "AR/Road_Drive", OpenDrive(shell));
 
     /// <summary>Opens the drive HUD; the drive tool of the tool menu runs it too.</summary>
     public static Call OpenDrive(StartShell shell) => shell.ShowScreen(DriveScreen.Name);
@@ -30,8 +30,7 @@ public static class ARRoads
     /// <summary>Opens the quiz about the car; devices the settings turn the quiz off for do not offer it.</summary>
     public static SceneObject Quiz(Ui ui, Place place, StartShell shell)
     {
-        var button = ui.Button(QuizName, place, "AR/Road_Quiz", "Primary", "OnPrimary", TextRole.Caption,
-            shell.ShowScreen(QuizScreen.Name));
+        var button = ARMenu.Entry(ui, QuizName, place, "circle-help", "AR/Road_Quiz", shell.ShowScreen(QuizScreen.Name));
         ui.Add<AppStatePropertySwitch>(button, new { _propertySwitchName = QuizSwitchName });
         return button;
     }
@@ -39,28 +38,30 @@ public static class ARRoads
     public const string FullSizeName = "Full Size";
 
     /// <summary>Switches the AR view to the real cars: the current car's outline shows where to hold the phone until it is tracked.</summary>
-    public static SceneObject Models(Ui ui, Place place, StartShell shell) => Send(ui, ModelsName, place, "AR/Road_Models", shell, ARScene.ShowModelTargetsMessage);
+    public static SceneObject Models(Ui ui, Place place, StartShell shell) => Send(ui, ModelsName, place, "scan", "AR/Road_Models", shell, ARScene.ShowModelTargetsMessage);
 
     /// <summary>Tracks a 1:18 scale model of the car instead of the full-size one.</summary>
-    public static SceneObject ScaleModel(Ui ui, Place place, StartShell shell) => Send(ui, ScaleModelName, place, "AR/Scale_Model", shell, ARScene.ScaleModelMessage);
+    public static SceneObject ScaleModel(Ui ui, Place place, StartShell shell) => Send(ui, ScaleModelName, place, "minimize-2", "AR/Scale_Model", shell, ARScene.ScaleModelMessage);
 
     /// <summary>Tracks the full-size car again.</summary>
-    public static SceneObject FullSize(Ui ui, Place place, StartShell shell) => Send(ui, FullSizeName, place, "AR/Scale_Full", shell, ARScene.ModelFullSizeMessage);
+    public static SceneObject FullSize(Ui ui, Place place, StartShell shell) => Send(ui, FullSizeName, place, "maximize-2", "AR/Scale_Full", shell, ARScene.ModelFullSizeMessage);
 
-    private static SceneObject Send(Ui ui, string name, Place place, string term, StartShell shell, string message) =>
-        ui.Button(name, place, term, "Primary", "OnPrimary", TextRole.Caption, shell.ToAR(message));
+    private static SceneObject Send(Ui ui, string name, Place place, string icon, string term, StartShell shell, string message) =>
+        ARMenu.Entry(ui, name, place, icon, term, shell.ToAR(message));
 
     /// <summary>Switches the AR view from the floor to the printed images: a recognised print brings its car onto it.</summary>
-    public static SceneObject Prints(Ui ui, Place place, StartShell shell) => Send(ui, PrintsName, place, "AR/Road_Prints", shell, ARScene.ShowImageTargetsMessage);
+    public static SceneObject Prints(Ui ui, Place place, StartShell shell) => Send(ui, PrintsName, place, "image", "AR/Road_Prints", shell, ARScene.ShowImageTargetsMessage);
 
     /// <summary>
-    /// Takes a picture of the AR view and hands it to the share sheet; the icon turns with the phone, and the picture
-    /// shows in <paramref name="preview"/> until sharing ends.
+    /// Takes a picture of the AR view and hands it to the share sheet; the picture shows in <paramref name="preview"/>
+    /// until sharing ends. The entry's sheet closes as the picture is taken, so the taking runs under the preview,
+    /// which stays on the AR screen (on an empty object of its own: the taker turns its object with the phone).
     /// </summary>
     public static SceneObject Capture(Ui ui, Place place, RawImage preview)
     {
-        var icon = ui.Glyph("Icon", Place.Stretch(), "◉", 30, "OnPrimary");
-        var share = ui.Add<ShareScreen>(icon, new
+        var taker = ui.Node("Photo Taker", Place.Centred(0, 0));
+        ui.Adopt(preview.SceneObject, taker);
+        var share = ui.Add<ShareScreen>(taker, new
         {
             _screenshotImage = preview,
             _shareMessage = "AR/Share_Message",
@@ -75,16 +76,15 @@ public static class ARRoads
             ui.Listen(share.OnScreenshotTaken, Call.To(flash, nameof(CanvasGroupFadeAlpha.FadeIn), 0f));
             ui.Listen(share.FinishedSharing, Call.To(flash, nameof(CanvasGroupFadeAlpha.FadeOut), FlashSeconds));
         }
-        var button = ui.Button(CaptureName, place, null, "Primary", "OnPrimary", TextRole.Label, Call.To(share, nameof(ShareScreen.CaptureAndShareScreen)));
-        return ui.Adopt(button, icon);
+        return ARMenu.Entry(ui, CaptureName, place, "camera", "AR/Road_Photo", Call.To(share, nameof(ShareScreen.CaptureAndShareScreen)));
     }
 
     /// <summary>Seconds the photo flash takes to fade.</summary>
     public const float FlashSeconds = 0.5f;
 
-    /// <summary>Takes the picture of a <see cref="Capture"/> entry; the tool menu's screenshot tool runs it too.</summary>
-    public static Call TakePhoto(SceneObject capture) =>
-        Call.To(capture.GetComponentInChildren<ShareScreen>(true)!, nameof(ShareScreen.CaptureAndShareScreen));
+    /// <summary>Takes the picture that a <see cref="Capture"/> entry on <paramref name="preview"/> takes; the tool menu's screenshot tool runs it too.</summary>
+    public static Call TakePhoto(RawImage preview) =>
+        Call.To(preview.SceneObject.GetComponentInChildren<ShareScreen>(true)!, nameof(ShareScreen.CaptureAndShareScreen));
 
     /// <summary>The picture just taken, over the middle of the screen while it is shared; hidden until then.</summary>
     public static (SceneObject Node, RawImage Image) CapturePreview(Ui ui)

@@ -14,6 +14,15 @@ public static class ARScene
 {
     public const string Name = "AR";
 
+    /// <summary>
+    /// The scale steps of the placed car (origin scales, largest car first): from 1:1 down to a 1:18 model, with
+    /// steps between the first ones so a pinch from a third of the size to full size takes no single leap.
+    /// </summary>
+    public static readonly float[] ModelScales = [1f, 1.5f, 2f, 3f, 5f, 10f, 18f];
+
+    /// <summary>The step the car is first placed at (an index into <see cref="ModelScales"/>): large enough to fill a good part of the view from where the phone scans.</summary>
+    public const int StartScaleStep = 2;
+
     /// <summary>The layer the detected planes are drawn on; drag-to-move casts against it.</summary>
     public const int PlaneLayer = 8;
 
@@ -48,6 +57,8 @@ public static class ARScene
         var screens = ui.Add<Plug>(uiPlug, new { _socketName = "Socket[UI]", _postponePlugIn = true });
 
         ui.Add<ARSessionOrigin>(origin);
+        // The room's light belongs to the room, not to one camera: the orbit view sees it switched too.
+        var roomLight = ui.Add<RoomLight>(origin);
         var planeManager = ui.Add<ARPlaneManager>(origin);
         planeManager.PlaneTemplate = ARPlaneVisual.CreateTemplate(PlaneLayer, origin.Transform);
         var raycasts = ui.Add<ARRaycastManager>(origin);
@@ -66,7 +77,7 @@ public static class ARScene
         // The loaded car waits below the content even while the content is hidden for scanning.
         ui.Add<ContentSocketMount>(origin, new { _content = content });
         ui.Add<ARPlaneShaderValues>(origin);
-        var scaling = ui.Add<ARTouchScale>(origin, new { _ARController = controller });
+        var scaling = ui.Add<ARTouchScale>(origin, new { _ARController = controller, _availableModelScales = ModelScales, _initScale = (float)StartScaleStep });
 
         var camera = new SceneObject("AR Camera") { Tag = "MainCamera" };
         camera.Transform.SetParent(origin.Transform, false);
@@ -75,7 +86,6 @@ public static class ARScene
         lens.FarClipPlane = 100;
         lens.FieldOfView = 60;
         camera.AddComponent<SimulatedPhone>();
-        var roomLight = camera.AddComponent<RoomLight>();
         camera.AddComponent<ARCameraBackground>();
         // The backdrop behind the camera image: where the room shows nothing, the picture is dark, as a phone's is.
         ui.Add<ARCameraPlatformBackground>(camera, new { _androidMaterial = new Material("Unlit/Color") { Name = "Camera Backdrop Android", Color = new Color(0.1f, 0.1f, 0.11f) } });

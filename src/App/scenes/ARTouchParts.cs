@@ -51,7 +51,7 @@ public static class ARTouchParts
             Call.To(place, nameof(ARPlaceContent.DeactivatePlanes)), Call.To(gestures, nameof(ARTouchGestureSetup.EnableSwipe), true),
             Call.To(gestures, nameof(ARTouchGestureSetup.EnableTap), true));
 
-        for (var i = 0; i < ARTouchScale.DefaultModelScales.Length; i++) On(ScaleStepMessage(i), Call.To(scaling, nameof(ARTouchScale.SetScaleIndex), i));
+        for (var i = 0; i < ARScene.ModelScales.Length; i++) On(ScaleStepMessage(i), Call.To(scaling, nameof(ARTouchScale.SetScaleIndex), i));
 
         // Orbiting: the orbit camera takes over the view; the car's own gestures rest, or a drag would also turn it.
         var imageLayer = arCamera.GetComponent<KalveroLens.Platform.AR.ARCameraBackground>()?.ImageLayer ?? 30;
@@ -126,6 +126,7 @@ public static class ARTouchParts
         image.FarClipPlane = lens.FarClipPlane;
         image.FieldOfView = lens.FieldOfView;
         image.BackgroundColor = new Color(0.1f, 0.1f, 0.11f);
+        room.AddComponent<KalveroLens.Platform.AR.RoomImageTint>();
         // The body lets the camera meet the room's colliders; the orbit freezes its rotation.
         var body = camera.AddComponent<Rigidbody>();
         body.UseGravity = false;

@@ -24,24 +24,23 @@ public static class CarHandling
     /// <summary>The scale text: the size in percent of the real car.</summary>
     public const string ScaleFormatTerm = "AR/Scale_Format";
 
-    private const float EntryWidth = 112, EntryHeight = 44;
+    /// <summary>The entries to move, size and go round the car, for the AR screen's menu.</summary>
+    public static (SceneObject Move, SceneObject Size, SceneObject Orbit) Entries(Ui ui, StartShell shell) =>
+    (
+        ARMenu.Entry(ui, MoveName, Place.Flow, "move", "AR/Road_Move", shell.ShowScreen(MoveScreen.Name)),
+        ARMenu.Entry(ui, SizeName, Place.Flow, "ruler", "AR/Road_Size", shell.ShowScreen(ScaleScreen.Name)),
+        ARMenu.Entry(ui, OrbitName, Place.Flow, "rotate-3d", "AR/Road_Orbit", shell.ShowScreen(OrbitScreen.Name))
+    );
 
     /// <summary>
-    /// The AR screen's part: the entries in a row at <paramref name="top"/> below the screen's top edge, the scale text
-    /// under them. <see cref="WakeWith"/> ties it to the AR screen once that is composed.
+    /// The AR screen's part: the scale text, in the top band under the menu's bar. <see cref="WakeWith"/> ties it to
+    /// the AR screen once that is composed.
     /// </summary>
-    public static SceneObject Build(Ui ui, StartShell shell, float top)
+    public static SceneObject Build(Ui ui)
     {
-        SceneObject Entry(string name, string term, string screen) =>
-            ui.Sized(ui.Button(name, Place.Flow, term, "Secondary", "OnSecondary", TextRole.Caption,
-                shell.ShowScreen(screen)), EntryWidth, EntryHeight);
-        var entries = new[] { Entry(MoveName, "AR/Road_Move", MoveScreen.Name), Entry(SizeName, "AR/Road_Size", ScaleScreen.Name), Entry(OrbitName, "AR/Road_Orbit", OrbitScreen.Name) };
-        var width = entries.Length * EntryWidth + (entries.Length - 1) * ui.Space(1);
-        var row = ui.Row("Car Entries", Place.At(new Vector2(0.5f, 1), width, EntryHeight, 0, -top - EntryHeight / 2), ui.Space(1), entries);
-
-        var info = ScaleText(ui, ScaleInfoName, Place.At(new Vector2(0.5f, 1), 320, 40, 0, -top - EntryHeight - ui.Space(2) - 20));
+        var info = ScaleText(ui, ScaleInfoName, Place.At(new Vector2(0.5f, 1), 320, 40, 0, -ARMenu.SheetTop - ARMenu.SheetHeight / 2));
         ui.Add<ARScaleUIInfoPanel>(info, new { _scaleMessageTermFormat = ui.Term(ScaleFormatTerm), _scaleMessageLabel = info.GetComponent<Label>(), _waitSecondsAfterScale = ScaleInfoSeconds });
-        return ui.Node("Car Handling", Place.Stretch(), row, ui.Hidden(info));
+        return ui.Node("Car Handling", Place.Stretch(), ui.Hidden(info));
     }
 
     /// <summary>

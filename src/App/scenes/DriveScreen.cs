@@ -29,8 +29,9 @@ public static class DriveScreen
     /// <summary>How each controller drives, in the explanation hint.</summary>
     public static readonly string[] ExplanationTerms = ["AR/Drive_Hint_Explanation", "AR/Drive_Hint_Target", "AR/Drive_Hint_Showcase"];
 
-    private const float PedalSize = 110;
-    private const float PedalLift = 64 + PedalSize / 2;
+    private const float PedalSize = 100;
+    // The pedals, the stick and the direction switch keep to the bottom fifth, clear of the car.
+    private const float PedalLift = 52 + PedalSize / 2;
 
     /// <param name="arScreen">Where the title bar's back leads: the drive's own exit, the AR screen, not out of the AR view.</param>
     public static SceneObject Build(Ui ui, StartShell shell, BaseUIScreen arScreen)
@@ -57,8 +58,8 @@ public static class DriveScreen
         var (controllers, chips) = Controllers(ui, drive);
 
         var outOfView = HintStrip(ui, "Out Of View Hint", Place.At(new Vector2(0.5f, 1), 492, 60, 0, -(TitleBar.Height + 190)), "AR/Drive_Hint_OutOfView");
-        var directionHint = HintStrip(ui, "Direction Hint", Place.At(new Vector2(0.5f, 0), 400, 44, 0, 241), "AR/Drive_Hint_Direction", "▼");
-        var explanation = HintStrip(ui, "Explanation", Place.At(new Vector2(0.5f, 0), 492, 64, 0, 305), "AR/Drive_Hint_Explanation");
+        var directionHint = HintStrip(ui, "Direction Hint", Place.At(new Vector2(0.5f, 0), 400, 44, 0, 218), "AR/Drive_Hint_Direction", "▼");
+        var explanation = HintStrip(ui, "Explanation", Place.At(new Vector2(0.5f, 0), 492, 64, 0, 282), "AR/Drive_Hint_Explanation");
 
         ui.Adopt(screen, outOfView, explanation, directionHint, modes, controllers, gauge, steering, direction, brake, accelerate);
         screen.AddComponent<CanvasGroup>();
@@ -91,6 +92,13 @@ public static class DriveScreen
             },
             OnHideStarted = Call.To(drive, nameof(DriveModeSwitch.Leave))
         });
+        ui.Add<DriveKeys>(screen, new
+        {
+            _accelerate = accelerate.GetComponent<CIButtonTintAndPressEvent>(),
+            _brake = brake.GetComponent<CIButtonTintAndPressEvent>(),
+            _steering = steering.GetComponent<Slider>(),
+            _stick = steering.GetComponent<SliderStick>()
+        });
         ui.Add<UIScreenTitleSetup>(screen, new { _overridePreviousScreen = arScreen });
         return ui.Hidden(screen);
     }
@@ -112,7 +120,7 @@ public static class DriveScreen
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        var gauge = ui.Panel("Speed", Place.At(new Vector2(0.5f, 0), 220, 16, 0, 40), "SurfaceRaised", 8, false, needle);
+        var gauge = ui.Panel("Speed", Place.At(new Vector2(0.5f, 0), 220, 16, 0, 28), "SurfaceRaised", 8, false, needle);
         return (gauge, fill);
     }
 
@@ -147,7 +155,7 @@ public static class DriveScreen
         }
         var (forward, forwardElement) = Half("Forward", "AR/Drive_Forward", Vector2.Zero, new Vector2(0.5f, 1), true);
         var (reverse, reverseElement) = Half("Reverse", "AR/Drive_Reverse", new Vector2(0.5f, 0), Vector2.One, false);
-        var obj = ui.Panel(DirectionName, Place.At(new Vector2(0.5f, 0), 220, 40, 0, 185), "Surface", 20, true, forward, reverse);
+        var obj = ui.Panel(DirectionName, Place.At(new Vector2(0.5f, 0), 220, 40, 0, 162), "Surface", 20, true, forward, reverse);
         var toggle = obj.AddComponent<Toggle>();
         toggle.TargetGraphic = obj.GetComponent<Image>();
         toggle.SetIsOnWithoutNotify(true);

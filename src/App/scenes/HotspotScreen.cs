@@ -36,8 +36,7 @@ public static class HotspotScreen
 
     /// <summary>The AR screen's entry to the hotspots.</summary>
     public static SceneObject Entry(Ui ui, Place place, StartShell shell) =>
-        ui.Button(EntryName, place, "AR/Road_Hotspots", "Primary", "OnPrimary", TextRole.Caption,
-            shell.ShowScreen(Name));
+        ARMenu.Entry(ui, EntryName, place, "map-pin", "AR/Road_Hotspots", shell.ShowScreen(Name));
 
     /// <param name="arScreen">Where back leads: the AR screen this one opens from.</param>
     public static SceneObject Build(Ui ui, StartShell shell, BaseUIScreen arScreen)

@@ -20,13 +20,15 @@ public static class ScaleScreen
     /// </summary>
     public const float ScalingSeconds = 0.06f;
 
+    private const float StepHeight = 44;
+
     public static SceneObject Build(Ui ui, StartShell shell, BaseUIScreen arScreen)
     {
-        var steps = ARTouchScale.DefaultModelScales;
+        var steps = ARScene.ModelScales;
         var items = steps.Select((_, i) => Step(ui, shell, i)).ToArray();
-        var width = items.Length * 84 + (items.Length - 1) * ui.Space(1);
-        var row = ui.Row("Steps", Place.At(new Vector2(0.5f, 1), width, 44, 0, -TitleBar.Height - ui.Space(3) - 22), ui.Space(1), items);
-        var text = CarHandling.ScaleText(ui, "Scale Text", Place.At(new Vector2(0.5f, 1), 320, 40, 0, -TitleBar.Height - ui.Space(3) - 44 - ui.Space(2) - 20));
+        // The steps share one row across the screen, under the title bar; the scale text under them, both in the top fifth.
+        var row = ui.Row("Steps", Place.TopSheet(StepHeight, 12, ARMenu.BarTop), 6, items);
+        var text = CarHandling.ScaleText(ui, "Scale Text", Place.At(new Vector2(0.5f, 1), 320, 40, 0, -ARMenu.SheetTop - ARMenu.SheetHeight / 2));
 
         var screen = CarHandling.Screen(ui, shell, Name, "AR/Scale_Title", "AR/Hint_Scale", arScreen, null, null, row, text);
         ui.Add<ARScaleUIScreen>(screen, new
@@ -47,6 +49,6 @@ public static class ScaleScreen
         var term = "AR/Scale_Step" + (index + 1);
         var off = ui.Button("Off", Place.Stretch(), term, "Secondary", "OnSecondary", TextRole.Caption, shell.ToAR(ARTouchParts.ScaleStepMessage(index)));
         var on = ui.Hidden(ui.Button("On", Place.Stretch(), term, "Primary", "OnPrimary", TextRole.Caption));
-        return ui.Sized(ui.Node("Step " + (index + 1), Place.Flow, off, on), 84, 44);
+        return ui.Node("Step " + (index + 1), Place.Flow, off, on);
     }
 }

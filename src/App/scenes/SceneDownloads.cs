@@ -77,15 +77,13 @@ public static class SceneDownloads
         }));
     }
 
-    /// <summary>A button per server scene, stacked under the title bar on the right.</summary>
-    public static SceneObject Buttons(Ui ui, StartShell shell)
-    {
-        var entries = ExactJson.Deserialize<SceneCollectionJson>(ServerScenes)!.scenes;
-        var buttons = entries.Select((entry, index) => entry.type != SceneJson.Type.Http
+    /// <summary>The object name of the entry of server scene <paramref name="index"/>.</summary>
+    public static string EntryName(int index) => "Scene " + index;
+
+    /// <summary>An entry per server scene, for the AR screen's menu.</summary>
+    public static SceneObject?[] Entries(Ui ui, StartShell shell) =>
+        ExactJson.Deserialize<SceneCollectionJson>(ServerScenes)!.scenes.Select((entry, index) => entry.type != SceneJson.Type.Http
             ? null
-            : ui.Button("Scene " + index, Place.At(new Vector2(1, 1), 180, 48, -ui.Space(12), -TitleBar.Height - ui.Space(4) - index * 60),
-                EntryTerm(entry), "Surface", "Text",
-                onClick: Call.To(shell.SceneDownloads, nameof(SelectModelDownloadControl.StartDownload), index)));
-        return ui.Node("Server Scenes", Place.Stretch(), buttons.ToArray());
-    }
+            : ARMenu.Entry(ui, EntryName(index), Place.Flow, "warehouse", EntryTerm(entry),
+                Call.To(shell.SceneDownloads, nameof(SelectModelDownloadControl.StartDownload), index))).ToArray();
 }

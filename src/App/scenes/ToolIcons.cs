@@ -37,18 +37,25 @@ public static class ToolIcons
     /// <summary>A rainbow ring around a hollow centre: the camera colour picker.</summary>
     public static Sprite Picker => Draw("Picker", p => Ring(p, 0.92f, 0.45f) || Disc(p, 0.18f), rainbow: true);
 
-    /// <summary>A seat seen from the side: headrest, backrest and cushion (interior colours).</summary>
+    /// <summary>A seat seen from the side: headrest, reclined backrest and cushion, bold enough for a small cell (interior colours).</summary>
     public static Sprite Interior => Draw("Interior", p =>
-        Disc(p - new Vector2(-0.38f, 0.72f), 0.17f)
-        || Box(p, new Vector2(-0.38f, 0.12f), new Vector2(0.17f, 0.42f)) || Disc(p - new Vector2(-0.38f, 0.5f), 0.17f)
-        || Box(p, new Vector2(0.05f, -0.38f), new Vector2(0.6f, 0.14f)) || Disc(p - new Vector2(0.62f, -0.38f), 0.14f)
-        || Box(p, new Vector2(0.1f, -0.72f), new Vector2(0.08f, 0.2f)));
+        RoundedBox(p, new Vector2(-0.42f, 0.66f), new Vector2(0.2f, 0.16f), 0.12f)
+        || Slanted(p, new Vector2(-0.36f, 0.02f), new Vector2(0.2f, 0.44f), 0.18f)
+        || RoundedBox(p, new Vector2(0.16f, -0.5f), new Vector2(0.62f, 0.2f), 0.16f)
+        || Box(p, new Vector2(0.16f, -0.82f), new Vector2(0.12f, 0.14f)));
+
+    private static bool RoundedBox(Vector2 p, Vector2 centre, Vector2 half, float radius)
+    {
+        var q = new Vector2(MathF.Abs(p.X - centre.X), MathF.Abs(p.Y - centre.Y)) - half + new Vector2(radius);
+        return new Vector2(MathF.Max(q.X, 0), MathF.Max(q.Y, 0)).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) <= radius;
+    }
+
+    // A rounded box leaning back: x shifts with height.
+    private static bool Slanted(Vector2 p, Vector2 centre, Vector2 half, float lean) =>
+        RoundedBox(p with { X = p.X + (p.Y - centre.Y) * lean }, centre, half, 0.14f);
 
     /// <summary>A ring around a clear centre: the picker's magnifier, which must not cover the pixels it samples.</summary>
     public static Sprite Magnifier => Draw("Magnifier", p => Ring(p, 0.95f, 0.55f));
-
-    /// <summary>The outline a cell's selection border tints.</summary>
-    public static Sprite Frame => Draw("Frame", p => MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)) is >= 0.88f and <= 1f);
 
     /// <summary>A rounded chip behind a technical part's name.</summary>
     public static Sprite Chip => Draw("Chip", p => Box(p, Vector2.Zero, new Vector2(0.95f, 0.95f)), alpha: 0.35f);

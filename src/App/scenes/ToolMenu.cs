@@ -22,7 +22,16 @@ public sealed class ToolEntries
 public static class ToolMenu
 {
     public const string Name = "Tool Menu";
-    public const float Height = 88;
+    public const float Height = 60;
+
+    /// <summary>The bar's inset from the sides and the bottom edge; the sub-menus share its sides.</summary>
+    public const float Margin = 12, Lift = 6;
+
+    /// <summary>How high the bar reaches from the bottom edge; the sub-menus open from there.</summary>
+    public const float Top = Lift + Height;
+
+    /// <summary>The width of the bar and its sub-menus in the 540-unit-wide screen.</summary>
+    public const float Width = 540 - 2 * Margin;
     public const float TitleSeconds = 2;
 
     public static readonly string[] TitleTerms =
@@ -30,7 +39,8 @@ public static class ToolMenu
 
     public static SceneObject Build(Ui ui, StartShell shell, ToolEntries entries, SceneObject colours, SceneObject rims, SceneObject xray)
     {
-        var carousel = OptionLists.Carousel(ui, Name, Place.BottomSheet(Height, ui.Space(1.5f), ui.Space(1.5f)), 72, 72, 76, [.. ToolIcons.Tools]);
+        // Tools are actions, not choices: no cell is marked.
+        var carousel = OptionLists.Carousel(ui, Name, Place.BottomSheet(Height, Margin, Lift), Width, 56, 56, 76, true, false, [.. ToolIcons.Tools]);
         var menu = ui.Add<UIToolScrollListUpdate>(carousel);
         var events = TitleTerms.Select(_ => new SceneEvent()).ToList();
         Call Open(SceneObject subMenu) => Call.To(shell.Screens, nameof(UIScreenController.ShowOverlayScreen), subMenu.Name);

@@ -60,6 +60,49 @@ public sealed class ReflectionProbe : Behaviour
         return best;
     }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, Vector3[]> AmbientCubes = new();
+
+    /// <summary>
+    /// The diffuse light the panorama gives a surface facing each axis (+X, −X, +Y, −Y, +Z, −Z): its light weighted
+    /// by how squarely it falls on such a surface. A surface between axes blends them by its normal's squares.
+    /// Worked out once per panorama, while its pixels are readable; null when they no longer are.
+    /// </summary>
+    public static Vector3[]? AmbientCubeOf(Texture? texture)
+    {
+        if (texture is not Texture2D image) return null;
+        if (AmbientCubes.TryGetValue(image, out var known)) return known;
+        if (!image.HasPixels || image.Width < 2 || image.Height < 2) return null;
+        var pixels = image.Pixels;
+        var sums = new Vector3[6];
+        var weights = new float[6];
+        var axes = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        for (var y = 0; y < image.Height; y += 2)
+        {
+            var polar = (y + 0.5f) / image.Height * MathF.PI;
+            // Rows near the poles cover less of the sphere.
+            var area = MathF.Sin(polar);
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                var azimuth = ((x + 0.5f) / image.Width - 0.5f) * 2 * MathF.PI;
+                var d = new Vector3(MathF.Sin(azimuth) * MathF.Sin(polar), MathF.Cos(polar), MathF.Cos(azimuth) * MathF.Sin(polar));
+                var i = (y * image.Width + x) * 4;
+                var light = new Vector3(pixels[i], pixels[i + 1], pixels[i + 2]) / 255f;
+                light = light * light * EncodedRange;
+                for (var a = 0; a < 6; a++)
+                {
+                    var facing = Vector3.Dot(d, axes[a]);
+                    if (facing <= 0) continue;
+                    sums[a] += light * facing * area;
+                    weights[a] += facing * area;
+                }
+            }
+        }
+        var cube = new Vector3[6];
+        for (var a = 0; a < 6; a++) cube[a] = weights[a] > 0 ? sums[a] / weights[a] : Vector3.Zero;
+        AmbientCubes.AddOrUpdate(image, cube);
+        return cube;
+    }
+
     protected internal override void OnEnable() => EnabledProbes.Add(this);
 
     protected internal override void OnDisable() => EnabledProbes.Remove(this);

@@ -87,6 +87,6 @@ public sealed class ARCameraBackground : Behaviour
         _imageCamera.ClearFlags = CameraClearFlags.SolidColor;
         _imageCamera.BackgroundColor = Material.Color;
         // The room's light shows in the camera image: dimmed, it is darker and warmer.
-        _imageCamera.Tint = GetComponent<RoomLight>() is { } light ? light.ImageTint : Color.White;
+        _imageCamera.Tint = RoomLight.Active is { } light ? light.ImageTint : Color.White;
     }
 }

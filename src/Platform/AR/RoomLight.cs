@@ -6,9 +6,10 @@ namespace KalveroLens.Platform.AR;
 public readonly record struct LightEstimate(float Brightness, float ColorTemperature, Color ColorCorrection);
 
 /// <summary>
-/// The virtual room's ceiling light, on the AR camera's object: L switches it from on to dimmed to off (daylight from
-/// the windows only) and back on. The camera image darkens and warms or cools with it, and every frame the camera
-/// estimates the light it sees, easing towards the new light over a few frames as a phone's estimate does.
+/// The virtual room's ceiling light, on the AR session's object: L switches it from on to dimmed to off (daylight
+/// from the windows only) and back on. The camera image darkens and warms or cools with it (every camera drawing the
+/// room takes <see cref="Active"/>'s tint), and every frame the camera estimates the light it sees, easing towards
+/// the new light over a few frames as a phone's estimate does.
 /// </summary>
 public sealed class RoomLight : Behaviour
 {
@@ -52,6 +53,16 @@ public sealed class RoomLight : Behaviour
     /// <summary>What the camera image is multiplied by: its brightness times its colour balance.</summary>
     public Color ImageTint => (_estimate.ColorCorrection * _estimate.Brightness) with { A = 1f };
 
+    /// <summary>The room light last enabled, or null when none is.</summary>
+    public static RoomLight? Active { get; private set; }
+
+    protected override void OnEnable() => Active = this;
+
+    protected override void OnDisable()
+    {
+        if (ReferenceEquals(Active, this)) Active = null;
+    }
+
     /// <summary>Steps to the next setting (on, dimmed, off, on...).</summary>
     public void Switch() => _setting = (Setting)(((int)_setting + 1) % 3);
 
@@ -77,5 +88,14 @@ public sealed class RoomLight : Behaviour
     {
         var next = value + (target - value) * step;
         return MathF.Abs(target - next) <= tolerance ? target : next;
+    }
+}
+
+/// <summary>Gives the camera on its object the room light's tint, as the phone's camera image of that room would look.</summary>
+public sealed class RoomImageTint : Behaviour
+{
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Camera>() is { } camera) camera.Tint = RoomLight.Active is { } light ? light.ImageTint : Color.White;
     }
 }

@@ -6,12 +6,15 @@ using ZXing.QrCode;
 
 namespace KalveroLens.Platform.AR;
 
-/// <summary>A QR code poster hung in the room: what it says and where it hangs (as an image of the room).</summary>
-public sealed record RoomPoster(string Name, string Text, Vector3 Position, Quaternion Rotation, float Side = 0.42f)
+/// <summary>
+/// A QR code poster hung in the room: what its code says, the words printed under the code (what the code does, as
+/// a printed poster names it) and where it hangs (as an image of the room).
+/// </summary>
+public sealed record RoomPoster(string Name, string Text, Vector3 Position, Quaternion Rotation, float Side = 0.42f, string Label = "")
 {
-    /// <summary>The poster as a printed image of the room, its picture printed with the QR encoder.</summary>
+    /// <summary>The poster as a printed image of the room: the code, square, with its label on a band below.</summary>
     public RoomImageTarget ToImage() =>
-        new(Name, new Vector2(Side, Side), Position, Rotation) { Picture = RoomPosters.Print(Text) };
+        new(Name, new Vector2(Side, Side * RoomPosters.PictureHeight(Label) / RoomPosters.PictureSide), Position, Rotation) { Picture = RoomPosters.Print(Text, Label) };
 }
 
 /// <summary>The sample room's posters: the sample codes as the web configurator prints them, an event set-up and a maintenance code.</summary>
@@ -32,15 +35,15 @@ public static class RoomPosters
     /// </summary>
     public static IReadOnlyList<RoomPoster> Sample(float wallZ, float height)
     {
-        (string Name, string Text)[] posters =
+        (string Name, string Text, string Label)[] posters =
         [
-            ("QR KS7Q4N2R", CodeText("KS7Q4N2R")),
-            ("QR KO2F8M5T", CodeText("KO2F8M5T")),
-            ("QR KE47S40E", CodeText("KE47S40E")),
-            ("QR KX0M0DEL", CodeText("KX0M0DEL")),
-            ("QR KZZZZZZZ", CodeText("KZZZZZZZ")),
-            ("QR Event Setup", AppLink + "?eventSetup=%version/%platform/settings.json"),
-            ("QR Clear Cars", AppLink + "?eventSetup=clear:cars"),
+            ("QR KS7Q4N2R", CodeText("KS7Q4N2R"), "Solenne Hybrid 2.0"),
+            ("QR KO2F8M5T", CodeText("KO2F8M5T"), "Orvane 1.5 Turbo"),
+            ("QR KE47S40E", CodeText("KE47S40E"), "Solenne e 400"),
+            ("QR KX0M0DEL", CodeText("KX0M0DEL"), "Car not in the app"),
+            ("QR KZZZZZZZ", CodeText("KZZZZZZZ"), "No such code"),
+            ("QR Event Setup", AppLink + "?eventSetup=%version/%platform/settings.json", "Event set-up"),
+            ("QR Clear Cars", AppLink + "?eventSetup=clear:cars", "Clear cars"),
         ];
         // Facing into the room (+Z) from a wall at -Z; seen from inside, the first poster is on the left.
         var facing = MathX.FromEuler(0, 180, 0) * MathX.FromEuler(-90, 0, 0);
@@ -49,24 +52,42 @@ public static class RoomPosters
         for (var i = 0; i < posters.Length; i++)
         {
             var x = (posters.Length - 1) / 2f * spacing - i * spacing;
-            result.Add(new RoomPoster(posters[i].Name, posters[i].Text, new Vector3(x, height, wallZ), facing));
+            result.Add(new RoomPoster(posters[i].Name, posters[i].Text, new Vector3(x, height, wallZ), facing, Label: posters[i].Label));
         }
         return result;
     }
 
-    /// <summary>The QR code of <paramref name="text"/>, black on white with a quiet zone, drawn with sharp module edges.</summary>
-    public static Texture2D Print(string text)
+    private const int LabelScale = 2;
+    private const int LabelBand = 7 * LabelScale + 18;
+
+    /// <summary>Height of a poster's picture: the code's square and, with a label, the band it is printed on.</summary>
+    public static int PictureHeight(string label) => PictureSide + (label.Length > 0 ? LabelBand : 0);
+
+    /// <summary>
+    /// The QR code of <paramref name="text"/>, black on white with a quiet zone, drawn with sharp module edges, and
+    /// <paramref name="label"/> in capitals on the white band under it.
+    /// </summary>
+    public static Texture2D Print(string text, string label = "")
     {
         var matrix = new QRCodeWriter().encode(text, BarcodeFormat.QR_CODE, PictureSide, PictureSide,
             new Dictionary<EncodeHintType, object> { [EncodeHintType.MARGIN] = 3 });
-        var texture = new Texture2D(matrix.Width, matrix.Height) { Name = "Poster " + text, FilterMode = FilterMode.Point };
-        texture.SetPixels(Pixels(matrix));
+        var height = matrix.Height + (label.Length > 0 ? LabelBand : 0);
+        var pixels = Pixels(matrix, height);
+        if (label.Length > 0)
+        {
+            var scale = Math.Max(1, Math.Min(LabelScale, (matrix.Width - 8) / Math.Max(1, BlockFont.Measure(label, 1))));
+            // The picture's rows run top first; the band is under the code, its words centred with a little margin.
+            BlockFont.Draw(pixels, matrix.Width, height, label, (matrix.Width - BlockFont.Measure(label, scale)) / 2, matrix.Height + 4, scale, (20, 20, 20));
+        }
+        var texture = new Texture2D(matrix.Width, height) { Name = "Poster " + text, FilterMode = FilterMode.Point };
+        texture.SetPixels(pixels);
         return texture;
     }
 
-    private static byte[] Pixels(BitMatrix matrix)
+    private static byte[] Pixels(BitMatrix matrix, int height)
     {
-        var pixels = new byte[matrix.Width * matrix.Height * 4];
+        var pixels = new byte[matrix.Width * height * 4];
+        Array.Fill(pixels, (byte)255);
         for (var y = 0; y < matrix.Height; y++)
         for (var x = 0; x < matrix.Width; x++)
         {

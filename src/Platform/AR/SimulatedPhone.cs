@@ -31,6 +31,9 @@ public sealed class SimulatedPhone : Behaviour
     /// <summary>Keys and mouse move the phone; tests switch this off and set the pose themselves.</summary>
     public bool ReadsInput { get; set; } = true;
 
+    /// <summary>Whether the arrow keys walk the phone as W, A, S, D do; off while the drive takes them for its pedals and steering.</summary>
+    public static bool ArrowKeysWalk { get; set; } = true;
+
     /// <summary>The lowest a person holds the phone above the floor (F), in metres.</summary>
     public float LowestHeight { get; set; } = 0.3f;
 
@@ -95,8 +98,8 @@ public sealed class SimulatedPhone : Behaviour
             pitch -= drag.Y * LookSensitivity;
         }
 
-        var forward = Axis(KeyCode.W, KeyCode.UpArrow) - Axis(KeyCode.S, KeyCode.DownArrow);
-        var sideways = Axis(KeyCode.D, KeyCode.RightArrow) - Axis(KeyCode.A, KeyCode.LeftArrow);
+        var forward = Axis(KeyCode.W, ArrowKeysWalk ? KeyCode.UpArrow : KeyCode.W) - Axis(KeyCode.S, ArrowKeysWalk ? KeyCode.DownArrow : KeyCode.S);
+        var sideways = Axis(KeyCode.D, ArrowKeysWalk ? KeyCode.RightArrow : KeyCode.D) - Axis(KeyCode.A, ArrowKeysWalk ? KeyCode.LeftArrow : KeyCode.A);
         var position = Transform.LocalPosition;
         var raise = (Input.GetKey(KeyCode.R) ? 1 : 0) - (Input.GetKey(KeyCode.F) ? 1 : 0);
         if (raise != 0) position.Y = position.Y + raise * RaiseSpeed * dt;

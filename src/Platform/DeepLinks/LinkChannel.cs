@@ -43,6 +43,9 @@ public sealed class LinkChannel : IDisposable
         TooLong
     }
 
+    /// <summary>Whether an instance listens in <paramref name="dataFolder"/> (it is running there).</summary>
+    public static bool HasInstance(string dataFolder) => File.Exists(PathIn(dataFolder)) && IsListening(PathIn(dataFolder));
+
     /// <summary>Hands <paramref name="link"/> to the instance listening in <paramref name="dataFolder"/>, if one does.</summary>
     public static SendResult TrySend(string dataFolder, string link)
     {

@@ -10,8 +10,11 @@ public sealed record RecognitionRules
     public float ImageRange { get; init; } = 8f;
     public float ImageMaxAngle { get; init; } = 65f;
     public float ModelRange { get; init; } = 4f;
-    /// <summary>Largest angle between the camera's direction and the guide view's, both seen from the target.</summary>
-    public float ModelMaxAngle { get; init; } = 60f;
+    /// <summary>
+    /// Largest angle between the camera's direction and the guide view's, both seen from the target. The tracker
+    /// knows the car from every side, as a person walks round it; the guide view only shows one place to start from.
+    /// </summary>
+    public float ModelMaxAngle { get; init; } = 180f;
     /// <summary>How far the data set's size may be from the real object's before it no longer matches (0.15 = 15 %).</summary>
     public float ModelSizeTolerance { get; init; } = 0.15f;
 }

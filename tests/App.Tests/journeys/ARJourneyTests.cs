@@ -51,7 +51,7 @@ public sealed class ARJourneyTests(SampleServer server)
         var flash = EngineObject.FindObjectsOfType<CanvasGroup>(true).Single(g => g.SceneObject.Name == "Photo Flash");
         var flashes = new List<float>();
         app.World.FrameStarted += () => flashes.Add(flash.Alpha);
-        if (takenWith == "the photo entry") app.User.Tap(ARRoads.CaptureName);
+        if (takenWith == "the photo entry") app.User.TapAREntry(ARRoads.CaptureName);
         else ConfigureRoads.TapTool(app.User, Array.IndexOf(ToolMenu.TitleTerms, "AR/Tool_Screenshot"));
         var shared = Path.Combine(app.DataDir, KalveroLens.Platform.Share.SharedFolder.FolderName);
         app.User.WaitUntil(() => Directory.Exists(shared) && Directory.GetFiles(shared, "*.png").Length == 1, "the picture in the shared folder");
@@ -75,7 +75,7 @@ public sealed class ARJourneyTests(SampleServer server)
         KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
         for (var visit = 1; visit <= 2; visit++)
         {
-            user.Tap("Prints");
+            user.TapAREntry(ARRoads.PrintsName);
             user.HoldKey(KeyCode.W, 30);
             user.WaitUntil(() => EngineObject.FindObjectOfType<KalveroLens.App.AR.Tracking.ITTrackableModelCodeEvaluation>()?.IsImageTrackingActive == true,
                 $"the poster to be recognised on visit {visit}");
@@ -109,7 +109,7 @@ public sealed class ARJourneyTests(SampleServer server)
         // The sample settings name the car maker's code service, which is not reachable here; the sample server answers instead.
         KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
 
-        app.User.Tap("Prints");
+        app.User.TapAREntry(ARRoads.PrintsName);
         app.User.HoldKey(KeyCode.W, 30);
         var evaluation = EngineObject.FindObjectOfType<KalveroLens.App.AR.Tracking.ITTrackableModelCodeEvaluation>()!;
         app.User.WaitUntil(() => evaluation.IsImageTrackingActive, "the poster to be recognised");
@@ -132,8 +132,8 @@ public sealed class ARJourneyTests(SampleServer server)
         AppRoads.DownloadAndPlace(app.User, model, derivative);
         var user = app.User;
 
-        user.Tap(ARRoads.ModelsName);
-        user.Tap(size);
+        user.TapAREntry(ARRoads.ModelsName);
+        user.TapAREntry(size);
         var loader = EngineObject.FindObjectOfType<MTDataSetLoader>()!;
         user.WaitUntil(() => loader.CurrentTrackable is not null, $"the {model}'s model target");
         var target = loader.CurrentTrackable!;
@@ -159,7 +159,7 @@ public sealed class ARJourneyTests(SampleServer server)
         AppRoads.DownloadAndPlace(app.User);
         var user = app.User;
 
-        user.Tap(ARRoads.QuizName);
+        user.TapAREntry(ARRoads.QuizName);
         app.User.WaitForScreen(QuizScreen.Name);
         var quiz = Zandrel.ReactiveKit.QuizManager.Instance!;
         var asked = quiz.AvailableQuestions.Count;
@@ -223,6 +223,7 @@ public sealed class ARJourneyTests(SampleServer server)
         {
             using var app = new JourneyWorld(server);
             AppRoads.DownloadAndPlace(app.User);
+            app.User.Tap(ARMenu.DiscoverGroup);
             app.User.WaitUntilStill(ARRoads.DriveName);
             Assert.Equal(offered, app.User.Sees("Quiz"));
         }
@@ -239,7 +240,7 @@ public sealed class ARJourneyTests(SampleServer server)
         AppRoads.DownloadAndPlace(app.User);
         var user = app.User;
 
-        user.Tap(ARRoads.DriveName);
+        user.TapAREntry(ARRoads.DriveName);
         user.WaitForScreen(DriveScreen.Name);
         user.Step(60);
         var drive = DriveModeSwitch.CurrentSetup()!;

@@ -36,7 +36,7 @@ public sealed class DriveJourneyTests(SampleServer server)
     private static Drive StartDriving(JourneyWorld app)
     {
         AppRoads.DownloadAndPlace(app.User);
-        app.User.Tap(ARRoads.DriveName);
+        app.User.TapAREntry(ARRoads.DriveName);
         app.User.WaitForScreen(DriveScreen.Name);
         app.User.Step(60);
         var setup = DriveModeSwitch.CurrentSetup()!.GetComponentInChildren<CarControllerSetup>()!;
@@ -74,7 +74,9 @@ public sealed class DriveJourneyTests(SampleServer server)
 
         drive.HoldUntilItStands(DriveScreen.AccelerateName, "the car to stand against the room's wall");
         var stopped = drive.Position;
-        Assert.True(Vector3.Distance(start, stopped) > 20, $"it drove across the floor, from {start} to {stopped}");
+        // The room is scaled with the car: a metre of its floor is the scale's number of car units.
+        var metres = Vector3.Distance(start, stopped) / KalveroLens.App.AR.ARState.Instance!.scale.Value;
+        Assert.True(metres > 1, $"it drove across the floor, from {start} to {stopped} ({metres:0.0} m of the room)");
         var front = drive.Body.Transform.TransformPoint(new Vector3(0, 1, 2.4f));
         foreach (var wall in EngineObject.FindObjectsOfType<BoxCollider>().Where(c => c.SceneObject.Name == "Wall"))
             Assert.True(wall.Transform.InverseTransformPoint(front).Z < 0.01f, $"the front at {front} stays inside the room's walls");
@@ -135,6 +137,36 @@ public sealed class DriveJourneyTests(SampleServer server)
             return spins.Count >= 6 && discSpins.Count >= 6;
         }, "the wheel and its brake disc to spin");
         Assert.False(calliperSpun, "the calliper never spins");
+    }
+
+    [Fact]
+    public void On_the_desktop_the_arrow_keys_drive_and_steer_at_once_and_walk_the_phone_again_after_the_drive()
+    {
+        using var app = new JourneyWorld(server);
+        var drive = StartDriving(app);
+        var user = app.User;
+        var camera = CameraExt.mainOrSceneview!.Transform;
+        var phone = camera.Position;
+        var start = drive.Position;
+        var heading = drive.Body.Transform.Forward;
+        user.HoldKeys(240, KeyCode.UpArrow);
+        var farthest = Vector3.Distance(start, drive.Position);
+        heading = drive.Body.Transform.Forward;
+        user.HoldKeys(90, KeyCode.UpArrow, KeyCode.RightArrow);
+        var steered = drive.Setup.wheelFL!.SteerAngle;
+        Assert.True(farthest > 2f, $"↑ drives the car (it went {farthest})");
+        Assert.True(steered > 15, $"→ steers it (at most {steered}°)");
+        Assert.True(Vector3.Dot(heading, drive.Body.Transform.Forward) < 0.99f, "the car turned while it drove");
+        Assert.True(Vector3.Distance(phone, camera.Position) < 0.01f, "the arrows do not walk the phone in the drive");
+        user.Step(60);
+        Assert.InRange(drive.Setup.wheelFL!.SteerAngle, -1f, 1f);
+        user.HoldKeys(120, KeyCode.DownArrow);
+        Assert.True(drive.Body.Velocity.Length() < 0.1f, "↓ brakes the car to a stop");
+
+        user.Tap("Explore");
+        user.WaitForScreen(ARScreen.Name);
+        user.HoldKeys(30, KeyCode.UpArrow);
+        Assert.True(Vector3.Distance(phone, camera.Position) > 0.05f, "outside the drive ↑ walks the phone again");
     }
 
     [Fact]

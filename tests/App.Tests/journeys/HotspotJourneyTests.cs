@@ -30,7 +30,7 @@ public sealed class HotspotJourneyTests(SampleServer server)
         AppRoads.DownloadAndPlace(user);
         Assert.All(Markers(), m => Assert.False(Shown(m), "the markers wait for the hotspot screen"));
 
-        user.Tap(HotspotScreen.EntryName);
+        user.TapAREntry(HotspotScreen.EntryName);
         user.WaitForScreen(HotspotScreen.Name);
         user.WaitForText("Tap a point on the car or take a tour");
         Assert.Equal(["battery", "chargingport", "cockpit", "headlights", "seats", "taillights", "wheels"], Markers().Select(m => m.HotspotId).Order());
@@ -97,7 +97,7 @@ public sealed class HotspotJourneyTests(SampleServer server)
         using var app = new JourneyWorld(server);
         var user = app.User;
         AppRoads.DownloadAndPlace(user);
-        user.Tap(HotspotScreen.EntryName);
+        user.TapAREntry(HotspotScreen.EntryName);
         user.WaitForScreen(HotspotScreen.Name);
         user.WaitUntil(() => Markers().All(Shown), "every marker to show");
         user.Step(60);

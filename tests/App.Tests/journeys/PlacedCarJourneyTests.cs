@@ -15,7 +15,7 @@ public sealed class PlacedCarJourneyTests(SampleServer server)
     {
         var app = new JourneyWorld(server);
         AppRoads.DownloadAndPlace(app.User);
-        app.User.WaitUntilStill(CarHandling.MoveName);
+        app.User.WaitUntilStill(ARMenu.PlaceGroup);
         return app;
     }
 
@@ -35,7 +35,7 @@ public sealed class PlacedCarJourneyTests(SampleServer server)
         var planes = EngineObject.FindObjectOfType<ARPlaneManagerEnhanced>()!;
         Assert.False(planes.ArePlanesVisible, "the floor is hidden once the car is placed");
 
-        user.Tap(CarHandling.MoveName);
+        user.TapAREntry(CarHandling.MoveName);
         user.WaitForScreen(MoveScreen.Name);
         user.WaitForText("Drag the car to where it should stand");
         Assert.True(planes.ArePlanesVisible, "the floor shows while moving");
@@ -68,20 +68,21 @@ public sealed class PlacedCarJourneyTests(SampleServer server)
         using var app = PlacedCar(server);
         var user = app.User;
         var origin = EngineObject.FindObjectOfType<ARSessionController>()!.Transform;
-        Assert.Equal(18f, ARState.Instance!.scale.Value);
+        // The car is first placed at 1:2.
+        Assert.Equal(2f, ARState.Instance!.scale.Value);
         var centre = OnScreen(Content.Transform.Position) + new Vector2(-60, 40);
 
-        // Spreading the fingers by 300 pixels: a larger car, two steps up.
+        // Spreading the fingers by 300 pixels: a larger car, two steps up, to full size.
         user.Pinch(centre, centre - new Vector2(150, 0));
-        Assert.Equal(5f, ARState.Instance!.scale.Value);
-        Assert.Equal(new Vector3(5), origin.LocalScale);
-        user.WaitForText("Size 20 %");
+        Assert.Equal(1f, ARState.Instance!.scale.Value);
+        Assert.Equal(new Vector3(1), origin.LocalScale);
+        user.WaitForText("Size 100 %");
 
-        // Closing them again: a smaller car.
+        // Closing them again: a smaller car, one step down.
         user.Pinch(centre, centre + new Vector2(55, 0));
-        Assert.Equal(10f, ARState.Instance!.scale.Value);
-        user.WaitForText("Size 10 %");
-        user.WaitUntil(() => !user.Sees("Size 10 %"), "the scale to fade once the fingers rest");
+        Assert.Equal(1.5f, ARState.Instance!.scale.Value);
+        user.WaitForText("Size 67 %");
+        user.WaitUntil(() => !user.Sees("Size 67 %"), "the scale to fade once the fingers rest");
     }
 
     [Fact]
@@ -89,17 +90,18 @@ public sealed class PlacedCarJourneyTests(SampleServer server)
     {
         using var app = PlacedCar(server);
         var user = app.User;
-        user.Tap(CarHandling.SizeName);
+        user.TapAREntry(CarHandling.SizeName);
         user.WaitForScreen(ScaleScreen.Name);
         user.WaitForText("Car size");
-        user.WaitForText("Size 6 %");
+        user.WaitForText("Size 50 %");
         var steps = EngineObject.FindObjectOfType<ARScaleUIToggleGroup>()!.Toggles;
-        Assert.Equal([false, false, false, false, true], steps.Select(t => t.onButton!.ActiveSelf));
+        bool[] On(int step) => [.. ARScene.ModelScales.Select((_, i) => i == step)];
+        Assert.Equal(On(2), steps.Select(t => t.onButton!.ActiveSelf));
 
-        user.Tap("1:10");
-        user.WaitForText("Size 10 %");
-        Assert.Equal(10f, ARState.Instance!.scale.Value);
-        Assert.Equal([false, false, false, true, false], steps.Select(t => t.onButton!.ActiveSelf));
+        user.Tap("1:3");
+        user.WaitForText("Size 33 %");
+        Assert.Equal(3f, ARState.Instance!.scale.Value);
+        Assert.Equal(On(3), steps.Select(t => t.onButton!.ActiveSelf));
         user.Step(30);
         Assert.True(app.Screens.IsCurrentScreen(ScaleScreen.Name), "one step is not enough to move on");
 
@@ -110,9 +112,9 @@ public sealed class PlacedCarJourneyTests(SampleServer server)
         user.WaitForScreen(ARScreen.Name);
 
         // Back on the size screen, the toggles show the pinched step.
-        user.Tap(CarHandling.SizeName);
+        user.TapAREntry(CarHandling.SizeName);
         user.WaitForText("Size 100 %");
-        Assert.Equal([true, false, false, false, false], steps.Select(t => t.onButton!.ActiveSelf));
+        Assert.Equal(On(0), steps.Select(t => t.onButton!.ActiveSelf));
     }
 
     [Fact]
@@ -120,7 +122,7 @@ public sealed class PlacedCarJourneyTests(SampleServer server)
     {
         using var app = PlacedCar(server);
         var user = app.User;
-        user.Tap(CarHandling.OrbitName);
+        user.TapAREntry(CarHandling.OrbitName);
         user.WaitForScreen(OrbitScreen.Name);
         user.WaitForText("All round the car");
         var orbit = EngineObject.FindObjectOfType<OrbitTarget>()!;

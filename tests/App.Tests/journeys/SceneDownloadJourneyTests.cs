@@ -28,7 +28,7 @@ public sealed class SceneDownloadJourneyTests(SampleServer server) : IDisposable
         var bytes = new FileInfo(Path.Combine(server.ContentRoot, BundlePath.TrimStart('/'))).Length;
         server.Host.Options.BandwidthBytesPerSecond = Math.Max(64, bytes / 3);
 
-        app.User.Tap("Showroom");
+        app.User.TapAREntry(SceneDownloads.EntryName(0));
         app.User.WaitForText("Showroom download");
         app.User.WaitUntil(() => Bar() is { FillAmount: > 0.05f and < 0.95f }, "the bar part way");
         Assert.True(app.User.Sees("0/1 MB"));
@@ -51,14 +51,14 @@ public sealed class SceneDownloadJourneyTests(SampleServer server) : IDisposable
         Assert.True(app.Screens.IsCurrentScreen(ARScreen.Name));
 
         // Asking again takes the showroom away (its bundle with it) instead of a dialog; a third time brings it back.
-        app.User.Tap("Showroom");
+        app.User.TapAREntry(SceneDownloads.EntryName(0));
         app.User.WaitUntil(() => SceneManager.GetSceneByName(Showroom) is null, "the showroom gone");
         app.User.Step(5);
         Assert.False(app.User.Sees("model already loaded"));
         Assert.False(app.User.Sees("Showroom download"));
         Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.GetAllScenePaths().Any(p => p.Contains(Showroom)));
         Assert.True(CarStands());
-        app.User.Tap("Showroom");
+        app.User.TapAREntry(SceneDownloads.EntryName(0));
         app.User.WaitUntil(() => SceneManager.GetSceneByName(Showroom) is { IsLoaded: true } && !app.User.Sees("Showroom download"), "the showroom back");
         Assert.False(app.User.Sees("model already loaded"));
     }
@@ -70,7 +70,7 @@ public sealed class SceneDownloadJourneyTests(SampleServer server) : IDisposable
         AppRoads.DownloadAndPlace(app.User);
         server.Host.Options.FailPath = BundlePath;
 
-        app.User.Tap("Showroom");
+        app.User.TapAREntry(SceneDownloads.EntryName(0));
         app.User.WaitForControl("Close");
         Assert.True(app.User.Sees("Showroom download"));
         Assert.Contains(app.User.VisibleLabels(), text => text.Contains("500"));

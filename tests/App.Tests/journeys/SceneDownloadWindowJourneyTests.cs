@@ -46,7 +46,7 @@ public sealed class SceneDownloadWindowJourneyTests(SampleServer server) : IDisp
             user.WaitForScreen(ARScreen.Name);
             server.Host.Options.BandwidthBytesPerSecond = Math.Max(64, bytes / 4);
 
-            user.Tap("Showroom");
+            user.TapAREntry(SceneDownloads.EntryName(0));
             var bar = EngineObject.FindObjectsOfType<Image>(true).Single(i => i.SceneObject.Name == "Bar Fill");
             user.WaitUntil(() => bar.FillAmount is > 0.35f and < 0.75f, "the bar about half way");
             window.Shot(half);
@@ -55,7 +55,7 @@ public sealed class SceneDownloadWindowJourneyTests(SampleServer server) : IDisp
             window.Shot(loaded);
 
             // Asking again takes the showroom away, with no dialog.
-            user.Tap("Showroom");
+            user.TapAREntry(SceneDownloads.EntryName(0));
             user.WaitUntil(() => SceneManager.GetSceneByName("ShowroomEnvironment") is null, "the showroom gone");
             user.Step(5);
             window.Shot(again);

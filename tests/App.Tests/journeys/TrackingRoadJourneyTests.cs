@@ -30,6 +30,17 @@ public sealed class TrackingRoadJourneyTests(SampleServer server)
         Assert.Equal(new System.Numerics.Vector3(0.04f), car.Transform.LocalScale);
         Assert.True(car.Transform.Find("XRay")!.Find("XRay_Battery")!.SceneObject.ActiveInHierarchy, "the battery's x-ray view");
         Assert.Equal("E47S40", VehicleState.currentDerivative.CurrentValue?.KalveroId);
+
+        // The card beside it is recognised next, though the flyer's road still holds its car.
+        KalveroCodeGetXMLSoap.Instance!.SetupService(new KalveroCodeServiceXMLSoap { UrlEndPoint = server.Address + "/soap/KalveroCodeService" });
+        var phone = EngineObject.FindObjectOfType<KalveroLens.Platform.AR.SimulatedPhone>()!;
+        phone.ReadsInput = false;
+        var card = new System.Numerics.Vector3(-1.3f, 0.45f, 0.8f);
+        phone.SetPose(card + new System.Numerics.Vector3(0, 0.25f, -0.25f), 0, 0);
+        phone.LookAt(card);
+        user.WaitForScreen(HomeScreen.Name);
+        user.WaitForText("Your configuration");
+        user.WaitForText("Orvane 1.5 Turbo");
     }
 
     [Fact]
@@ -74,7 +85,7 @@ public sealed class TrackingRoadJourneyTests(SampleServer server)
             var user = app.User;
             var car = SocketRegistry.FindSocket("Socket[model]")!.SceneObject;
 
-            user.Tap(road);
+            user.TapAREntry(road);
             user.WaitForText(message);
             // Behind the message the car is back on the floor.
             user.WaitUntil(() => car.ActiveInHierarchy && car.Transform.Parent?.SceneObject.Name == "Content", "the car back on the floor");

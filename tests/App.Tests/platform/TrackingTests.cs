@@ -123,6 +123,28 @@ public class TrackingTests
     }
 
     [Fact]
+    public void The_full_size_car_is_found_from_wherever_a_person_stands_around_it_with_the_car_in_view()
+    {
+        using var world = new PlatformWorld();
+        var (rig, _) = TrackingRig(world, Path.Combine(SampleTracking, "model-targets", "solenne.xml"));
+        var component = (ModelTargetComponent)TrackingSystem.StateManager.GetTrackableComponents().Single();
+        var car = VirtualRoom.Sample().Cars.Single(c => c.Name == "Solenne");
+        // Ten places round the car, two to four metres from its middle, the phone at eye height looking at it.
+        var missed = new List<string>();
+        for (var i = 0; i < 10; i++)
+        {
+            var angle = MathX.DegToRad(i * 36f + 10);
+            var distance = 2.8f + i % 3 * 0.6f;
+            var position = car.Centre + new Vector3(MathF.Sin(angle) * distance, 0, MathF.Cos(angle) * distance) with { Y = 1.5f };
+            rig.Phone.SetPose(position, 0, 0);
+            rig.Phone.LookAt(car.Centre);
+            world.Step(2);
+            if (component.Status != TrackingStatus.Tracked) missed.Add($"{i * 36 + 10}° at {distance} m");
+        }
+        Assert.Empty(missed);
+    }
+
+    [Fact]
     public void Scale_model_is_found_only_once_the_target_size_matches_it()
     {
         using var world = new PlatformWorld();

@@ -62,7 +62,7 @@ public sealed class ARRoadScreenshotTests
         // The sample settings name the car maker's code service, which is not reachable here; the sample server answers instead.
         KalveroLens.App.Configuration.Codes.KalveroCodeGetXMLSoap.Instance!.SetupService(
             new Zandrel.ReactiveKit.KalveroCodeServiceXMLSoap { UrlEndPoint = _server + "/soap/KalveroCodeService" });
-        user.Tap(ARRoads.PrintsName);
+        user.TapAREntry(ARRoads.PrintsName);
         user.HoldKey(KeyCode.W, 40);
         user.WaitUntil(() => Zandrel.UtilityKit.SocketRegistry.FindSocket("Socket[model]")?.Transform.Parent?.SceneObject.Name == "Image Model Plug", "the poster's car on the print");
         user.Step(10);
@@ -71,8 +71,8 @@ public sealed class ARRoadScreenshotTests
     private static void GuideView(UserDriver user)
     {
         Placed(user, "Orvane", "Orvane 2.0 Turbo Sport");
-        user.Tap(ARRoads.ModelsName);
-        user.Tap(ARRoads.ScaleModelName);
+        user.TapAREntry(ARRoads.ModelsName);
+        user.TapAREntry(ARRoads.ScaleModelName);
         // Turned round towards the plinth, still too far for the model to be recognised.
         user.HoldKey(KeyCode.Q, 180);
         user.Step(10);
@@ -81,8 +81,8 @@ public sealed class ARRoadScreenshotTests
     private static void ScaleModelTracked(UserDriver user)
     {
         Placed(user, "Orvane", "Orvane 2.0 Turbo Sport");
-        user.Tap(ARRoads.ModelsName);
-        user.Tap(ARRoads.ScaleModelName);
+        user.TapAREntry(ARRoads.ModelsName);
+        user.TapAREntry(ARRoads.ScaleModelName);
         TrackingRoads.WalkToTheScaleModel(user);
         user.Step(10);
     }
@@ -90,8 +90,8 @@ public sealed class ARRoadScreenshotTests
     private static void FullSizeTracked(UserDriver user)
     {
         Placed(user);
-        user.Tap(ARRoads.ModelsName);
-        user.Tap(ARRoads.FullSizeName);
+        user.TapAREntry(ARRoads.ModelsName);
+        user.TapAREntry(ARRoads.FullSizeName);
         TrackingRoads.WalkToTheFullSizeCar(user);
         user.Step(10);
     }
@@ -106,7 +106,7 @@ public sealed class ARRoadScreenshotTests
         try
         {
             Placed(user);
-            user.Tap(ARRoads.PrintsName);
+            user.TapAREntry(ARRoads.PrintsName);
             user.WaitForControl("OK");
             user.Step(30);
         }
@@ -139,7 +139,7 @@ public sealed class ARRoadScreenshotTests
     private static void QuizQuestion(UserDriver user)
     {
         Placed(user);
-        user.Tap(ARRoads.QuizName);
+        user.TapAREntry(ARRoads.QuizName);
         user.Tap("Answer 1");
         user.Step(20);
     }
@@ -147,7 +147,7 @@ public sealed class ARRoadScreenshotTests
     private static void QuizScore(UserDriver user)
     {
         Placed(user);
-        user.Tap(ARRoads.QuizName);
+        user.TapAREntry(ARRoads.QuizName);
         for (var i = 0; i < QuizScreen.Categories.Length * 2; i++)
         {
             user.Tap("Answer 1");
@@ -166,7 +166,7 @@ public sealed class ARRoadScreenshotTests
     private static void Driving(UserDriver user)
     {
         Placed(user);
-        user.Tap(ARRoads.DriveName);
+        user.TapAREntry(ARRoads.DriveName);
         user.Step(60);
         var pedal = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.RectTransform>().Single(r => r.SceneObject.Name == DriveScreen.AccelerateName);
         var frames = 0;

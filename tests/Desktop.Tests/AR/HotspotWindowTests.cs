@@ -55,7 +55,7 @@ public sealed class HotspotWindowTests
     {
         OnTheARScreen(user);
         user.HoldKey(KeyCode.W, 50);
-        user.Tap(HotspotScreen.EntryName);
+        user.TapAREntry(HotspotScreen.EntryName);
         user.WaitUntil(() => UIScreenController.Existing?.IsCurrentScreen(HotspotScreen.Name) == true, "the hotspot screen");
         user.Step(120);
     }

@@ -60,9 +60,9 @@ public sealed class CarLightingWindowTests
         return count == 0 ? (0, 0, 0, 0) : ((float)(difference / count), (float)(lumaA / count), (float)(lumaB / count), count);
     }
 
-    private static void CloseToTheCar(UserDriver user)
+    private static void CloseToTheCar(UserDriver user, string model = AppRoads.Model, string derivative = AppRoads.Derivative)
     {
-        ConfigureRoads.PlaceCar(user);
+        ConfigureRoads.PlaceCar(user, model, derivative);
         ConfigureRoads.WalkUpToTheCar(user, 5.5f);
         var phone = EngineObject.FindObjectOfType<SimulatedPhone>()!;
         phone.ReadsInput = false;
@@ -77,24 +77,34 @@ public sealed class CarLightingWindowTests
         user.Step(10);
     }
 
-    [WindowFact]
-    public Task The_paint_shows_the_sky_the_sky_changer_steps_to() => AppWindow.Walk(ShotsVariable, (user, shot) =>
+    [WindowTheory]
+    [InlineData("Solenne", "Solenne Hybrid 2.0")]
+    [InlineData("Solenne", "Solenne Hybrid 2.5 AWD")]
+    [InlineData("Solenne", "Solenne e 400")]
+    [InlineData("Orvane", "Orvane 1.5 Turbo")]
+    [InlineData("Orvane", "Orvane 2.0 Turbo Sport")]
+    public Task The_paint_shows_each_sky_the_sky_changer_steps_to(string model, string derivative) => AppWindow.Walk(ShotsVariable, (user, shot) =>
     {
         WindowTests.RequireDisplay();
-        CloseToTheCar(user);
+        CloseToTheCar(user, model, derivative);
         OpenDebugOverlays(user);
         var sky = EngineObject.FindObjectOfType<ImageBasedLightingSky>()!;
         Assert.True(sky.Environments.Count >= 2, "the car ships fewer than two skies");
-        var first = ReadPng(shot("sky-" + sky.SpecularCube!.Name));
-        var mask = PaintMask(user, shot, first, "sky-paint-mask");
-
-        user.Tap("Next Sky");
-        user.Step(5);
-        Assert.NotSame(sky.Environments[0], sky.SpecularCube);
-        var second = ReadPng(shot("sky-" + sky.SpecularCube!.Name));
-        var (difference, _, _, count) = Compare(first, second, mask);
-        Assert.True(count > 2000, $"only {count} paint pixels found");
-        Assert.True(difference > 25, $"the paint looks the same in the next sky (mean difference {difference:F1} over {count} pixels)");
+        var name = derivative.Replace(' ', '-');
+        var previous = ReadPng(shot($"{name}-{sky.SpecularCube!.Name}"));
+        var mask = PaintMask(user, shot, previous, name + "-paint-mask");
+        for (var step = 1; step < sky.Environments.Count; step++)
+        {
+            var before = sky.SpecularCube;
+            user.Tap("Next Sky");
+            user.Step(5);
+            Assert.NotSame(before, sky.SpecularCube);
+            var next = ReadPng(shot($"{name}-{sky.SpecularCube!.Name}"));
+            var (difference, _, _, count) = Compare(previous, next, mask);
+            Assert.True(count > 2000, $"only {count} paint pixels found");
+            Assert.True(difference > 25, $"the paint looks the same in {sky.SpecularCube.Name} as in {before!.Name} (mean difference {difference:F1} over {count} pixels)");
+            previous = next;
+        }
     });
 
     [WindowFact]

@@ -175,11 +175,18 @@ public class ITTrackableModelCodeEvaluation : Behaviour
     public bool OnTrackingFound(TrackableComponent trackable)
     {
         _trackingStable = true;
-        if (IsImageTrackingActive)
+        if (IsImageTrackingActive && ReferenceEquals(trackable, _imageTrackable))
         {
             ShowModelHighlights();
             SendModelPlugNotification("TrackingFound");
             return false;
+        }
+        // Another print than the one whose car is loading or shown: its road takes over, or a print seen once
+        // would keep every later one from being recognised.
+        if (IsImageTrackingActive)
+        {
+            CancelDonwload();
+            DisableImageTracking();
         }
         _imageTrackable = null;
 

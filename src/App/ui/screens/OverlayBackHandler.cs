@@ -35,6 +35,13 @@ public class OverlayBackHandler : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// Puts the back button (and title) of the topmost open overlay that shows them back in the title bar: an overlay
+    /// opened before the screen under it changed (a link's catalogue over the start) stays the one back closes.
+    /// </summary>
+    public static void ShowTopmostInTitleBar() =>
+        Open.Value.LastOrDefault(h => IsAlive(h) && h.IsActiveAndEnabled && h._showBackInTitleBar)?.ShowInTitleBar();
+
     public static bool AnyOpen => Open.Value.Any(h => IsAlive(h) && h.IsActiveAndEnabled);
 
     /// <summary>Closes this overlay: through its close button when it has one, else by hiding it.</summary>

@@ -194,10 +194,12 @@ public partial class UIScreenController : SingletonBehaviour<UIScreenController>
             _screenStack.Push(back.Name);
         }
         SetTitleBarShown(mask != TitleUIScreen.HudOption.None);
+        OverlayBackHandler.ShowTopmostInTitleBar();
 
         _showingScreen = next;
         yield return next.Show(false);
         if (number != _changeNumber) yield break;
+        OverlayBackHandler.ShowTopmostInTitleBar();
         _showingScreen = null;
         EndChange();
     }

@@ -42,6 +42,13 @@ public abstract class CarouselView<TData, TCell> : Behaviour where TCell : Carou
     /// <summary>0 lays the cells on a straight line.</summary>
     public float ArcRadius { get; set; }
 
+    /// <summary>
+    /// Lays the cells out as a row that never leaves empty room at its ends: a list that fits the window stands
+    /// still and centred whatever the position, a longer one stops with its first or last cell at the window's edge.
+    /// The position itself (scrolling, snapping, the settled item) is the scroller's as before.
+    /// </summary>
+    public bool KeepsEndsInView { get; set; }
+
     public IReadOnlyList<TData> Items => _items;
 
     /// <summary>The live cells, for tests and for views that style them.</summary>
@@ -75,6 +82,7 @@ public abstract class CarouselView<TData, TCell> : Behaviour where TCell : Carou
     /// <summary>Places and fills the cells for a carousel position; the scroller's position updates call this.</summary>
     public virtual void UpdatePosition(float position)
     {
+        position = ShownPosition(position);
         var first = Math.Max(0, (int)MathF.Ceiling(position - VisibleRange));
         var last = Math.Min(_items.Count - 1, (int)MathF.Floor(position + VisibleRange));
         // Cells whose item left the window are free for the items that entered it.
@@ -108,6 +116,14 @@ public abstract class CarouselView<TData, TCell> : Behaviour where TCell : Carou
             Place(cell, offset);
             cell.UpdatePosition(0.5f + offset / (2 * (VisibleRange + 1)));
         }
+    }
+
+    /// <summary>The position the cells are laid out for: the scroller's, or held in bounds by <see cref="KeepsEndsInView"/>.</summary>
+    public float ShownPosition(float position)
+    {
+        if (!KeepsEndsInView || _items.Count == 0) return position;
+        var last = _items.Count - 1;
+        return last <= 2 * VisibleRange ? last / 2f : Math.Clamp(position, VisibleRange, last - VisibleRange);
     }
 
     protected internal override void Awake()

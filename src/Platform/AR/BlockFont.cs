@@ -1,6 +1,6 @@
-namespace KalveroLens.CarModeller;
+namespace KalveroLens.Platform.AR;
 
-/// <summary>A 5×7 block font for the names printed on the sample pictures (capitals, digits, a few signs).</summary>
+/// <summary>A 5×7 block font for the words printed on the room's pictures and posters (capitals, digits, a few signs).</summary>
 public static class BlockFont
 {
     private static readonly Dictionary<char, string[]> Glyphs = new()
@@ -41,6 +41,7 @@ public static class BlockFont
         ['7'] = ["#####", "    #", "   # ", "  #  ", " #   ", " #   ", " #   "],
         ['8'] = [" ### ", "#   #", "#   #", " ### ", "#   #", "#   #", " ### "],
         ['9'] = [" ### ", "#   #", "#   #", " ####", "    #", "    #", " ### "],
+        ['/'] = ["    #", "    #", "   # ", "  #  ", " #   ", "#    ", "#    "],
         ['-'] = ["     ", "     ", "     ", " ### ", "     ", "     ", "     "],
         ['.'] = ["     ", "     ", "     ", "     ", "     ", "     ", "  #  "],
         [':'] = ["     ", "  #  ", "     ", "     ", "     ", "  #  ", "     "],
