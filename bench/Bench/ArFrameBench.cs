@@ -11,14 +11,19 @@ namespace KalveroLens.Bench;
 
 /// <summary>
 /// The AR frame a user sees: the app in a 540x960 window walks to a placed sample car (the virtual room behind it,
-/// the AR screen's UI over it), then the phone turns slowly to and fro while frames run unpaced. The same meshes are
-/// then drawn by a plain loop in the same window. Needs a display (run under xvfb-run).
+/// the AR screen's UI over it), then the phone turns slowly to and fro while frames run unpaced. Short blocks of those
+/// frames alternate with blocks with each costly feature switched off and with blocks of a plain Raylib loop of the same
+/// meshes, culled the same way, in the same window and without the app's logic (see <see cref="PlainDrawLoop"/>; each
+/// plain block draws the view the block before it ended on). Then the same with the QR scanner sampling the screen, and
+/// a walk round the room looking at every car. Needs a display (run under xvfb-run).
 /// </summary>
 public sealed class ArFrameBench : IBench
 {
     public const double TargetMedianMs = 12;
     public const double TargetP95Ms = 16.7;
     public const double TargetRatio = 1.0;
+    public const double TargetWalkP95Ms = 16.7;
+    private const int WalkFrames = 800;
     private const int Width = 540;
     private const int Height = 960;
     private const int Warmup = 30;
@@ -84,6 +89,9 @@ public sealed class ArFrameBench : IBench
         public readonly List<double> Frames = new();
         public readonly List<DesktopHost.FrameSections> Sections = new();
         public readonly List<(int DrawCalls, long Triangles)> Submitted = new();
+        /// <summary>Processor time of all the process's threads (the software rasteriser's among them) over the measured frames.</summary>
+        public TimeSpan Processor;
+        public int ProcessorFrames;
     }
 
     private static void Measure(string server, string data)
@@ -97,6 +105,7 @@ public sealed class ArFrameBench : IBench
         var noImageLight = new Phase("without image-based lighting");
         var noShadow = new Phase("without the floor shadow");
         var plain = new Phase("plain loop");
+        var walk = new Phase("walk round the room");
         var clock = Stopwatch.StartNew();
         WindowRun.Walk(world, Width, Height, (user, run) =>
         {
@@ -141,10 +150,23 @@ public sealed class ArFrameBench : IBench
                 (noSmoothing, on => RenderFeatures.AntiAliasing = on),
                 (noImageLight, on => RenderFeatures.ImageBasedLighting = on),
                 (noShadow, on => shadows.ForEach(r => r.Enabled = on)),
-                (plain, on => host.PlainDrawing = !on)
             ];
             for (var i = 0; i < Warmup; i++) Turn(null);
+            // Plain blocks run on the window's thread after the frame that asks for them, outside the app's logic; what
+            // the last one drew is read at the start of the next step.
+            void Plain(int frames, List<double> times) => ((IFrameStepper)run).Step(_ =>
+            {
+                phase = null;
+                host.RunPlainFrames(frames, times);
+            }, 1f / 60);
+            void NotePlain() => ((IFrameStepper)run).Step(_ =>
+            {
+                phase = null;
+                plain.Submitted.Add(host.LastPlainFrame);
+            }, 1f / 60);
+            Plain(Warmup, []);
             for (var block = 0; block < Frames / Block; block++)
+            {
                 foreach (var (measured, feature) in variants)
                 {
                     ((IFrameStepper)run).Step(_ =>
@@ -152,13 +174,19 @@ public sealed class ArFrameBench : IBench
                         phase = null;
                         feature?.Invoke(false);
                     }, 1f / 60);
+                    var processor = Process.GetCurrentProcess().TotalProcessorTime;
                     for (var i = 0; i < Block; i++) Turn(measured);
+                    measured.Processor += Process.GetCurrentProcess().TotalProcessorTime - processor;
+                    measured.ProcessorFrames += Block;
                     ((IFrameStepper)run).Step(_ =>
                     {
                         phase = null;
                         feature?.Invoke(true);
                     }, 1f / 60);
                 }
+                Plain(Block, plain.Frames);
+                NotePlain();
+            }
             SceneObject? scanner = null;
             ((IFrameStepper)run).Step(_ =>
             {
@@ -172,22 +200,54 @@ public sealed class ArFrameBench : IBench
                 phase = null;
                 EngineObject.Destroy(scanner);
             }, 1f / 60);
+
+            // Round the room along its walls (clear of the cars and the tables), looking in turn at the full-size car,
+            // the 1:18 model on its plinth and the placed car.
+            var room = VirtualRoom.Sample();
+            var targets = room.Cars.Select(c => c.Position + new System.Numerics.Vector3(0, c.Size.Y / 2, 0)).ToList();
+            var placed = EngineObject.FindObjectsOfType<global::VariantSwitcher>().FirstOrDefault();
+            if (placed is not null) targets.Add(placed.Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0));
+            var corners = new[] { new System.Numerics.Vector2(-5.5f, -5.5f), new(5.5f, -5.5f), new(5.5f, 5.5f), new(-5.5f, 5.5f) };
+            for (var i = 0; i < Warmup + WalkFrames; i++)
+            {
+                var step = i;
+                ((IFrameStepper)run).Step(_ =>
+                {
+                    var along = step * 4f / (Warmup + WalkFrames);
+                    var side = (int)along % 4;
+                    var point = System.Numerics.Vector2.Lerp(corners[side], corners[(side + 1) % 4], along - (int)along);
+                    phone!.SetPose(point, phone.Yaw, 0);
+                    phone.LookAt(targets[step / 100 % targets.Count]);
+                    phase = step < Warmup ? null : walk;
+                    started = clock.Elapsed.TotalMilliseconds;
+                }, 1f / 60);
+            }
+            ((IFrameStepper)run).Step(_ => phase = null, 1f / 60);
         }, frameRate: 0);
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "AR scene with a placed {0}, the room and the AR screen's UI, phone turning, {1}x{2}, unpaced", AppRoads.Derivative, Width, Height));
-        foreach (var p in new[] { app, scanning, plain }) Report(p);
+        foreach (var p in new[] { app, scanning, plain, walk }) Report(p);
         var median = Percentile(app.Frames, 0.5);
-        Console.WriteLine("  frame cost of each feature (median with it on minus median with it off):");
+        // Processor time per frame, summed over every thread: on a machine others load too, the wall time of a frame
+        // grows with their load, while the work the frame takes stays about the same.
+        static double Work(Phase p) => p.ProcessorFrames == 0 ? 0 : p.Processor.TotalMilliseconds / p.ProcessorFrames;
+        Console.WriteLine(string.Format(inv, "  processor time a frame, all threads: app {0:F2} ms, plain loop {1:F2} ms (ratio {2:F2})", Work(app), Work(plain), Work(app) / Math.Max(0.001, Work(plain))));
+        Console.WriteLine("  frame cost of each feature (with it on minus with it off; wall-time median, and processor time a frame):");
         foreach (var (feature, without) in new[] { ("anti-aliasing", noSmoothing), ("image-based lighting", noImageLight), ("floor shadow", noShadow) })
-            Console.WriteLine(string.Format(inv, "    {0}: {1:+0.00;-0.00} ms (without it: median {2:F2} ms over {3} frames)",
-                feature, median - Percentile(without.Frames, 0.5), Percentile(without.Frames, 0.5), without.Frames.Count));
+            Console.WriteLine(string.Format(inv, "    {0}: {1:+0.00;-0.00} ms wall, {2:+0.00;-0.00} ms processor (without it: median {3:F2} ms over {4} frames)",
+                feature, median - Percentile(without.Frames, 0.5), Work(app) - Work(without), Percentile(without.Frames, 0.5), without.Frames.Count));
         var p95 = Percentile(app.Frames, 0.95);
         var ratio = median / Percentile(plain.Frames, 0.5);
+        Console.WriteLine(string.Format(inv, "app frame median {0:F2} ms, p95 {1:F2} ms; plain loop median {2:F2} ms, p95 {3:F2} ms",
+            median, p95, Percentile(plain.Frames, 0.5), Percentile(plain.Frames, 0.95)));
         Console.WriteLine(string.Format(inv, "median {0:F2} ms (target <= {1} ms: {2})", median, TargetMedianMs, MicroBench.Verdict(median <= TargetMedianMs)));
         Console.WriteLine(string.Format(inv, "p95 {0:F2} ms (target <= {1} ms: {2})", p95, TargetP95Ms, MicroBench.Verdict(p95 <= TargetP95Ms)));
         Console.WriteLine(string.Format(inv, "ratio to the plain loop {0:F2} (target <= {1:F1}: {2})", ratio, TargetRatio, MicroBench.Verdict(ratio <= TargetRatio)));
         var scanMedian = Percentile(scanning.Frames, 0.5);
+        var walkP95 = Percentile(walk.Frames, 0.95);
+        Console.WriteLine(string.Format(inv, "walk round the room looking at every car: median {0:F2} ms, p95 {1:F2} ms (target p95 <= {2} ms: {3}), most triangles {4}",
+            Percentile(walk.Frames, 0.5), walkP95, TargetWalkP95Ms, MicroBench.Verdict(walkP95 <= TargetWalkP95Ms), walk.Submitted.Count == 0 ? 0 : walk.Submitted.Max(x => x.Triangles)));
         Console.WriteLine(string.Format(inv, "with the scanner open: median {0:F2} ms (target <= {1} ms: {2}), {3:+0.00;-0.00} ms against the frame without it",
             scanMedian, TargetMedianMs, MicroBench.Verdict(scanMedian <= TargetMedianMs), scanMedian - median));
     }
@@ -220,6 +280,7 @@ public sealed class ArFrameBench : IBench
         Console.WriteLine(string.Format(inv, "{0}: {1} frames, draw calls {2}, triangles {3}, median {4:F2} ms, p95 {5:F2} ms",
             p.Name, p.Frames.Count, Range(p.Submitted.Select(s => (long)s.DrawCalls)), Range(p.Submitted.Select(s => s.Triangles)),
             Percentile(p.Frames, 0.5), Percentile(p.Frames, 0.95)));
+        if (p.Sections.Count == 0) return;
         Console.WriteLine(string.Format(inv, "  median sections: logic {0:F2} ms, scene {1:F2} ms, UI {2:F2} ms, present {3:F2} ms",
             Section(s => s.Logic), Section(s => s.Scene), Section(s => s.Overlays), Section(s => s.Present)));
     }

@@ -3,15 +3,21 @@ using KalveroLens.Engine;
 
 namespace KalveroLens.Bench;
 
-/// <summary>The generated benchmark car: 2,000 parts in 20 groups under one root, 300 materials and its four texts.</summary>
+/// <summary>
+/// The generated benchmark car: 99 parts in each of 20 groups (2,001 objects with the root) or 200 groups (20,001),
+/// 300 materials and its four texts. The options name parts of the first 20 groups; the patterns reach every group.
+/// </summary>
 public static class BenchmarkCar
 {
     public const int Groups = 20;
+    public const int LargeGroups = 200;
     public const int ObjectsPerGroup = 99;
     public const int MaterialCount = 300;
     public const int GenericOptions = 20;
 
-    public static (SceneObject Root, List<Material> Materials) BuildCar()
+    public static (SceneObject Root, List<Material> Materials) BuildCar() => BuildCar(Groups);
+
+    public static (SceneObject Root, List<Material> Materials) BuildCar(int groups)
     {
         var materials = new List<Material>();
         for (var i = 0; i < MaterialCount; i++)
@@ -24,7 +30,7 @@ public static class BenchmarkCar
         }
         var root = new SceneObject("car");
         var index = 0;
-        for (var g = 0; g < Groups; g++)
+        for (var g = 0; g < groups; g++)
         {
             var group = new SceneObject($"group_{g:D2}");
             group.Transform.SetParent(root.Transform, false);
@@ -74,15 +80,15 @@ public static class BenchmarkCar
         for (var c = 0; c < 4; c++)
         {
             mega.Append($", \"EXT{c}\": {{ \"MaterialList\": {{ \"*body*\": \"Paint_{c:D2}\", \"*glass*\": \"Glass_{c:D2}\" }}, \"MaterialPropertyList\": {{ \"Paint_*\": \"Ref_{c:D2}\" }} }}");
-            mega.Append($", \"INT{c}\": {{ \"MaterialList\": {{ \"seat*\": \"Mat_{100 + c}\" }} }}");
-            mega.Append($", \"RIM{c}\": {{ \"AssetList\": {{ \"rim_R{c}_0_{c * 5 + 2}\": true }}, \"MaterialList\": {{ \"rim_R{c}*\": \"Mat_{200 + c}\" }} }}");
+            mega.Append($", \"INT{c}\": {{ \"MaterialList\": {{ \"seat*\": \"{MaterialName(100 + c)}\" }} }}");
+            mega.Append($", \"RIM{c}\": {{ \"AssetList\": {{ \"rim_R{c}_0_{c * 5 + 2}\": true }}, \"MaterialList\": {{ \"rim_R{c}*\": \"{MaterialName(200 + c)}\" }} }}");
             mega.Append($", \"SEAT{c}\": {{ \"MeshList\": {{ \"seat_0_{c * 5 + 3}\": true }} }}");
         }
         for (var g = 0; g < GenericOptions; g++)
         {
-            mega.Append($", \"G{g:D2}\": {{ \"AssetList\": {{ \"part_{g}_4\": true, \"part_{g}_9\": false }}, \"ResetList\": [\"G{g:D2}_R\"], \"ExecutionList\": [\"G{g:D2}_X\"], \"ConditionList\": {{ \"RIM0|RIM1\": \"G{g:D2}_X\", \"EXT0&INT0\": \"G{g:D2}_R\" }}, \"MaterialList\": {{ \"part_{g}_*\": \"Mat_{60 + g}\" }} }}");
+            mega.Append($", \"G{g:D2}\": {{ \"AssetList\": {{ \"part_{g}_4\": true, \"part_{g}_9\": false }}, \"ResetList\": [\"G{g:D2}_R\"], \"ExecutionList\": [\"G{g:D2}_X\"], \"ConditionList\": {{ \"RIM0|RIM1\": \"G{g:D2}_X\", \"EXT0&INT0\": \"G{g:D2}_R\" }}, \"MaterialList\": {{ \"part_{g}_*\": \"{MaterialName(60 + g)}\" }} }}");
             mega.Append($", \"G{g:D2}_R\": {{ \"AssetList\": {{ \"part_{g}_4\": false }} }}");
-            mega.Append($", \"G{g:D2}_X\": {{ \"MeshList\": {{ \"part_{g}_14\": true }}, \"MaterialPropertyList\": {{ \"Mat_{60 + g}\": \"Ref_{g:D2}\" }} }}");
+            mega.Append($", \"G{g:D2}_X\": {{ \"MeshList\": {{ \"part_{g}_14\": true }}, \"MaterialPropertyList\": {{ \"{MaterialName(60 + g)}\": \"Ref_{g:D2}\" }} }}");
         }
         return mega.Append(" }").ToString();
     }

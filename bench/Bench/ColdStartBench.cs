@@ -12,6 +12,8 @@ namespace KalveroLens.Bench;
 public sealed class ColdStartBench : IBench
 {
     public const double CachedTargetMs = 1500;
+    /// <summary>The build output starts from code not yet compiled ahead, so it is given a little longer.</summary>
+    public const double CachedBuildOutputTargetMs = 1800;
     public const double EmptyTargetMs = 2500;
     private const int Runs = 3;
     private const string ProbeVariable = "KALVEROLENS_STARTUP_PROBE";
@@ -36,7 +38,9 @@ public sealed class ColdStartBench : IBench
             Start(program, cachedFolder, environment);
             var cached = Enumerable.Range(0, Runs).Select(_ => Start(program, cachedFolder, environment)).ToArray();
             Console.WriteLine($"app: {program}{(environment.Count > 0 ? ", with " + string.Join(" ", args) : "")}");
-            Report("cached settings", cached, CachedTargetMs);
+            // A program under a bin folder is the build output; any other is taken for a published build.
+            var buildOutput = program.Replace('\\', '/').Contains("/bin/", StringComparison.Ordinal);
+            Report(buildOutput ? "cached settings (build output)" : "cached settings (published)", cached, buildOutput ? CachedBuildOutputTargetMs : CachedTargetMs);
             Report("empty data folder", empty, EmptyTargetMs);
         }
         finally
@@ -49,7 +53,7 @@ public sealed class ColdStartBench : IBench
     {
         var median = runs.Order().ElementAt(runs.Length / 2);
         var figures = string.Join(", ", runs.Select(r => r.ToString("F0", CultureInfo.InvariantCulture)));
-        Console.WriteLine($"{label,-18} runs {figures} ms, median {median:F0} ms (target <= {target:F0} ms: {MicroBench.Verdict(median <= target)})");
+        Console.WriteLine($"{label,-30} runs {figures} ms, median {median:F0} ms (target <= {target:F0} ms: {MicroBench.Verdict(median <= target)})");
     }
 
     // Milliseconds the app reported from its process start to its first catalogue frame.

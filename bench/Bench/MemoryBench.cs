@@ -8,10 +8,13 @@ namespace KalveroLens.Bench;
 
 /// <summary>
 /// The app's peak working set in a 540x960 window after the main road with every sample car: each one downloaded,
-/// placed in the room and looked at, then back home for the next. Needs a display (run under xvfb-run).
+/// placed in the room and looked at, then back home for the next, and what each car placed after the first adds to
+/// the working set (the first one also brings the AR scene and the room). Needs a display (run under xvfb-run).
 /// </summary>
 public sealed class MemoryBench : IBench
 {
+    public const double PerCarTargetMb = 8;
+
     private static readonly (string Model, string Derivative)[] Cars =
     [
         ("Solenne", "Solenne Hybrid 2.0"),
@@ -34,7 +37,9 @@ public sealed class MemoryBench : IBench
             {
                 ArFrameBench.PlaceCar(user, model, derivative);
                 user.Step(60);
-                placed.Add((derivative, Environment.WorkingSet, GC.GetTotalMemory(forceFullCollection: true)));
+                // Garbage of the download and the upload is collected first, so what stays is what the car keeps.
+                var managed = GC.GetTotalMemory(forceFullCollection: true);
+                placed.Add((derivative, Environment.WorkingSet, managed));
                 user.Tap("Exit");
             }
             AppRoads.ReachHome(user);
@@ -45,5 +50,10 @@ public sealed class MemoryBench : IBench
         foreach (var (car, workingSet, managed) in placed)
             Console.WriteLine(string.Format(inv, "{0,-24} placed: working set {1:F0} MB, managed heap {2:F1} MB", car, workingSet / 1048576.0, managed / 1048576.0));
         Console.WriteLine(string.Format(inv, "peak working set after the main road with {0} sample cars: {1:F0} MB", Cars.Length, peak / 1048576.0));
+        var added = placed.Zip(placed.Skip(1), (before, after) => (after.WorkingSet - before.WorkingSet) / 1048576.0).ToArray();
+        // Over all further cars: one car's figure alone swings with when the collector and the allocator give memory back.
+        var perCar = added.Average();
+        Console.WriteLine(string.Format(inv, "working set each further car adds: {0} MB; on average {1:F1} MB a car (target <= {2} MB: {3})",
+            string.Join(", ", added.Select(a => a.ToString("F1", inv))), perCar, PerCarTargetMb, MicroBench.Verdict(perCar <= PerCarTargetMb)));
     });
 }

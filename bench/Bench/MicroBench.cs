@@ -9,7 +9,10 @@ namespace KalveroLens.Bench;
 /// <summary>Runs a BenchmarkDotNet class in this process and hands back each method's median.</summary>
 public static class MicroBench
 {
-    /// <summary>Method name → median in milliseconds. The benchmarks run in-process: the engine's world is per thread.</summary>
+    /// <summary>
+    /// Method name → median in milliseconds; a parameterised case is named "Method(value, ...)". The benchmarks run
+    /// in-process: the engine's world is per thread.
+    /// </summary>
     public static IReadOnlyDictionary<string, double> Medians<T>()
     {
         var config = ManualConfig.CreateEmpty()
@@ -21,8 +24,11 @@ public static class MicroBench
         var medians = new Dictionary<string, double>(StringComparer.Ordinal);
         foreach (var report in summary.Reports)
         {
-            if (report.ResultStatistics is { } statistics)
-                medians[report.BenchmarkCase.Descriptor.WorkloadMethod.Name] = statistics.Median / 1_000_000;
+            if (report.ResultStatistics is not { } statistics) continue;
+            var parameters = report.BenchmarkCase.Parameters.Items;
+            var name = report.BenchmarkCase.Descriptor.WorkloadMethod.Name;
+            if (parameters.Count > 0) name += $"({string.Join(", ", parameters.Select(p => p.Value))})";
+            medians[name] = statistics.Median / 1_000_000;
         }
         if (medians.Count != summary.BenchmarksCases.Length)
             throw new InvalidOperationException("a benchmark gave no result: " + string.Join("; ", summary.ValidationErrors.Select(e => e.Message)));

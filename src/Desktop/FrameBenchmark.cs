@@ -5,27 +5,28 @@ using KalveroLens.Engine.Desktop;
 
 namespace KalveroLens.Desktop;
 
-/// <summary>Draws a reference scene of 300 mesh renderers with 50 materials, unpaced, and prints frame-time figures.</summary>
+/// <summary>
+/// Draws a reference scene of 300 mesh renderers with 50 materials, unpaced, and prints frame-time figures against a
+/// plain Raylib loop of the same meshes (see <see cref="PlainDrawLoop"/>) in the same window, the two in alternating
+/// blocks of frames so both see the same machine.
+/// </summary>
 public static class FrameBenchmark
 {
     public const int Renderers = 300;
     public const int Materials = 50;
     public const int Frames = 600;
+    public const int Block = 50;
+    private const int Warmup = 10;
     public const double TargetMedianMilliseconds = 8;
     public const double TargetRatioToPlainLoop = 1.0;
 
     public static int Run(World world, int width, int height)
     {
         BuildScene();
-        // The same meshes drawn by a plain loop first, in this process, as the yardstick for the renderer.
-        var plain = PlainDrawLoop.Run(world, width, height, Frames);
-        if (plain is null || plain.FrameMilliseconds.Count == 0)
-        {
-            Console.Error.WriteLine("Could not open a window (is a display available?).");
-            return 1;
-        }
         var times = new List<double>(Frames);
-        var host = new DesktopHost(world, new HostOptions { Width = width, Height = height, TargetFrameRate = 0, VSync = false, Frames = Frames, Audio = false });
+        var plainTimes = new List<double>(Frames);
+        // One more block of the app's frames than of the plain loop's, so the run ends on a full block of each.
+        var host = new DesktopHost(world, new HostOptions { Width = width, Height = height, TargetFrameRate = 0, VSync = false, Frames = Frames + Block, Audio = false });
         var drawCalls = 0;
         var triangles = 0L;
         host.FrameCompleted += seconds =>
@@ -33,15 +34,21 @@ public static class FrameBenchmark
             times.Add(seconds * 1000);
             drawCalls = host.LastDrawCalls;
             triangles = host.LastTriangles;
+            if (times.Count % Block == 0 && plainTimes.Count < Frames) host.RunPlainFrames(Block, plainTimes);
         };
         var status = host.Run();
-        if (status != 0 || times.Count == 0) return status == 0 ? 1 : status;
+        if (status != 0 || times.Count == 0 || plainTimes.Count == 0)
+        {
+            if (status == 0) Console.Error.WriteLine("Could not open a window (is a display available?).");
+            return status == 0 ? 1 : status;
+        }
+        var (plainDrawCalls, plainTriangles) = host.LastPlainFrame;
 
         // The first frames upload meshes and compile the shader; they are reported apart.
-        var steady = times.Skip(10).OrderBy(t => t).ToArray();
+        var steady = times.Skip(Warmup).OrderBy(t => t).ToArray();
         var median = Percentile(steady, 0.5);
         var p95 = Percentile(steady, 0.95);
-        var plainSteady = plain.FrameMilliseconds.Skip(10).OrderBy(t => t).ToArray();
+        var plainSteady = plainTimes.Skip(Warmup).OrderBy(t => t).ToArray();
         var plainMedian = Percentile(plainSteady, 0.5);
         var ratio = median / plainMedian;
         var inv = CultureInfo.InvariantCulture;
@@ -50,8 +57,8 @@ public static class FrameBenchmark
         Console.WriteLine(string.Format(inv, "first frame {0:F2} ms", times[0]));
         Console.WriteLine(string.Format(inv, "median {0:F2} ms (target <= {1:F0} ms: {2})", median, TargetMedianMilliseconds, median <= TargetMedianMilliseconds ? "met" : "missed"));
         Console.WriteLine(string.Format(inv, "p95 {0:F2} ms", p95));
-        Console.WriteLine(string.Format(inv, "plain draw loop: {0} draw calls, {1} triangles, median {2:F2} ms, p95 {3:F2} ms",
-            plain.DrawCalls, plain.Triangles, plainMedian, Percentile(plainSteady, 0.95)));
+        Console.WriteLine(string.Format(inv, "plain Raylib loop (same meshes culled the same way, default material, no app logic, blocks of {0} alternated with the app's): {1} draw calls, {2} triangles, median {3:F2} ms, p95 {4:F2} ms",
+            Block, plainDrawCalls, plainTriangles, plainMedian, Percentile(plainSteady, 0.95)));
         Console.WriteLine(string.Format(inv, "ratio to the plain loop {0:F2} (target <= {1:F1}: {2})", ratio, TargetRatioToPlainLoop, ratio <= TargetRatioToPlainLoop ? "met" : "missed"));
         return 0;
     }

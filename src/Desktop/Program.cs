@@ -36,7 +36,16 @@ public static class Program
             Console.Error.WriteLine($"KalveroLens: the data folder {dataFolder} cannot be used: {why}");
             return 1;
         }
-        // A second launch with a link hands it to the running app and ends, as a phone does with an open app.
+        // A second launch hands its link to the running app and ends, as a phone does with an open app; without a
+        // link it brings the running app forward, so two apps never share one data folder and its cache.
+        if (options.Link is null && !options.Bench && BundlePreview.RequestedFile is null)
+        {
+            if (LinkChannel.TryBringForward(dataFolder) == LinkChannel.SendResult.Handed)
+            {
+                Console.WriteLine("Kalvero Lens is already running on this data folder; it was brought forward.");
+                return 0;
+            }
+        }
         if (options.Link is not null && !options.Bench)
         {
             // A link the running app would refuse is refused here, where the user sees the answer; a cold start shows
@@ -57,7 +66,10 @@ public static class Program
             }
         }
 
+        // No other instance writes here now: what a save killed half way left behind goes.
+        var stale = AtomicFile.RemoveStaleTemporaries(dataFolder);
         var world = new World(new WorldOptions { DataPath = dataFolder });
+        if (stale > 0) Log.Info($"Removed {stale} temporary files left by interrupted saves.");
         if (options.Bench) return FrameBenchmark.Run(world, options.WindowWidth, options.WindowHeight);
 
         if (options.Locale is not null) I18nController.LocaleOption = options.Locale;
@@ -103,7 +115,6 @@ public static class Program
         }
         // The receiver holds the link until the start scene's distributor listens, whenever its start step runs.
         if (options.Link is not null) world.Dispatcher.Post(() => { if (!failed) DeliverLink(options.Link); });
-        using var channel = preview is null ? LinkChannel.Listen(dataFolder, link => world.Dispatcher.Post(() => DeliverLink(link))) : null;
         var host = new DesktopHost(world, new HostOptions
         {
             Width = options.WindowWidth,
@@ -112,6 +123,13 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             KeepPortrait = true
         });
+        using var channel = preview is null
+            ? LinkChannel.Listen(dataFolder, line => world.Dispatcher.Post(() =>
+            {
+                if (line == LinkChannel.ComeForwardLine) host.BringForward();
+                else DeliverLink(line);
+            }))
+            : null;
         KalveroLens.Engine.Desktop.UI.UiPainter.Install(host);
         StartupProbe.Attach(host);
         // Ctrl+C and SIGTERM end the app as closing its window does: the loop stops and the normal exit saves what

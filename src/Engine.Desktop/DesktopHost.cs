@@ -50,27 +50,45 @@ public sealed class DesktopHost : IGraphicsBackend
     public event Action<double>? FrameCompleted;
 
     /// <summary>Draw calls of the last frame's cameras.</summary>
-    public int LastDrawCalls => _plain?.Enabled == true ? _plain.DrawCalls : _renderer?.DrawCalls ?? 0;
+    public int LastDrawCalls => _renderer?.DrawCalls ?? 0;
 
     /// <summary>Triangles submitted by the last frame's cameras.</summary>
-    public long LastTriangles => _plain?.Enabled == true ? _plain.Triangles : _renderer?.Triangles ?? 0;
+    public long LastTriangles => _renderer?.Triangles ?? 0;
+
+    /// <summary>Draw calls and triangles of the last plain frame (see <see cref="RunPlainFrames"/>).</summary>
+    public (int DrawCalls, long Triangles) LastPlainFrame => _plain is null ? (0, 0) : (_plain.DrawCalls, _plain.Triangles);
 
     /// <summary>Where the last frame's time went, for the frame benchmarks' profile.</summary>
     public FrameSections LastSections { get; private set; }
 
     /// <summary>
-    /// The frame benchmarks' yardstick: while on, frames draw the scene's visible mesh renderers the plain way
-    /// (see <see cref="PlainDrawLoop"/>) through the main camera, in place of the cameras and overlays.
+    /// The frame benchmarks' yardstick: <paramref name="count"/> plain frames (see <see cref="PlainDrawLoop"/>) run
+    /// right after the current frame, before the next step, with no input, logic or overlays in them; each frame's
+    /// wall time (draw and present) in milliseconds is added to <paramref name="times"/>. Called between blocks of the
+    /// app's frames, it alternates the two in the same window.
     /// </summary>
-    public bool PlainDrawing
+    public void RunPlainFrames(int count, List<double> times)
     {
-        get => _plain?.Enabled == true;
-        set
+        if (_gpu is null) throw new InvalidOperationException("the window is not open");
+        _plainBlock = (count, times);
+    }
+
+    private (int Count, List<double> Times)? _plainBlock;
+
+    private void RunPlainBlock(int count, List<double> times)
+    {
+        _plain ??= new PlainDrawLoop.Drawer(_gpu!);
+        // What is visible is read again at each block: the view may have changed since the last.
+        _plain.Enabled = true;
+        for (var i = 0; i < count && !Raylib.WindowShouldClose(); i++)
         {
-            if (_gpu is null) throw new InvalidOperationException("the window is not open");
-            _plain ??= new PlainDrawLoop.Drawer(_gpu);
-            _plain.Enabled = value;
+            var start = _clock.Elapsed.TotalSeconds;
+            Raylib.BeginDrawing();
+            _plain.Draw(_world);
+            Raylib.EndDrawing();
+            times.Add((_clock.Elapsed.TotalSeconds - start) * 1000);
         }
+        _plain.Enabled = false;
     }
 
     /// <summary>Opens the window and runs until it closes, the app quits or the frame count is reached; 0 on success.</summary>
@@ -79,6 +97,7 @@ public sealed class DesktopHost : IGraphicsBackend
         var flags = ConfigFlags.HighDpiWindow;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         X11Connection.KeepOpen();
@@ -159,6 +178,7 @@ public sealed class DesktopHost : IGraphicsBackend
             if (lastFrame && _options.ScreenshotPath is { } path && !SaveScreenshot(path)) status = 1;
             _audio?.Pump();
             Raylib.EndDrawing();
+            _gpu?.GiveBackFreedMemory();
             var now = _clock.Elapsed.TotalSeconds;
             if (_renderStart == 0) _renderStart = _sceneEnd = _overlaysEnd = stepEnd;
             LastSections = new FrameSections(
@@ -174,6 +194,12 @@ public sealed class DesktopHost : IGraphicsBackend
             {
                 _world.Quit();
                 return status;
+            }
+            if (_plainBlock is { } block)
+            {
+                _plainBlock = null;
+                RunPlainBlock(block.Count, block.Times);
+                last = _clock.Elapsed.TotalSeconds;
             }
         }
     }
@@ -213,12 +239,6 @@ public sealed class DesktopHost : IGraphicsBackend
     {
         _renderStart = _clock.Elapsed.TotalSeconds;
         if (!_frameOpen) BeginFrame();
-        if (_plain?.Enabled == true)
-        {
-            _plain.Draw(_world);
-            _sceneEnd = _overlaysEnd = _clock.Elapsed.TotalSeconds;
-            return;
-        }
         _renderer!.RenderAll();
         if (RenderFeatures.AntiAliasing && !_renderer.SmoothRegion.IsEmpty)
             _smoothing!.Apply(_renderer.SmoothRegion, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
@@ -250,6 +270,15 @@ public sealed class DesktopHost : IGraphicsBackend
             }
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Restores the window when it is minimised and gives it the focus; on the window's thread, while it is open.</summary>
+    public void BringForward()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        Log.Info("Brought forward by a second launch.");
     }
 
     /// <summary>Writes what has been drawn this frame as a PNG; false (with a message) when it cannot.</summary>

@@ -24,25 +24,28 @@ internal sealed class EdgeSmoothing : IDisposable
         // Reads stay inside the copied part of the texture.
         vec3 at(vec2 uv) { return texture(texture0, clamp(uv, bounds.xy, bounds.zw)).rgb; }
         float luma(vec2 uv) { return dot(at(uv), vec3(0.299, 0.587, 0.114)); }
-        const float steps[12] = float[](1.0, 1.0, 1.0, 1.0, 1.0, 1.5, 2.0, 2.0, 2.0, 2.0, 4.0, 8.0);
+        const float steps[8] = float[](1.0, 1.0, 1.5, 2.0, 2.0, 2.0, 4.0, 8.0);
+        // Whole texels for the test every pixel takes: no filtering to pay for.
+        float lumaAt(ivec2 t) { return dot(texelFetch(texture0, t, 0).rgb, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 middle = at(uv);
+            ivec2 t = ivec2(uv / texel);
+            vec3 middle = texelFetch(texture0, t, 0).rgb;
             float lC = dot(middle, vec3(0.299, 0.587, 0.114));
-            float lN = luma(uv + vec2(0.0, texel.y));
-            float lS = luma(uv - vec2(0.0, texel.y));
-            float lE = luma(uv + vec2(texel.x, 0.0));
-            float lW = luma(uv - vec2(texel.x, 0.0));
+            float lN = lumaAt(t + ivec2(0, 1));
+            float lS = lumaAt(t - ivec2(0, 1));
+            float lE = lumaAt(t + ivec2(1, 0));
+            float lW = lumaAt(t - ivec2(1, 0));
             float lMin = min(lC, min(min(lN, lS), min(lE, lW)));
             float lMax = max(lC, max(max(lN, lS), max(lE, lW)));
             float range = lMax - lMin;
             // Flat areas keep their pixel: most of the picture ends here, after five reads.
-            if (range < max(0.0312, lMax * 0.125)) { finalColor = vec4(middle, 1.0); return; }
-            float lNW = luma(uv + vec2(-texel.x, texel.y));
-            float lNE = luma(uv + texel);
-            float lSW = luma(uv - texel);
-            float lSE = luma(uv + vec2(texel.x, -texel.y));
+            if (range < max(0.0625, lMax * 0.166)) { finalColor = vec4(middle, 1.0); return; }
+            float lNW = lumaAt(t + ivec2(-1, 1));
+            float lNE = lumaAt(t + ivec2(1, 1));
+            float lSW = lumaAt(t - ivec2(1, 1));
+            float lSE = lumaAt(t + ivec2(1, -1));
             // Is the edge more horizontal or more vertical?
             float horizontal = abs(lNW + lSW - 2.0 * lW) + 2.0 * abs(lN + lS - 2.0 * lC) + abs(lNE + lSE - 2.0 * lE);
             float vertical = abs(lNW + lNE - 2.0 * lN) + 2.0 * abs(lW + lE - 2.0 * lC) + abs(lSW + lSE - 2.0 * lS);
@@ -67,7 +70,7 @@ internal sealed class EdgeSmoothing : IDisposable
             float end2 = luma(uv2) - average;
             bool reached1 = abs(end1) >= gradient;
             bool reached2 = abs(end2) >= gradient;
-            for (int i = 1; i < 12 && !(reached1 && reached2); i++)
+            for (int i = 1; i < 8 && !(reached1 && reached2); i++)
             {
                 if (!reached1) { uv1 -= along * steps[i]; end1 = luma(uv1) - average; reached1 = abs(end1) >= gradient; }
                 if (!reached2) { uv2 += along * steps[i]; end2 = luma(uv2) - average; reached2 = abs(end2) >= gradient; }

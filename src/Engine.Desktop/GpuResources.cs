@@ -246,7 +246,23 @@ internal sealed unsafe class GpuResources : IDisposable
             for (var i = 0; i < triangles.Count; i++) result.Indices[i] = (ushort)triangles[i];
         }
         Raylib.UploadMesh(ref result, false);
+        if (result.VertexCount > DrawBatching.MaxPartVertices) DropVertexCopies(ref result);
         return result;
+    }
+
+    /// <summary>
+    /// A part too big to batch is only ever drawn from its GPU buffers, so its vertex arrays on this side are freed
+    /// once uploaded (a car keeps megabytes of them otherwise). The indices and colours stay: they mark the part as
+    /// indexed and as vertex-coloured.
+    /// </summary>
+    private static void DropVertexCopies(ref RaylibMesh part)
+    {
+        Raylib.MemFree(part.Vertices);
+        Raylib.MemFree(part.Normals);
+        Raylib.MemFree(part.TexCoords);
+        part.Vertices = null;
+        part.Normals = null;
+        part.TexCoords = null;
     }
 
     private void OnMeshReleased(Engine.Mesh mesh)
@@ -265,11 +281,24 @@ internal sealed unsafe class GpuResources : IDisposable
         if (!_meshes.Remove(gpu)) return;
         foreach (var part in gpu.Parts)
             if (part.VertexCount > 0) Raylib.UnloadMesh(part);
+        _freed = true;
     }
 
     private void FreeTexture(GpuTexture gpu)
     {
-        if (_textures.Remove(gpu)) Raylib.UnloadTexture(gpu.Texture);
+        if (!_textures.Remove(gpu)) return;
+        Raylib.UnloadTexture(gpu.Texture);
+        _freed = true;
+    }
+
+    private bool _freed;
+
+    /// <summary>After a frame in which copies were freed, gives the memory back to the system (see <see cref="FreedMemory"/>).</summary>
+    public void GiveBackFreedMemory()
+    {
+        if (!_freed) return;
+        _freed = false;
+        FreedMemory.GiveBack();
     }
 
     // A texture that outlives this window and kept its pixels on the GPU only takes them back before the context goes.

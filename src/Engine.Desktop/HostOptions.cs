@@ -20,6 +20,8 @@ public sealed record HostOptions
     public (float Left, float Bottom, float Right, float Top) SafeInsets { get; init; }
     /// <summary>A window resized wider than tall is narrowed back to portrait, as a phone app locked to portrait stays.</summary>
     public bool KeepPortrait { get; init; }
+    /// <summary>Opens the window hidden, for tools that only draw off screen.</summary>
+    public bool Hidden { get; init; }
     /// <summary>Plays sound through the system's audio device when one exists.</summary>
     public bool Audio { get; init; } = true;
 }

@@ -43,6 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuResources _gpu;
     private readonly LitShader[] _shaders;
     private readonly DynamicBatches _batches = new();
+    private readonly EffectsRenderer _effects;
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
     private readonly List<DrawRun> _runs = new();
@@ -54,6 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         _gpu = gpu;
+        _effects = new EffectsRenderer(gpu);
         _shaders = new LitShader[LitShader.AllVariants + 1];
         for (var variant = 0; variant < _shaders.Length; variant++) _shaders[variant] = new LitShader(variant);
     }
@@ -69,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        _effects.BeginFrame();
         SmoothRegion = default;
         var cameras = Camera.InDrawOrder();
         foreach (var camera in cameras)
@@ -159,7 +162,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
         }
+        _effects.DrawWorld(camera, eye);
+        _effects.DrawFlares(camera, viewProjection, x, y, w, h);
+        Rlgl.DisableDepthTest();
     }
+
+    /// <summary>Effect quads (lines, sprites, particles, flares) of the last frame, for the benchmark's report.</summary>
+    public int EffectQuads => _effects.Quads;
 
     private void Collect(Camera camera, Vector3 eye, in Matrix4x4 viewProjection)
     {
@@ -190,7 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var variant = (material!.MainTexture is null ? 0 : LitShader.Textured) | (gpu.Parts[i].Colors != null ? LitShader.VertexColored : 0);
                 if (Reflects(material))
                 {
-                    if (!probeLooked) probe = ReflectionProbe.For(center);
+                    if (!probeLooked) probe = ReflectionProbe.For(center, renderer.SceneObject.Layer);
                     probeLooked = true;
                     if (probe is not null)
                     {
@@ -417,6 +426,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batches.Dispose();
+        _effects.Dispose();
         foreach (var shader in _shaders) shader.Dispose();
     }
 }

@@ -166,6 +166,24 @@ public sealed class StaticFileTests
         Assert.Equal("second", await response.Content.ReadAsStringAsync());
     }
 
+    [Fact]
+    public async Task A_small_file_sent_before_is_answered_afresh_once_it_changed_or_went()
+    {
+        fixture.Write("kept.json", "{\"v\":1}"u8.ToArray());
+        Assert.Equal("{\"v\":1}", await client.GetStringAsync("kept.json"));
+        Assert.Equal("{\"v\":1}", await client.GetStringAsync("kept.json"));
+
+        // Same length, later time: the bytes are read again.
+        var path = Path.Combine(fixture.ContentRoot, "kept.json");
+        File.WriteAllText(path, "{\"v\":2}");
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(5));
+        Assert.Equal("{\"v\":2}", await client.GetStringAsync("kept.json"));
+
+        File.Delete(path);
+        using var gone = await client.GetAsync("kept.json");
+        Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
+    }
+
     [Theory]
     [InlineData("/../secret.txt")]
     [InlineData("/sub/../../secret.txt")]

@@ -96,6 +96,20 @@ public static class AppRoads
         user.Tap(entry);
     }
 
+    /// <summary>
+    /// On the AR screen, makes the placed car a 1:18 model through the size screen and comes back: the scale the
+    /// table-top roads (a drive over the floor, the paint in the room light) are taken at.
+    /// </summary>
+    public static void MakeTheCarAModel(this UserDriver user)
+    {
+        user.TapAREntry(CarHandling.SizeName);
+        user.WaitForScreen(ScaleScreen.Name);
+        user.Tap("1:18");
+        user.WaitUntil(() => KalveroLens.App.AR.ARState.Instance!.scale.Value == 18, "the 1:18 model");
+        user.Tap("Done");
+        user.WaitForScreen(ARScreen.Name);
+    }
+
     /// <summary>A finger down on the floor in the middle of the view, a short slide, and up: the car is placed where it lifts.</summary>
     public static void PlaceTheCar(UserDriver user)
     {

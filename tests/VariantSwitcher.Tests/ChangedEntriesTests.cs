@@ -51,13 +51,20 @@ public sealed class ChangedEntriesTests : IDisposable
         var full = new FullApplyCar(fullRoot, fullMaterials, texts);
         Assert.Equal(State(fullRoot, fullMaterials), State(changedRoot, changedMaterials));
 
+        // The switcher runs its whole sequence before the full apply runs its own: a renderer slot changed by anyone
+        // else between two switches makes the switcher apply every entry, which would hide a fault in applying only
+        // the changed ones.
         var steps = Sequence(texts, sequence);
         Assert.NotEmpty(steps);
-        foreach (var codes in steps)
+        var changedStates = steps.Select(codes =>
         {
             switcher.SwitchVariants(codes);
-            full.Switch(codes);
-            Assert.True(State(fullRoot, fullMaterials) == State(changedRoot, changedMaterials), $"after '{codes}' the car differs from a full apply");
+            return State(changedRoot, changedMaterials);
+        }).ToList();
+        for (var i = 0; i < steps.Count; i++)
+        {
+            full.Switch(steps[i]);
+            Assert.True(State(fullRoot, fullMaterials) == changedStates[i], $"after '{steps[i]}' the car differs from a full apply");
         }
     }
 
@@ -137,6 +144,15 @@ public sealed class ChangedEntriesTests : IDisposable
                 + """ "R1": { "AssetList": { "rim_R1": true, "rim_R2": false } }, "R2": { "AssetList": { "rim_R1": false, "rim_R2": true } }, "SPORT": { "MaterialPropertyList": { "Paint_*": "Ref_Metallic" } }, "TOW": { "AssetList": { "tow_bar": true } } }""",
                 "{}",
                 """{ "Color_ext": "C1", "Color_int": "", "Rim": "R1", "Seats": "", "Options": ["SPORT"] }""",
+                """{ "extColors": ["C1", "C2"], "intColors": [], "rims": ["R1", "R2"], "seats": [] }"""),
+            // An option's materials laid over the base's: switched off, the base's come back, and a later pick of the
+            // base's own code moves its list behind the option's.
+            ["layered"] = new CarTexts(
+                """{ "init": { "MaterialList": { "*o*": "Paint_Red", "glass": "Ref_Metallic" } }, "C1": { "MaterialList": { "body": "Paint_Blue" } }, "C2": { "MaterialList": { "b*": "Ref_Metallic", "seat": "Paint_Blue" } }, """
+                + """ "SPORT": { "MaterialList": { "*o*": "Paint_Blue", "door*": "Ref_Metallic" } }, "TOW": { "MaterialList": { "door_l": "Paint_Red", "glass": "Paint_Blue" } }, """
+                + """ "R1": { "MaterialList": { "wheel*": "Paint_Red" } }, "R2": { "MaterialList": { "wheel*": "Ref_Metallic", "rim*": "Paint_Blue" } } }""",
+                "{}",
+                """{ "Color_ext": "C1", "Color_int": "", "Rim": "R1", "Seats": "", "Options": ["TOW"] }""",
                 """{ "extColors": ["C1", "C2"], "intColors": [], "rims": ["R1", "R2"], "seats": [] }"""),
             ["benchmark"] = new CarTexts(BenchmarkCar.Mega(), BenchmarkCar.Packages(), BenchmarkCar.DefaultConfiguration(), BenchmarkCar.OptionLists())
             {

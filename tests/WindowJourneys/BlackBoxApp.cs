@@ -68,15 +68,22 @@ public sealed class BlackBoxApp : IDisposable
             .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "AppOutput").Value!;
 
     /// <summary>Starts the app as a new user would, with <paramref name="arguments"/>, and waits for its window.</summary>
-    public static BlackBoxApp Start(string journey, params string[] arguments) => Start(journey, new Dictionary<string, string>(), arguments);
+    public static BlackBoxApp Start(string journey, params string[] arguments) => StartWith(journey, null, null, arguments);
+
+    /// <summary>As <see cref="Start(string, string[])"/> on a data folder that <paramref name="prepareData"/> fills first (what an earlier run left).</summary>
+    public static BlackBoxApp Start(string journey, Action<string>? prepareData, params string[] arguments) => StartWith(journey, prepareData, null, arguments);
 
     /// <summary>As <see cref="Start(string, string[])"/>, with variables added to the app's environment (a PATH, say).</summary>
-    public static BlackBoxApp Start(string journey, IReadOnlyDictionary<string, string> environment, params string[] arguments)
+    public static BlackBoxApp Start(string journey, IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
+        StartWith(journey, null, environment, arguments);
+
+    private static BlackBoxApp StartWith(string journey, Action<string>? prepareData, IReadOnlyDictionary<string, string>? environment, string[] arguments)
     {
         Assert.True(Tools.Missing.Count == 0, $"the black-box journeys need {string.Join(", ", Tools.Missing)} (apt: xvfb xdotool x11-apps tesseract-ocr)");
-        var app = new BlackBoxApp(journey, Directory.CreateTempSubdirectory("kl-journey-data-").FullName) { _environment = environment };
+        var app = new BlackBoxApp(journey, Directory.CreateTempSubdirectory("kl-journey-data-").FullName) { _environment = environment ?? new Dictionary<string, string>() };
         try
         {
+            prepareData?.Invoke(app.DataDir);
             app._x = XServer.Start();
             app.Launch(arguments);
             return app;
@@ -381,6 +388,7 @@ public sealed class BlackBoxApp : IDisposable
                         .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).Where(p => p.Length == 2)
                         .ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
                     (_left, _top, Width, Height) = (geometry["X"], geometry["Y"], geometry["WIDTH"], geometry["HEIGHT"]);
+                    _pointer = null;
                     Xdo("windowfocus", _window);
                     return;
                 }
@@ -400,8 +408,8 @@ public sealed class BlackBoxApp : IDisposable
 
     private void MoveTo(int x, int y, bool settle = true)
     {
-        // xdotool's --sync waits for the pointer to move, for ever when it is already there: a second tap on the same
-        // spot only moves it when it is elsewhere.
+        // "--sync" waits for the pointer to move, so a move to where it already is never ends: a second tap on the
+        // same spot presses where the pointer stands.
         if (_pointer != (x, y))
             Xdo("mousemove", "--sync", (_left + x).ToString(CultureInfo.InvariantCulture), (_top + y).ToString(CultureInfo.InvariantCulture));
         _pointer = (x, y);

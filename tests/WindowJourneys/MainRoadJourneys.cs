@@ -20,10 +20,11 @@ public sealed class MainRoadJourneys
         app.Tap(app.Width / 2, app.Height / 2);
         app.WaitForNoText(Roads.PlaceHint);
         var view = app.View();
-        var placed = app.WaitFor(s => s.Picture.Share(view, Roads.IsSolenneBlue) > scanning.Picture.Share(view, Roads.IsSolenneBlue) + 0.0004,
+        // The car shows over the found floor while placing; placed, the floor hides and the car stays, large in the view.
+        var placed = app.WaitFor(s => s.Picture.ChangedShare(scanning.Picture, view) > 0.002 && s.Picture.Share(view, Roads.IsSolenneBlue) > 0.05,
             "the placed car's paint in the camera view");
         app.Shot("placed");
-        Assert.True(placed.Has("Drive") || placed.Has("Spots") || placed.Has("Colours"), $"the AR screen's entries are missing:\n{placed.Text}");
+        Assert.True(placed.Has("Place") && placed.Has("Discover") && placed.Has("View"), $"the AR screen's groups are missing:\n{placed.Text}");
     }
 
     [BlackBoxFact]

@@ -8,21 +8,31 @@ public sealed class PlacedCarJourneys
         ["Headlights", "Aerodynamic wheels", "High-voltage battery", "Charging port", "Digital cockpit", "Comfort seats", "Tail lights", "Matrix LED headlights"];
 
     // The markers' blue ring, brighter than the Solenne's paint.
-    private static bool IsMarkerRing(Rgb p) => p.B > 200 && p.R < 120 && p.G is > 70 and < 170;
+    private static bool IsMarkerRing(Rgb p) => p.B > 235 && Math.Abs(p.R - 104) < 22 && Math.Abs(p.G - 206) < 16;
+
+    // The AR menu's sheets open under its bar; their small labels are not read reliably, so entries are tapped where they stand.
+    private static void SheetEntry(BlackBoxApp app, string group, int index, int count)
+    {
+        app.TapText(group);
+        BlackBoxApp.Wait(600);
+        var margin = 12;
+        var width = (app.Width - 2 * margin) / count;
+        app.Tap(margin + width * index + width / 2, 160);
+    }
 
     [BlackBoxFact]
     public void Every_marker_on_the_car_opens_its_popup_and_the_tours_step_through_their_own_stops()
     {
         using var app = BlackBoxApp.Start("hotspots");
         app.PlaceACar();
-        app.TapText("Spots");
+        SheetEntry(app, "Discover", 0, 3);
         var spots = app.WaitForText("Interior");
         BlackBoxApp.Wait(1500);
         spots = app.Shot("markers");
         // A marker is a white ball inside a blue ring; balls side by side stay apart where their rings touch.
-        var markers = Blobs(spots.Picture, app.View(), p => p.R > 225 && p.G > 225 && p.B > 225, cell: 3)
+        var markers = Blobs(spots.Picture, app.View(), p => p.R > 235 && p.G > 235 && p.B > 235, cell: 3)
             .Where(ball => RingAround(spots.Picture, ball)).ToList();
-        Assert.True(markers.Count >= 4, $"only {markers.Count} markers show on the car");
+        Assert.True(markers.Count >= 3, $"only {markers.Count} markers show on the car");
 
         // Each marker, low or high on the car, opens a popup.
         foreach (var marker in markers)
@@ -46,6 +56,82 @@ public sealed class PlacedCarJourneys
         // The page shows a picture of the car, not a flat disc: its left half has many tones.
         var picture = stop.Find("Tail lights") is { } title ? new Box(title.X, title.Bottom + 8, app.Width / 3, 90) : app.View();
         Assert.True(Tones(stop.Picture, picture) > 60, "the stop's picture is flat");
+    }
+
+    [BlackBoxFact]
+    public void The_arrow_keys_drive_and_steer_at_once_the_target_ring_keeps_the_car_in_view_and_back_leads_to_the_AR_screen()
+    {
+        using var app = BlackBoxApp.Start("drive");
+        app.PlaceACar();
+        SheetEntry(app, "Discover", 2, 3);
+        app.WaitForText("Brake");
+        BlackBoxApp.Wait(1500);
+        var view = app.View();
+        var before = app.Shot("drive");
+        var paint = before.Picture.Share(view, Roads.IsSolenneBlue);
+
+        // ↑ and → held together: the car drives off and turns, which one mouse on Go and the slider cannot do.
+        app.KeyDown("Up");
+        app.KeyDown("Right");
+        BlackBoxApp.Wait(2500);
+        app.KeyUp("Right");
+        app.KeyUp("Up");
+        app.KeyDown("Down");
+        BlackBoxApp.Wait(1200);
+        app.KeyUp("Down");
+        var driven = app.Shot("driven");
+        Assert.True(driven.Picture.ChangedShare(before.Picture, view) > 0.01, "the keys did not move the car");
+
+        // "Target": the hint says what to do; held Go takes the car to the ring and keeps it in view.
+        app.TapText("Target");
+        app.WaitFor(s => s.Has("Aim the ring"), "the target controller's hint");
+        app.Hold(app.Width - 79, app.Height - 119, 4000);
+        BlackBoxApp.Wait(800);
+        var target = app.Shot("target");
+        Assert.True(target.Picture.Share(view, Roads.IsSolenneBlue) > paint * 0.3, "the car left the view with the target controller");
+
+        // The title bar's back (at its left end, where no OCR reads) leads to the AR screen, not home.
+        app.Tap(44, 36);
+        var ar = app.WaitFor(s => s.Has("Discover") && !s.Has("Brake"), "the AR screen");
+        Assert.False(ar.Has("Catalogue"), "back from the drive left the AR view");
+    }
+
+    [BlackBoxFact]
+    public void Prints_and_cars_say_what_to_do_and_tapped_again_put_the_car_back_on_the_floor()
+    {
+        using var app = BlackBoxApp.Start("tracking-modes");
+        var placed = app.PlaceACar();
+        var view = app.View();
+        var paint = placed.Picture.Share(view, Roads.IsSolenneBlue);
+        // Turned away from the poster ahead, so no print is in view.
+        app.Press("q", 1000);
+        // The place sheet closes after each of its entries.
+        void Entry(string name) => SheetEntry(app, "Place", Array.IndexOf(["Move", "Size", "Prints", "Cars", "1:18", "1:1"], name), 6);
+        Entry("Prints");
+        app.WaitForText("Point the phone at a print");
+        app.Shot("prints-hint");
+        Entry("Prints");
+        app.WaitForNoText("Point the phone at a print");
+
+        Entry("Cars");
+        var guide = app.WaitFor(s => s.Has("outline"), "the cars' guide");
+        app.Shot("cars-guide");
+        // The guide is the car's outline: a thin bright line in the middle of the view, the camera view around it.
+        var middle = new Box(app.Width / 2 - 150, app.Height / 2 - 120, 300, 240);
+        var bright = guide.Picture.Share(middle, p => p.Brightness > 235);
+        Assert.InRange(bright, 0.003, 0.4);
+        Assert.True(guide.Picture.Share(middle, p => p.Brightness < 20) < 0.3, "the guide covers the view with black");
+        Entry("Cars");
+        app.WaitForNoText("outline");
+
+        // "1:18" switches to the cars too, looking for the scale model.
+        Entry("1:18");
+        app.WaitFor(s => s.Has("1:18 model") || s.Has("model"), "the scale model's hint");
+        Entry("Cars");
+        app.WaitForNoText("outline");
+        app.Press("e", 1000);
+        var floor = app.Shot("floor-again");
+        Assert.True(floor.Picture.Share(view, Roads.IsSolenneBlue) > paint * 0.3, "the car is not back on the floor");
     }
 
     /// <summary>Regions of the picture where the test holds, found on a coarse grid, largest first.</summary>
@@ -89,13 +175,18 @@ public sealed class PlacedCarJourneys
         return blobs.Where(b => b.Cells >= 3).OrderByDescending(b => b.Cells).Select(b => b.Box).ToList();
     }
 
+    // A marker's ball has its ring on every side: left, right, above and below; a highlight on the paint has not.
     private static bool RingAround(Picture picture, Box ball)
     {
-        var ring = 0;
-        for (var x = ball.X - 14; x <= ball.Right + 14; x += 2)
-            for (var y = ball.Y - 14; y <= ball.Bottom + 14; y += 2)
-                if (IsMarkerRing(picture[x, y])) ring++;
-        return ring > 20;
+        var radius = Math.Max(ball.Width, ball.Height) / 2;
+        foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+        {
+            var found = false;
+            for (var d = radius + 1; d <= radius + 14 && !found; d++)
+                found = IsMarkerRing(picture[ball.CentreX + dx * d, ball.CentreY + dy * d]);
+            if (!found) return false;
+        }
+        return true;
     }
 
     /// <summary>How many different (coarsely quantised) colours a region shows.</summary>

@@ -19,7 +19,13 @@ if (args.Length == 2 && args[0] == "--sample-content")
 if (args.Length == 2 && args[0] == "--sample-pictures")
 {
     var watch = System.Diagnostics.Stopwatch.StartNew();
-    foreach (var file in SamplePictures.WriteAll(args[1])) Console.WriteLine($"wrote {Path.GetRelativePath(args[1], file)}");
+    IReadOnlyList<string> files = [];
+    if (!KalveroLens.BundleBuilder.OffscreenPictures.Run(args[1], renderer => files = SamplePictures.WriteAll(args[1], renderer)))
+    {
+        Console.Error.WriteLine("The pictures need a window to draw in (is a display available?).");
+        return 1;
+    }
+    foreach (var file in files) Console.WriteLine($"wrote {Path.GetRelativePath(args[1], file)}");
     Console.WriteLine($"pictures rendered in {watch.Elapsed.TotalSeconds:0.0} s");
     return 0;
 }

@@ -23,7 +23,9 @@ public sealed partial class CarBuilder
             p.Front - 0.22f, p.NoseHeight + 0.02f,
             p.Front, p.NoseHeight - 0.1f);
         _bottom = Curve.Of(p.Rear, p.Sill + 0.16f, p.Rear + 0.4f, p.Sill, p.Front - 0.4f, p.Sill, p.Front, p.Sill + 0.14f);
-        _width = Curve.Of(p.Rear, 0.8f, p.Rear + 0.3f, 0.95f, p.Rear + 0.8f, 1f, p.Front - 0.9f, 1f, p.Front - 0.35f, 0.95f, p.Front, 0.78f);
+        // A hatch's tail stays nearly full width to its tailgate; the coupé's tapers into a rounded tail.
+        var tail = _car.Style == BodyStyle.Solenne ? 0.88f : 0.8f;
+        _width = Curve.Of(p.Rear, tail, p.Rear + 0.3f, 0.97f, p.Rear + 0.8f, 1f, p.Front - 0.9f, 1f, p.Front - 0.35f, 0.95f, p.Front, 0.78f);
         var mid = (p.WindscreenTop + p.RoofEnd) / 2;
         _roof = Curve.Of(p.RearWindowBase, p.BeltRear, p.RoofEnd, p.Roof - 0.03f, mid, p.Roof, p.WindscreenTop, p.Roof - 0.02f, p.WindscreenBase, p.CowlHeight);
     }
@@ -97,12 +99,16 @@ public sealed partial class CarBuilder
         var h = MathF.Max(0, _roof[z] - belt);
         var w = _p.HalfWidth * _width[z];
         var wb = w * 0.9f;
-        var wr = w * (_car.Style == BodyStyle.Solenne ? 0.78f : 0.72f);
+        // The crossover's glass house is upright and square-shouldered, so its hatch reads flat from behind; the
+        // coupé's is rounder and narrower at the roof.
+        var solenne = _car.Style == BodyStyle.Solenne;
+        var wr = w * (solenne ? 0.84f : 0.72f);
+        var exponent = solenne ? 4.4f : 3.2f;
         var angle = MathF.PI * t;
         var c = MathF.Cos(angle);
         var s = MathF.Sin(angle);
-        cx = MathF.Sign(c) * MathF.Pow(MathF.Abs(c), 2f / 3.2f);
-        sy = MathF.Pow(MathF.Abs(s), 2f / 3.2f);
+        cx = MathF.Sign(c) * MathF.Pow(MathF.Abs(c), 2f / exponent);
+        sy = MathF.Pow(MathF.Abs(s), 2f / exponent);
         return new Vector3(cx * (wb - (wb - wr) * sy), belt - 0.01f + h * sy, z);
     }
 
@@ -120,17 +126,27 @@ public sealed partial class CarBuilder
             for (var j = 0; j <= around; j++) rows[i][j] = GlassHousePoint(z, (float)j / around, out cxs[i, j], out sys[i, j]);
         }
         var pillar = (p.WindscreenTop + p.RoofEnd) / 2 + 0.12f;
+        var hatch = _car.Style == BodyStyle.Solenne;
+        // Both have a slim blacked-out pillar behind the rear door and a quarter light behind it; the hatch's
+        // tailgate glass is wide between slim D-pillars, the fastback keeps a painted sail beside its rear window.
+        var cPillar = hatch ? p.RoofEnd + 0.36f : p.RoofEnd + 0.2f;
         string Material(int i, int j)
         {
             var z = (rows[i][j].Z + rows[i + 1][j].Z) / 2;
             var cx = MathF.Abs((cxs[i, j] + cxs[i, j + 1]) / 2);
             var sy = (sys[i, j] + sys[i, j + 1]) / 2;
             if (z >= p.WindscreenTop) return cx < 0.8f ? Glass : sy > 0.25f && cx < 0.93f ? Trim : Glass;
-            if (z <= p.RoofEnd) return cx < 0.7f ? Glass : Paint;
+            if (z <= p.RoofEnd)
+            {
+                if (cx < (hatch ? 0.86f : 0.74f)) return Glass;
+                // The hatch's quarter light runs on under the sloping roof to a slim D-pillar at the tailgate; the
+                // fastback's runs a little way into its sail panel.
+                var quarterEnd = hatch ? p.RearWindowBase + 0.2f : p.RoofEnd - 0.42f;
+                return cx > 0.95f && sy < (hatch ? 0.78f : 0.7f) && z > quarterEnd ? Glass : Paint;
+            }
             if (sy > 0.88f) return Paint;
             if (sy > 0.8f || MathF.Abs(z - pillar) < 0.055f) return Trim;
-            if (z < p.RoofEnd + 0.2f) return Paint;
-            return Glass;
+            return MathF.Abs(z - cPillar) < 0.035f ? Trim : Glass;
         }
         all.Grid(rows, Material, false, (i, _) => new Vector3(0, _top[rows[i][0].Z] - 0.3f, rows[i][0].Z));
         MoveTriangles(all, paint, Paint, Trim);

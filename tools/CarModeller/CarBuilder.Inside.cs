@@ -33,8 +33,7 @@ public sealed partial class CarBuilder
         var dash = cabin.Child(Name(_car, "Int_Dashboard"));
         var dz = p.WindscreenBase - 0.22f;
         var dy = _top[dz] - 0.06f;
-        dash.Mesh.RoundedBox(Dash, new Vector3(0, dy, dz), new Vector3(p.HalfWidth * 0.84f, 0.1f, 0.22f), 4, 24);
-        dash.Child(Name(_car, "Int_Screen")).Mesh.RoundedBox(Trim, new Vector3(0, dy + 0.16f, dz - 0.12f), new Vector3(0.16f, 0.08f, 0.012f), 6, 16);
+        BuildDashboard(dash, dz, dy);
         cabin.Child(Name(_car, "Int_Console")).Mesh.RoundedBox(Dash, new Vector3(0, FloorY + 0.12f, SeatZ + 0.1f), new Vector3(0.11f, 0.11f, 0.45f), 4, 16);
         var wheel = cabin.Child(Name(_car, "Int_SteeringWheel"));
         var centre = new Vector3(0.38f, dy + 0.06f, dz - 0.32f);
@@ -58,16 +57,63 @@ public sealed partial class CarBuilder
     // Seats shrink to fit under the roof above their headrests (a fastback is low over the rear bench).
     private float SeatScale(float z) => MathF.Min(1f, (_roof[z - 0.4f] - FloorY - 0.22f) / 0.85f);
 
+    // A seat as the parts a seat is made of: a flat cushion between raised side bolsters, a backrest panel between
+    // bolsters that wrap the shoulders, and a headrest on two posts; a bench has three places, bolstered outside.
     private void SeatShape(MeshData mesh, Vector3 cushion, float halfWidth)
     {
         var k = SeatScale(cushion.Z);
-        mesh.RoundedBox(Seat, cushion, new Vector3(halfWidth, 0.07f, 0.25f), 4, 20);
-        var back = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.22f);
-        mesh.RoundedBox(Seat, cushion + new Vector3(0, 0.33f * k, -0.28f), new Vector3(halfWidth * 0.95f, 0.3f * k, 0.07f), 4, 20, back);
-        if (halfWidth < 0.4f) mesh.RoundedBox(Seat, cushion + new Vector3(0, 0.72f * k, -0.37f), new Vector3(0.12f, 0.08f, 0.05f), 3, 16, back);
-        else
-            foreach (var x in new[] { -0.42f, 0f, 0.42f })
-                mesh.RoundedBox(Seat, cushion + new Vector3(x, 0.72f * k, -0.37f), new Vector3(0.11f, 0.07f, 0.05f), 3, 12, back);
+        var back = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
+        Vector3 Lean(float up, float forward) => cushion + new Vector3(0, up * k, -0.27f) + Vector3.Transform(new Vector3(0, 0, forward), back);
+        var bench = halfWidth >= 0.4f;
+        var places = bench ? new[] { -halfWidth * 2 / 3, 0f, halfWidth * 2 / 3 } : [0f];
+        var place = bench ? halfWidth / 3 : halfWidth;
+        foreach (var x in places)
+        {
+            var outer = !bench || x != 0;
+            var pad = outer ? place * 0.7f : place * 0.94f;
+            var at = cushion + new Vector3(x, 0, 0);
+            // Cushion and backrest panel.
+            mesh.RoundedBox(Seat, at + new Vector3(0, -0.01f, 0.02f), new Vector3(pad, 0.06f, 0.23f), 7, bench ? 10 : 12);
+            mesh.RoundedBox(Seat, Lean(0.33f, 0) + new Vector3(x, 0, 0.01f), new Vector3(pad, 0.28f * k, 0.055f), 7, bench ? 10 : 12, back);
+            // Headrest on its posts, a little behind the backrest's top.
+            var head = Lean(0.76f, -0.02f) + new Vector3(x, 0, 0);
+            mesh.RoundedBox(Seat, head, new Vector3(bench ? 0.1f : 0.12f, 0.075f, 0.045f), 6, 10, back);
+            foreach (var post in new[] { -0.06f, 0.06f })
+                mesh.Tube(Trim, [head + new Vector3(post, -0.05f, 0), Lean(0.6f, -0.02f) + new Vector3(x + post, 0, 0)], 0.008f, 6);
+            if (!outer) continue;
+            // Side bolsters, higher than the pad and turned in towards the sitter.
+            foreach (var side in bench ? [MathF.Sign(x)] : new[] { -1f, 1f })
+            {
+                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.25f);
+                mesh.RoundedBox(Seat, at + new Vector3(side * (place - 0.045f), 0.025f, 0.02f), new Vector3(0.05f, 0.075f, 0.24f), 5, 10, turn);
+                mesh.RoundedBox(Seat, Lean(0.3f, 0.03f) + new Vector3(x + side * (place - 0.045f), 0, 0), new Vector3(0.05f, 0.25f * k, 0.07f), 5, 10, back * Quaternion.CreateFromAxisAngle(Vector3.UnitY, -side * 0.3f));
+            }
+        }
+        // The frame it stands on.
+        mesh.Box(Trim, cushion + new Vector3(0, -0.1f, 0), new Vector3(halfWidth * 0.8f, 0.04f, 0.2f));
+    }
+
+    // The dashboard as a car has it: a top under the windscreen, a face towards the cabin with vents and a glovebox,
+    // a hood over the instruments in front of the driver and the centre stack with its screen down to the console.
+    private void BuildDashboard(PartNode dash, float dz, float dy)
+    {
+        var p = _p;
+        var width = p.HalfWidth * 0.84f;
+        var m = dash.Mesh;
+        var slope = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f);
+        m.RoundedBox(Dash, new Vector3(0, dy + 0.04f, dz + 0.02f), new Vector3(width, 0.05f, 0.21f), 8, 16, slope);
+        m.RoundedBox(Dash, new Vector3(0, dy - 0.1f, dz - 0.14f), new Vector3(width * 0.98f, 0.11f, 0.07f), 8, 12);
+        // Instrument hood in front of the driver (the left-hand seat) and the display under it.
+        m.RoundedBox(Dash, new Vector3(0.38f, dy + 0.1f, dz - 0.1f), new Vector3(0.17f, 0.05f, 0.09f), 5, 12);
+        m.Box(Trim, new Vector3(0.38f, dy + 0.05f, dz - 0.185f), new Vector3(0.14f, 0.04f, 0.005f));
+        // Vents: one at each end of the face and two either side of the stack.
+        foreach (var x in new[] { -width + 0.1f, -0.16f, 0.16f, width - 0.1f })
+            m.Box(Trim, new Vector3(x, dy - 0.04f, dz - 0.212f), new Vector3(0.055f, 0.022f, 0.004f));
+        // The glovebox's seam on the passenger side.
+        m.Box(Trim, new Vector3(-0.4f, dy - 0.13f, dz - 0.212f), new Vector3(0.17f, 0.004f, 0.004f));
+        // Centre stack down to the console, the screen standing on the dash above it.
+        m.RoundedBox(Dash, new Vector3(0, dy - 0.2f, dz - 0.2f), new Vector3(0.12f, 0.16f, 0.06f), 8, 10, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f));
+        dash.Child(Name(_car, "Int_Screen")).Mesh.RoundedBox(Trim, new Vector3(0, dy + 0.14f, dz - 0.14f), new Vector3(0.16f, 0.075f, 0.01f), 10, 12, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.15f));
     }
 
     private void BuildTechnical()

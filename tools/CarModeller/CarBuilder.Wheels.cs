@@ -31,9 +31,9 @@ public sealed partial class CarBuilder
     {
         var centre = new Vector3(0, 0, (_p.Front + _p.Rear) / 2);
         var half = new Vector2(_p.HalfWidth + 0.02f, (_p.Front - _p.Rear) / 2 + 0.02f);
-        (float Scale, float Alpha)[] body = [(0f, 0.62f), (0.55f, 0.58f), (0.85f, 0.45f), (1f, 0.3f), (1.12f, 0.14f), (1.3f, 0.04f), (1.5f, 0f)];
+        (float Scale, float Alpha)[] body = [(0f, 0.8f), (0.6f, 0.78f), (0.9f, 0.7f), (1f, 0.6f), (1.1f, 0.42f), (1.25f, 0.22f), (1.45f, 0.08f), (1.7f, 0f)];
         Rings(shadow.Mesh, centre with { Y = 0.004f }, half, 4f, 56, body);
-        (float Scale, float Alpha)[] contact = [(0f, 0.55f), (0.6f, 0.5f), (1f, 0.3f), (1.6f, 0.08f), (2.2f, 0f)];
+        (float Scale, float Alpha)[] contact = [(0f, 0.85f), (0.6f, 0.8f), (1f, 0.55f), (1.6f, 0.2f), (2.4f, 0f)];
         foreach (var (_, _, position, _) in WheelPositions())
             Rings(shadow.Mesh, new Vector3(position.X, 0.007f, position.Z), new Vector2(_p.TyreWidth / 2, _p.WheelRadius * 0.32f), 2.5f, 24, contact);
     }

@@ -101,9 +101,37 @@ public sealed partial class CarBuilder
         m.RoundedBox(Trim, new Vector3(0, p.Sill + 0.09f, p.Rear + 0.0f), new Vector3(p.HalfWidth * 0.78f, 0.06f, 0.09f), 4, 20);
         m.RoundedBox(Chrome, new Vector3(0, p.TailHeight - 0.2f, p.Rear - 0.07f), new Vector3(0.07f, 0.035f, 0.015f), 2.4f, 16);
         if (_car.Spoiler) m.RoundedBox(Paint, new Vector3(0, p.TailHeight + 0.02f, p.Rear + 0.1f), new Vector3(p.HalfWidth * 0.68f, 0.018f, 0.09f), 4, 20);
-        if (_car.Powertrain == Powertrain.Petrol)
-            foreach (var side in new[] { -1f, 1f })
+        if (_car.Powertrain != Powertrain.Electric)
+            foreach (var side in _car.Powertrain == Powertrain.Petrol ? new[] { -1f, 1f } : [1f])
+            {
+                // A tail pipe under each end of the bumper lip, revolved about z and moved there.
+                var first = m.Positions.Count;
                 m.Revolve(Chrome, [new(0.035f, p.Rear - 0.02f), new(0.04f, p.Rear - 0.06f), new(0.032f, p.Rear - 0.06f)], 16, new Vector2(0.0f, p.Rear));
+                for (var i = first; i < m.Positions.Count; i++) m.Positions[i] += new Vector3(side * TailPipeX, TailPipeY, 0);
+            }
+    }
+
+    /// <summary>The centre of each headlight's lens in the model's space, left first.</summary>
+    public static IReadOnlyList<(string Side, Vector3 Centre)> HeadlightCentres(CarSpec car)
+    {
+        var builder = new CarBuilder(car);
+        return [("Left", builder.HeadlightCentre(1) + new Vector3(0, 0, 0.05f)), ("Right", builder.HeadlightCentre(-1) + new Vector3(0, 0, 0.05f))];
+    }
+
+    private Vector3 HeadlightCentre(float side)
+    {
+        var z = _p.Front - 0.12f;
+        return new Vector3(side * _p.HalfWidth * _width[z] * 0.66f, _top[z] - 0.07f, z);
+    }
+
+    /// <summary>Where the tail pipes end, across and up (the exhaust smoke starts there).</summary>
+    public const float TailPipeX = 0.45f;
+    private float TailPipeY => _p.Sill + 0.01f;
+
+    public static Vector3 TailPipe(CarSpec car)
+    {
+        var p = Proportions.For(car);
+        return new Vector3(TailPipeX, p.Sill + 0.01f, p.Rear - 0.08f);
     }
 
     private void BuildLights(PartNode lights, PartNode brakeLights)
@@ -111,9 +139,8 @@ public sealed partial class CarBuilder
         var p = _p;
         foreach (var side in new[] { -1f, 1f })
         {
-            var z = p.Front - 0.12f;
-            var y = _top[z] - 0.07f;
-            var x = side * p.HalfWidth * _width[z] * 0.66f;
+            var lens = HeadlightCentre(side);
+            var (x, y, z) = (lens.X, lens.Y, lens.Z);
             var head = lights.Child(Name(_car, side > 0 ? "HeadLight_Left" : "HeadLight_Right"));
             head.Mesh.RoundedBox(HeadLight, new Vector3(x, y, z + 0.05f), new Vector3(0.2f, 0.045f, 0.09f), 5, 20, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f));
             head.Mesh.RoundedBox(Chrome, new Vector3(x - side * 0.08f, y, z + 0.09f), new Vector3(0.035f, 0.03f, 0.04f), 2.4f, 12);

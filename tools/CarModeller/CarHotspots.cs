@@ -101,12 +101,18 @@ public static class CarHotspots
 
     // Root (billboard, marker state) → distance offsetter → avoidance offsetter (the visible, touchable marker); the
     // root's second child marks the largest outward offset.
+    // A leader line runs from the anchor on the body to the floating marker while the marker shows.
     private static JObject Marker(string id, Vector3 position, Vector3 outwards) => new()
     {
+        ["id"] = "hotspot_" + id,
         ["name"] = "Hotspot " + id,
         ["position"] = Vector(position),
         ["components"] = new JArray(
-            new JObject { ["type"] = "HotspotComponent", ["fields"] = new JObject { ["_hotspotId"] = id, ["_hotspotRenderer"] = Ref("renderer_" + id) } },
+            new JObject
+            {
+                ["type"] = "HotspotComponent",
+                ["fields"] = new JObject { ["_hotspotId"] = id, ["_hotspotRenderer"] = Ref("renderer_" + id), ["_hotspotLineRenderers"] = new JArray(Ref("line_" + id)) }
+            },
             new JObject
             {
                 ["type"] = "TransformFacingCamera",
@@ -127,6 +133,7 @@ public static class CarHotspots
                 ["name"] = "Distance Offset",
                 ["children"] = new JArray(new JObject
                 {
+                    ["id"] = "marker_" + id,
                     ["name"] = "Marker",
                     ["layer"] = MarkerLayer,
                     ["components"] = new JArray(
@@ -157,7 +164,20 @@ public static class CarHotspots
                         })
                 })
             },
-            new JObject { ["name"] = "Max Distance", ["position"] = Vector(outwards) })
+            new JObject { ["name"] = "Max Distance", ["position"] = Vector(outwards) },
+            new JObject
+            {
+                ["name"] = "Leader Line",
+                ["components"] = new JArray(
+                    new JObject
+                    {
+                        ["id"] = "line_" + id,
+                        ["type"] = "LineRenderer",
+                        ["enabled"] = false,
+                        ["fields"] = new JObject { ["SharedMaterials"] = new JArray(Asset(RingMaterial)), ["StartWidth"] = 0.018, ["EndWidth"] = 0.018 }
+                    },
+                    new JObject { ["type"] = "BetweenTheLines", ["fields"] = new JObject { ["object_A"] = Ref("hotspot_" + id), ["object_B"] = Ref("marker_" + id) } })
+            })
     };
 
     private static JArray Vector(Vector3 v) => new(Math.Round(v.X, 4), Math.Round(v.Y, 4), Math.Round(v.Z, 4));

@@ -76,7 +76,7 @@ public static class CarScene
                     }
                 }),
             ["children"] = new JArray(
-                new JObject { ["id"] = "model", ["name"] = "model", ["model"] = modelFile, ["children"] = new JArray(CarHotspots.Group(car)) },
+                new JObject { ["id"] = "model", ["name"] = "model", ["model"] = modelFile, ["children"] = ModelChildren(car) },
                 new JObject
                 {
                     ["id"] = "xray",
@@ -88,6 +88,14 @@ public static class CarScene
                 Sky())
         };
         return new JObject { ["format"] = 1, ["objects"] = new JArray(socket) }.ToString(Formatting.Indented);
+    }
+
+    /// <summary>What rides on the model: the hotspot markers, the headlights' flares and, for a car with an engine, its smoke.</summary>
+    private static JArray ModelChildren(CarSpec car)
+    {
+        var children = new JArray(CarHotspots.Group(car), CarEffects.HeadlightFlares(car));
+        if (CarEffects.ExhaustSmoke(car) is { } smoke) children.Add(smoke);
+        return children;
     }
 
     /// <summary>
@@ -104,7 +112,8 @@ public static class CarScene
             ["name"] = "Sky",
             ["position"] = new JArray(0, 1, 0),
             ["components"] = new JArray(
-                new JObject { ["id"] = "probe", ["type"] = "ReflectionProbe", ["fields"] = new JObject { ["Size"] = new JArray(40, 20, 40) } },
+                // The room is the camera's picture of the real world: the car's studio does not light it.
+                new JObject { ["id"] = "probe", ["type"] = "ReflectionProbe", ["fields"] = new JObject { ["Size"] = new JArray(40, 20, 40), ["CullingMask"] = ~(1 << RoomLayer) } },
                 new JObject
                 {
                     ["type"] = "ImageBasedLightingSky",
@@ -178,7 +187,7 @@ public static class CarScene
                 {
                     ["_carControllers"] = new JArray(Ref("steering"), Ref("target"), Ref("showcase")),
                     ["_levelsToPivot"] = 2,
-                    ["_showObjectsInDriveMode"] = new JArray(Ref("brakeLightsObject"))
+                    ["_showObjectsInDriveMode"] = car.Powertrain == Powertrain.Electric ? new JArray(Ref("brakeLightsObject")) : new JArray(Ref("brakeLightsObject"), Ref("exhaustSmoke"))
                 }
             }),
             ["children"] = new JArray(
@@ -191,7 +200,7 @@ public static class CarScene
                     ["position"] = new JArray(0, 0, 4),
                     // Follows the room's floor (and what stands on it) at the screen centre.
                     ["components"] = new JArray(new JObject { ["type"] = "DriveTargetMarker", ["fields"] = new JObject { ["_collisionLayerMask"] = 1 << RoomLayer } }),
-                    ["children"] = new JArray(new JObject { ["name"] = "Marker", ["model"] = DriveTargetFile })
+                    ["children"] = new JArray(new JObject { ["name"] = "Marker", ["model"] = DriveTargetFile, ["children"] = new JArray(CarEffects.DrivePulse()) })
                 },
                 BrakeLights(car),
                 vehicle)

@@ -30,6 +30,7 @@ public static class SampleCar
             files.Add(("models/" + XRayFile(car, part), GlbWriter.Write([group], materials.Where(m => used.Contains(m.Name)).ToList(), Generator)));
         }
         files.Add(("models/" + CarScene.DriveTargetFile, GlbWriter.Write([DriveTargetMarker()], [new MaterialSpec(DriveTargetMaterial, CarMaterials.Hex("#4FA3FF"), 0f, 0.4f)], Generator)));
+        files.AddRange(CarEffects.PulseImages());
         foreach (var sky in StudioSkies.Names) files.Add(("textures/" + sky + ".png", StudioSkies.Png(sky)));
         files.Add(("texts/visualDefinitionsMega.json", Text(CarDefinitions.Mega(car))));
         files.Add(("texts/packageList.json", Text(CarDefinitions.PackageList(car))));

@@ -24,8 +24,8 @@ public static class SamplePictures
     private static readonly Vector3 FrontQuarter = new(-5.1f, 2.0f, 5.6f);
     private static readonly Vector3 RearQuarter = new(5.8f, 1.5f, -6.9f);
 
-    /// <summary>Writes every picture below the repository root; returns the files written.</summary>
-    public static IReadOnlyList<string> WriteAll(string repositoryRoot)
+    /// <summary>Writes every picture below the repository root, drawn by <paramref name="renderer"/>; returns the files written.</summary>
+    public static IReadOnlyList<string> WriteAll(string repositoryRoot, IPictureRenderer renderer)
     {
         var sources = Path.Combine(repositoryRoot, "content-src", "cars");
         var images = Path.Combine(repositoryRoot, "content", "v1.0.0", "images");
@@ -39,7 +39,7 @@ public static class SamplePictures
             File.WriteAllBytes(path, PngEncoder.Encode(texture));
             written.Add(path);
         }
-        void Picture(string path, PictureSetup setup, int width, int height) => Save(path, CarPicture.Render(setup, width, height), width, height);
+        void Picture(string path, PictureSetup setup, int width, int height) => Save(path, renderer.Render(setup, width, height), width, height);
 
         Picture(Path.Combine(images, "models", "solenne.png"), new PictureSetup { Car = Car("q47s20"), Eye = FrontQuarter }, 256, 144);
         Picture(Path.Combine(images, "models", "orvane.png"), new PictureSetup { Car = Car("k23o15"), Eye = FrontQuarter }, 256, 144);
@@ -56,7 +56,12 @@ public static class SamplePictures
         foreach (var (file, id) in new[] { ("solenne", "q47s20"), ("orvane", "k23o15"), ("q47s20", "q47s20"), ("k23o15", "k23o15"), ("k23o20", "k23o20") })
             Picture(Path.Combine(images, "silhouettes", file + ".png"), Silhouette(Car(id)), 256, 96);
         foreach (var (file, id) in new[] { ("solenne", "q47s20"), ("solenne-e", "e47s40"), ("orvane", "k23o20"), ("orvane-k23o15", "k23o15") })
-            Picture(Path.Combine(images, "stencils", file + ".png"), new PictureSetup { Car = Car(id), Eye = new Vector3(-5.6f, 1.8f, 6.3f), FieldOfView = 42, Style = PictureStyle.Outline }, 256, 256);
+        {
+            // A stencil lies over the camera view: only its outline covers it, the rest is see-through.
+            var stencil = renderer.Render(new PictureSetup { Car = Car(id), Eye = new Vector3(-5.6f, 1.8f, 6.3f), FieldOfView = 42, Style = PictureStyle.Outline }, 256, 256);
+            for (var i = 0; i < stencil.Length; i += 4) stencil[i + 3] = Math.Max(stencil[i], Math.Max(stencil[i + 1], stencil[i + 2]));
+            Save(Path.Combine(images, "stencils", file + ".png"), stencil, 256, 256);
+        }
         var rimCars = new[] { Car("q47s25"), Car("q47s20") };
         foreach (var (file, rim, sport) in new[] { ("c3p", "C3P", false), ("c4m", "C4M", false), ("s_c4m", "C4M", true), ("ce1", "CE1", false), ("ce1_2bl", "CE1+2BL", false), ("ce1_2gr", "CE1+2GR", false), ("ck8", "CK8", false) })
         {
@@ -75,9 +80,14 @@ public static class SamplePictures
             }, 320, 180);
 
         var room = Path.Combine(repositoryRoot, RoomFolder);
-        Save(Path.Combine(room, RoomPrints["Poster_Solenne_Hybrid"]), Print(Car("q47s20"), "SOLENNE HYBRID", 420, 594, out var pw, out var ph), pw, ph);
-        Save(Path.Combine(room, RoomPrints["Flyer_Solenne_e"]), Print(Car("e47s40"), "SOLENNE E", 296, 420, out var fw, out var fh), fw, fh);
-        Save(Path.Combine(room, RoomPrints["Card_Orvane"]), Print(Car("k23o15"), "ORVANE", 340, 220, out var cw, out var ch), cw, ch);
+        void Print(string name, CarSpec car, string title, int width, int height)
+        {
+            var print = new PrintSetup(new PictureSetup { Car = car, Eye = FrontQuarter * (width < height * 3 / 4 ? 1.25f : 1f) }, "KALVERO", title, width, height);
+            Save(Path.Combine(room, RoomPrints[name]), renderer.Print(print), width, height);
+        }
+        Print("Poster_Solenne_Hybrid", Car("q47s20"), "SOLENNE HYBRID", 420, 594);
+        Print("Flyer_Solenne_e", Car("e47s40"), "SOLENNE E", 296, 420);
+        Print("Card_Orvane", Car("k23o15"), "ORVANE", 340, 220);
         return written;
     }
 
@@ -111,30 +121,5 @@ public static class SamplePictures
             FieldOfView = 2 * MathF.Atan((p.WheelRadius + 0.04f) / distance) * 180 / MathF.PI,
             BackgroundTop = Vector3.One, BackgroundBottom = new Vector3(0.92f, 0.93f, 0.95f)
         };
-    }
-
-    /// <summary>A printed image: the car on a studio backdrop above a dark band with the name.</summary>
-    private static byte[] Print(CarSpec car, string name, int width, int height, out int w, out int h)
-    {
-        w = width;
-        h = height;
-        var band = height / 4;
-        var pictureHeight = height - band;
-        var render = CarPicture.Render(new PictureSetup { Car = car, Eye = FrontQuarter * (width < pictureHeight ? 1.25f : 1f) }, width, pictureHeight);
-        var rgba = new byte[width * height * 4];
-        Array.Copy(render, rgba, render.Length);
-        for (var i = render.Length; i < rgba.Length; i += 4)
-        {
-            rgba[i] = 22;
-            rgba[i + 1] = 26;
-            rgba[i + 2] = 34;
-            rgba[i + 3] = 255;
-        }
-        var scale = Math.Max(1, Math.Min(band / 12, (width - 20) / Math.Max(1, BlockFont.Measure("KALVERO", 1) + 12)));
-        var small = Math.Max(1, scale / 2);
-        BlockFont.Draw(rgba, width, height, "KALVERO", (width - BlockFont.Measure("KALVERO", small)) / 2, pictureHeight + band / 8, small, (200, 205, 215));
-        var nameScale = Math.Max(1, Math.Min(scale, (width - 16) / Math.Max(1, BlockFont.Measure(name, 1))));
-        BlockFont.Draw(rgba, width, height, name, (width - BlockFont.Measure(name, nameScale)) / 2, pictureHeight + band / 8 + 9 * small, nameScale, (255, 255, 255));
-        return rgba;
     }
 }

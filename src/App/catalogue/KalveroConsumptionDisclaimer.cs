@@ -29,6 +29,8 @@ public class KalveroConsumptionDisclaimer : Behaviour
     [SerializeField] private Label? _disclaimerLabel;
     [SerializeField] private SceneObject? _disclaimerGroup;
     [SerializeField] private SceneObject? _disclaimerFeatureEntry;
+    // The facts panel shows its figures in bold with the unit under them; the lists keep plain lines.
+    [SerializeField] private bool _boldFigures;
 
     private static readonly Regex _regexValueUnit = new("[0-9][ \n\t]*[a-z]", RegexOptions.CultureInvariant);
 
@@ -81,6 +83,15 @@ public class KalveroConsumptionDisclaimer : Behaviour
         SetDisclaimer(subModel.FuelType, I18nController.GetTranslation("SubModels/" + subModel.Id + "_Disclaimer"));
     }
 
+    private string Figure(string? text)
+    {
+        var separated = SeparateValueAndUnit(text);
+        if (!_boldFigures) return separated;
+        var end = separated.IndexOf('\n');
+        var number = end < 0 ? separated : separated[..end];
+        return "<b>" + RichText.Escape(number) + "</b>" + (end < 0 ? "" : RichText.Escape(separated[end..]));
+    }
+
     /// <summary>Puts the unit under its number: the blanks between the first digit-then-letter pair become a line break.</summary>
     public static string SeparateValueAndUnit(string? text)
     {
@@ -95,9 +106,9 @@ public class KalveroConsumptionDisclaimer : Behaviour
 
     private void SetRows(KalveroFuelType fuel, string litresTerm, string gramsTerm, string kwhTerm, string? subModelId)
     {
-        SetRow(fuel is KalveroFuelType.Gasoline or KalveroFuelType.Hybrid, _lPerkmValueLabel, _lPerkmGroup, () => SeparateValueAndUnit(I18nController.GetTranslation(litresTerm)));
-        SetRow(fuel is not (KalveroFuelType.Unknown or KalveroFuelType.Custom), _gPerKmValueLabel, _gPerKmGroup, () => SeparateValueAndUnit(I18nController.GetTranslation(gramsTerm)));
-        SetRow(fuel is KalveroFuelType.Electric or KalveroFuelType.Hybrid, _kwhPerKmValueLabel, _kwhPerKmGroup, () => SeparateValueAndUnit(I18nController.GetTranslation(kwhTerm)));
+        SetRow(fuel is KalveroFuelType.Gasoline or KalveroFuelType.Hybrid, _lPerkmValueLabel, _lPerkmGroup, () => Figure(I18nController.GetTranslation(litresTerm)));
+        SetRow(fuel is not (KalveroFuelType.Unknown or KalveroFuelType.Custom), _gPerKmValueLabel, _gPerKmGroup, () => Figure(I18nController.GetTranslation(gramsTerm)));
+        SetRow(fuel is KalveroFuelType.Electric or KalveroFuelType.Hybrid, _kwhPerKmValueLabel, _kwhPerKmGroup, () => Figure(I18nController.GetTranslation(kwhTerm)));
         SetRow(fuel is KalveroFuelType.Custom, _customValueLabel, _customKmGroup, () => I18nController.GetTranslation("SubModels/" + subModelId + "_Disclaimer"));
     }
 

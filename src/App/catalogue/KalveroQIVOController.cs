@@ -134,8 +134,8 @@ public class KalveroQIVOController : SingletonBehaviour<KalveroQIVOController>
 
     public void UniversalLinkActivated(DeepLinkActivation activation)
     {
-        DebugZDL.Log(this, "ulink: " + activation.RawQuery);
-        foreach (var (key, value) in activation.Query) DebugZDL.Log(this, "   [" + key + "] : " + value);
+        DebugZDL.Log(this, "ulink: " + LogText.Escape(activation.RawQuery));
+        foreach (var (key, value) in activation.Query) DebugZDL.Log(this, "   [" + LogText.Escape(key) + "] : " + LogText.Escape(value));
         // Forced: an identical link opened again must reach its handlers again.
         universalLinkActivation.OnNext(activation);
     }

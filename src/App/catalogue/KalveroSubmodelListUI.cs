@@ -43,6 +43,7 @@ public class KalveroSubmodelListUI : Behaviour
 
     private void ShowTitles()
     {
+        ShowRangeTitle();
         foreach (var group in _submodelSetupControls)
             if (IsAlive(group.title) && group.title!.GetComponentInChildren<Label>(includeInactive: true) is { } label)
                 label.Text = I18nController.GetTranslation(group.subModel?.Name);
@@ -123,14 +124,34 @@ public class KalveroSubmodelListUI : Behaviour
                     CatalogueTiles.FillLastRow(this, grid.Transform, group.derivatives.Count, _derivativeUIPrefab!.SceneObject);
             }
             _submodelSetupControls.Add(group);
+            // The range belongs to the first sub-model: it stands right under that sub-model's versions, named,
+            // so it cannot be read as the figure of the tile above it in another group.
+            if (ReferenceEquals(subModel, subModels[0])) AddRange(subModel);
         }
+    }
 
-        if (subModels.Count == 0 || !IsAlive(_submodelDisclaimerPrefab)) return;
+    public const string RangeTitleName = "Range Title";
+    public const string RangeTitleTerm = "SubModels/RangeTitle";
+
+    private void AddRange(KalveroSubModel subModel)
+    {
+        if (!IsAlive(_submodelDisclaimerPrefab)) return;
         var disclaimer = SceneObject.Instantiate(_submodelDisclaimerPrefab!, Transform);
         disclaimer.SceneObject.Name = _submodelDisclaimerPrefab!.SceneObject.Name;
-        disclaimer.SetDisclaimerData(subModels[0]);
+        disclaimer.SetDisclaimerData(subModel);
         disclaimer.SceneObject.SetActive(true);
         _modelDisclaimer = disclaimer.SceneObject;
+        _rangeOf = subModel;
+        ShowRangeTitle();
+    }
+
+    private KalveroSubModel? _rangeOf;
+
+    private void ShowRangeTitle()
+    {
+        if (!IsAlive(_modelDisclaimer) || _rangeOf is null) return;
+        if (_modelDisclaimer!.Transform.Find(RangeTitleName)?.SceneObject.GetComponent<Label>() is not { } label) return;
+        label.Text = string.Format(System.Globalization.CultureInfo.CurrentCulture, I18nController.GetTranslation(RangeTitleTerm), I18nController.GetTranslation(_rangeOf.Name));
     }
 
     private static SceneObject Copy(SceneObject template, Transform parent)

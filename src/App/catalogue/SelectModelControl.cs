@@ -390,7 +390,9 @@ public class SelectModelControl : Behaviour
     }
 
     private void ShowNoInternetDialog() =>
-        UIScreenController.Instance?.ShowDialog("", _noInternetDialogBodyTerm, _noInternetDialogConfirmTerm, null);
+        UIScreenController.Instance?.ShowDialog(NoInternetTitleTerm, _noInternetDialogBodyTerm, _noInternetDialogConfirmTerm, null);
+
+    public const string NoInternetTitleTerm = "Download/Error/Title";
 
     // ----- panels -----
 

@@ -17,13 +17,13 @@ public static class ARMenu
     /// <summary>The segments' object names, in the bar's order.</summary>
     public const string PlaceGroup = "Group Place", DiscoverGroup = "Group Discover", ViewGroup = "Group View";
 
-    public const float BarHeight = 44, SheetHeight = 60;
+    public const float BarHeight = 40, SheetHeight = 64;
 
     /// <summary>Where the bar starts below the screen's top edge.</summary>
     public const float BarTop = TitleBar.Height + 8;
 
     /// <summary>Where an open sheet starts below the screen's top edge.</summary>
-    public const float SheetTop = BarTop + BarHeight + 6;
+    public const float SheetTop = BarTop + BarHeight + 4;
 
     /// <summary>How far down the menu reaches with a sheet open.</summary>
     public const float Bottom = SheetTop + SheetHeight;
@@ -43,9 +43,10 @@ public static class ARMenu
     public static SceneObject Entry(Ui ui, string name, Place place, string icon, string term, params Call[] onClick)
     {
         var button = ui.Button(name, place, null, "Clear", "Text", TextRole.Caption, onClick);
-        return ui.Adopt(button,
-            ui.Glyph("Icon", Place.TopSheet(26, 0, 7), Icons.Glyph(icon), 22),
-            ui.Text("Label", Place.BottomSheet(18, 2, 6), term, TextRole.Caption));
+        var label = ui.Text("Label", Place.BottomSheet(20, 0, 4), term, TextRole.Label);
+        // One line under the icon; the layout check tells when a language's word is wider than its cell.
+        label.GetComponent<Label>()!.WordWrap = false;
+        return ui.Adopt(button, ui.Glyph("Icon", Place.TopSheet(24, 0, 5), Icons.Glyph(icon), 22), label);
     }
 
     /// <summary>A group: its segment's name, icon and term, and the entries of its sheet.</summary>

@@ -1,4 +1,5 @@
 using KalveroLens.App.AR;
+using KalveroLens.App.AR.Tracking;
 using KalveroLens.Engine;
 using KalveroLens.Engine.UI;
 using KalveroLens.Engine.UI.Compose;
@@ -37,20 +38,58 @@ public static class ARRoads
     public const string ScaleModelName = "Scale Model";
     public const string FullSizeName = "Full Size";
 
-    /// <summary>Switches the AR view to the real cars: the current car's outline shows where to hold the phone until it is tracked.</summary>
-    public static SceneObject Models(Ui ui, Place place, StartShell shell) => Send(ui, ModelsName, place, "scan", "AR/Road_Models", shell, ARScene.ShowModelTargetsMessage);
+    /// <summary>
+    /// Switches the AR view to the real cars, or back to the floor when they are on: the current car's outline shows
+    /// where to hold the phone until it is tracked.
+    /// </summary>
+    public static SceneObject Models(Ui ui, Place place, StartShell shell) => Mode(ui, ModelsName, place, "scan", "AR/Road_Models", shell, nameof(TrackingModeSwitch.ToggleCars));
 
-    /// <summary>Tracks a 1:18 scale model of the car instead of the full-size one.</summary>
-    public static SceneObject ScaleModel(Ui ui, Place place, StartShell shell) => Send(ui, ScaleModelName, place, "minimize-2", "AR/Scale_Model", shell, ARScene.ScaleModelMessage);
+    /// <summary>Tracks a 1:18 scale model of the car instead of the full-size one, switching to the real cars if need be.</summary>
+    public static SceneObject ScaleModel(Ui ui, Place place, StartShell shell) => Mode(ui, ScaleModelName, place, "minimize-2", "AR/Scale_Model", shell, nameof(TrackingModeSwitch.ChooseScaleModel));
 
-    /// <summary>Tracks the full-size car again.</summary>
-    public static SceneObject FullSize(Ui ui, Place place, StartShell shell) => Send(ui, FullSizeName, place, "maximize-2", "AR/Scale_Full", shell, ARScene.ModelFullSizeMessage);
+    /// <summary>Tracks the full-size car, switching to the real cars if need be.</summary>
+    public static SceneObject FullSize(Ui ui, Place place, StartShell shell) => Mode(ui, FullSizeName, place, "maximize-2", "AR/Scale_Full", shell, nameof(TrackingModeSwitch.ChooseFullSize));
 
-    private static SceneObject Send(Ui ui, string name, Place place, string icon, string term, StartShell shell, string message) =>
-        ARMenu.Entry(ui, name, place, icon, term, shell.ToAR(message));
+    private static SceneObject Mode(Ui ui, string name, Place place, string icon, string term, StartShell shell, string operation) =>
+        ARMenu.Entry(ui, name, place, icon, term, Call.To(shell.Tracking, operation));
 
-    /// <summary>Switches the AR view from the floor to the printed images: a recognised print brings its car onto it.</summary>
-    public static SceneObject Prints(Ui ui, Place place, StartShell shell) => Send(ui, PrintsName, place, "image", "AR/Road_Prints", shell, ARScene.ShowImageTargetsMessage);
+    /// <summary>
+    /// Switches the AR view from the floor to the printed images, or back when they are on: a recognised print brings
+    /// its car onto it.
+    /// </summary>
+    public static SceneObject Prints(Ui ui, Place place, StartShell shell) => Mode(ui, PrintsName, place, "image", "AR/Road_Prints", shell, nameof(TrackingModeSwitch.TogglePrints));
+
+    public const string TrackingHintsName = "Tracking Hints";
+
+    /// <summary>
+    /// The prints' and the real cars' side on the AR screen: the switch between them and the floor, and their hints
+    /// while nothing is tracked yet: for the prints where to point the phone, for the cars the car's outline in the
+    /// middle of the view with what to do.
+    /// </summary>
+    public static SceneObject TrackingHints(Ui ui, StartShell shell)
+    {
+        var prints = ui.Hidden(HintStrip(ui, "Prints Hint", "AR/Hint_Prints"));
+        var outline = ui.Picture("Outline", Place.Centred(320, 320), null, "White");
+        ui.Add<TrackerQIVOStencilUI>(outline, new { _stencilMask = outline.GetComponent<Image>() });
+        var scaleModel = ui.Hidden(ui.Text("Scale Model Hint", Place.At(new System.Numerics.Vector2(0.5f, 0), 460, 28, 0, 262), "AR/Hint_ScaleModel", TextRole.Caption, "Text"));
+        var cars = ui.Hidden(ui.Node("Cars Hint", Place.Stretch(), outline, HintStrip(ui, "Text", "AR/Hint_Cars"), scaleModel));
+        var node = ui.Node(TrackingHintsName, Place.Stretch(), prints, cars);
+        var modes = shell.Tracking.Bind(ui.Add<TrackingModeSwitch>(node, new { _printsHint = prints, _carsHint = cars, _scaleModelHint = scaleModel }));
+        // The tracking camera focuses continuously while it looks for prints and cars, as a small card needs.
+        var camera = ui.Add<TrackerCameraSettings>(node);
+        ui.Listen(modes.OnEnterPrints, shell.ToAR(ARScene.ShowImageTargetsMessage), Call.To(camera, nameof(TrackerCameraSettings.SetCameraModeAutoFocus), true));
+        ui.Listen(modes.OnLeavePrints, shell.ToAR(ARScene.HideImageTargetsMessage), Call.To(camera, nameof(TrackerCameraSettings.SetCameraModeAutoFocus), false));
+        ui.Listen(modes.OnEnterCars, shell.ToAR(ARScene.ShowModelTargetsMessage), Call.To(camera, nameof(TrackerCameraSettings.SetCameraModeAutoFocus), true));
+        ui.Listen(modes.OnLeaveCars, shell.ToAR(ARScene.HideModelTargetsMessage), Call.To(camera, nameof(TrackerCameraSettings.SetCameraModeAutoFocus), false));
+        ui.Listen(modes.OnFullSize, shell.ToAR(ARScene.ModelFullSizeMessage));
+        ui.Listen(modes.OnScaleModel, shell.ToAR(ARScene.ScaleModelMessage));
+        return node;
+    }
+
+    // A hint on a dark strip above the tool menu; it never takes a touch.
+    private static SceneObject HintStrip(Ui ui, string name, string term) =>
+        ui.Panel(name, Place.At(new System.Numerics.Vector2(0.5f, 0), 460, 52, 0, 210), "Surface", ui.Style.CornerRadius, false,
+            ui.Text("Text", Place.Inset(ui.Space(2), 0, ui.Space(2), 0), term, TextRole.Caption, "Text"));
 
     /// <summary>
     /// Takes a picture of the AR view and hands it to the share sheet; the picture shows in <paramref name="preview"/>

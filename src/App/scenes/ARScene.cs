@@ -128,6 +128,21 @@ public static class ARScene
         var showModels = new Socket.Message { name = ShowModelTargetsMessage };
         ui.Listen(showModels.onMessageReceived, Call.To(realCars, nameof(SceneObject.SetActive), true),
             Call.To(switcher, nameof(ARExperienceController.DisableInteraction)), Call.To(place, nameof(ARPlaceContent.HideContent)));
+        // Leaving the prints or the real cars puts the car back on the floor, as a road that cannot start does.
+        Call[] BackToTheFloor() =>
+        [
+            Call.To(prints, nameof(SceneObject.SetActive), false), Call.To(realCars, nameof(SceneObject.SetActive), false),
+            Call.To(switcher, nameof(ARExperienceController.EnableInteraction)), Call.To(place, nameof(ARPlaceContent.ShowContent))
+        ];
+        var modelLoader = realCars.GetComponentInChildren<MTDataSetLoader>(true)!;
+        // The car hides until the real one is tracked; leaving, the car's plug comes off the tracked car first.
+        // Switched on again after leaving, the plug is still connected and hangs the car on the tracked car again itself.
+        var realCarPlug = realCars.GetComponentInChildren<Plug>(true)!;
+        ui.Listen(showModels.onMessageReceived, Call.To(realCarPlug, nameof(Plug.ParentSocketToPlug)), Call.To(modelLoader, nameof(MTDataSetLoader.PrepareContentStateForTracking)));
+        var hidePrints = new Socket.Message { name = HideImageTargetsMessage };
+        ui.Listen(hidePrints.onMessageReceived, BackToTheFloor());
+        var hideModels = new Socket.Message { name = HideModelTargetsMessage };
+        ui.Listen(hideModels.onMessageReceived, [Call.To(modelLoader, nameof(MTDataSetLoader.UnparentModelSocket)), Call.To(modelLoader, nameof(MTDataSetLoader.RestoreDefaultContentState)), .. BackToTheFloor()]);
         var fullSize = new Socket.Message { name = ModelFullSizeMessage };
         ui.Listen(fullSize.onMessageReceived, Call.To(scaler, nameof(ModelScaler.ChooseScaleRatio), 1));
         var scaleModel = new Socket.Message { name = ScaleModelMessage };
@@ -156,11 +171,12 @@ public static class ARScene
             Call.To(switcher, nameof(ARExperienceController.EnableInteraction)));
         // Moving, sizing and the orbit view of the placed car, asked for by the AR screens.
         var touchMessages = ARTouchParts.Build(ui, origin, content, camera, place, scaling, touch);
-        ui.Add<Socket>(arSocket, new { _receiveMessage = new[] { show, hide, showPrints, showModels, fullSize, scaleModel }.Concat(touchMessages).ToArray() });
+        ui.Add<Socket>(arSocket, new { _receiveMessage = new[] { show, hide, showPrints, hidePrints, showModels, hideModels, fullSize, scaleModel }.Concat(touchMessages).ToArray() });
     }
 
     /// <summary>The messages to the AR scene's socket that switch to the real cars and choose their size.</summary>
     public const string ShowModelTargetsMessage = "ShowModelTargets";
+    public const string HideModelTargetsMessage = "HideModelTargets";
     public const string ModelFullSizeMessage = "ModelFullSize";
     public const string ScaleModelMessage = "ScaleModel";
 
@@ -191,6 +207,7 @@ public static class ARScene
 
     /// <summary>The message to the AR scene's socket that switches from the floor to the printed images.</summary>
     public const string ShowImageTargetsMessage = "ShowImageTargets";
+    public const string HideImageTargetsMessage = "HideImageTargets";
 
     /// <summary>
     /// The prints road, switched off until asked for: the image data set's loader (found prints become its children),

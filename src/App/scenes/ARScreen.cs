@@ -36,6 +36,6 @@ public static class ARScreen
                 [HotspotScreen.Entry(ui, Place.Flow, shell), ARRoads.Quiz(ui, Place.Flow, shell), ARRoads.Drive(ui, Place.Flow, shell)]),
             new ARMenu.Group(ARMenu.ViewGroup, "eye", "AR/Group_View", [orbit, .. SceneDownloads.Entries(ui, shell), photo]));
         var car = CarHandling.Build(ui);
-        return CarHandling.WakeWith(ui, ARScreens.Screen(ui, shell, Name, colours, rims, xray, tools, preview, menu, car), car);
+        return CarHandling.WakeWith(ui, ARScreens.Screen(ui, shell, Name, colours, rims, xray, tools, preview, ARRoads.TrackingHints(ui, shell), menu, car), car);
     }
 }

@@ -34,9 +34,16 @@ public static class DerivativesScreen
     {
         var title = ui.Sized(ui.Node("Title", Place.Flow,
             ui.Text("Text", Place.Stretch(), null, TextRole.Body, "Text", TextAlignment.MiddleLeft)), preferredHeight: 30);
-        var grid = ui.Sized(ui.Grid("Grid", Place.Flow, new Vector2(150, 100), ui.Space(1.25f)), preferredHeight: 120);
+        // Two tiles a row use the list's width; the names sit under the pictures, in the rows' gap.
+        var grid = ui.Grid("Grid", Place.Flow, new Vector2(TileWidth, TileWidth * 9 / 16), ui.Space(1.25f));
+        grid.GetComponent<GridLayoutGroup>()!.Spacing = new Vector2(ui.Space(1.25f), ui.Space(4.5f));
+        grid.GetComponent<GridLayoutGroup>()!.Padding = new LayoutPadding(0, 0, 0, ui.Space(3.5f));
         var tile = DerivativeTile(ui);
-        var consumption = ui.Sized(ScreenParts.ConsumptionRows(ui, "Consumption", Place.Flow), preferredHeight: 130);
+        var consumption = ui.Sized(ScreenParts.ConsumptionRows(ui, "Consumption", Place.Flow), preferredHeight: 150);
+        // Which versions the range is of (the list names it).
+        var rangeTitle = ui.Sized(ui.Text(KalveroSubmodelListUI.RangeTitleName, Place.Flow, null, TextRole.Caption, "TextMuted", TextAlignment.MiddleLeft), preferredHeight: 22);
+        ui.Adopt(consumption, rangeTitle);
+        rangeTitle.Transform.SetAsFirstSibling();
 
         var list = ui.Column("SubModels", Place.Flow, 6,
             ui.Template(title), ui.Template(grid), ui.Template(tile.SceneObject), ui.Template(consumption));
@@ -51,9 +58,11 @@ public static class DerivativesScreen
         return (ui.Scroll("SubModel Scroll", Place.Region(new Vector2(0, 0.5f), Vector2.One, ui.Space(2.5f), ui.Space(1), ui.Space(2.5f), ui.Space(10)), list), list);
     }
 
+    private const float TileWidth = 244;
+
     private static KalveroDerivativeUI DerivativeTile(Ui ui)
     {
-        var (tile, image, name) = ScreenParts.Tile(ui, "DerivativeTile", 150, TextRole.Caption);
+        var (tile, image, name) = ScreenParts.Tile(ui, "DerivativeTile", TileWidth, TextRole.Caption);
         var selected = ui.Panel("Selected", Place.TopSheet(6, 0, -ui.Space(0.5f)), "Accent", 3, false);
         var unselected = ui.Panel("NotSelected", Place.TopSheet(2, 0, -ui.Space(0.25f)), "Divider", 1, false);
         ui.Adopt(tile, selected, unselected);
@@ -71,21 +80,32 @@ public static class DerivativesScreen
         return derivative;
     }
 
+    // The frame holds the fun-fact picture (16:9) and the edges its settings move in; the picture covers what is
+    // left, cut at the sides rather than shrunk between bands.
+    private const float PictureWidth = 208;
+    private const float PictureHeight = 172;
+
     private static SceneObject Info(Ui ui)
     {
-        var image = ui.Picture("FunImage", Place.Stretch());
-        var top = ui.Hidden(ui.Panel("TopFade", Place.TopSheet(20), "Shade", 0, false));
-        var bottom = ui.Hidden(ui.Panel("BottomFade", Place.BottomSheet(20), "Shade", 0, false));
+        var image = ui.Picture("FunImage", Place.Stretch(), preserveAspect: false);
+        // The picture covers its envelope (cut at the edges rather than shrunk), also when the envelope moves in.
+        ui.Add<AspectRatioFitter>(image, new { _mode = AspectMode.EnvelopeParent, _aspectRatio = 16f / 9 });
+        var top = ui.Hidden(Fade(ui, "TopFade", fromTop: true));
+        var bottom = ui.Hidden(Fade(ui, "BottomFade", fromTop: false));
         // The panel moves the envelope's edges itself, so the margins sit on a frame around it.
         var envelope = ui.Node("Envelope", Place.Stretch(), image, top, bottom);
-        var frame = ui.Node("Frame", Place.Region(new Vector2(0, 0.42f), new Vector2(0.45f, 1), ui.Space(1.5f), 0, 0, ui.Space(1.5f)), envelope);
-        var title = ui.Text("FunfactTitle", new Place(new Vector2(0.47f, 1), Vector2.One, new Vector2(0, -ui.Space(3)), new Vector2(-ui.Space(1.5f), 30), new Vector2(0.5f, 0.5f)),
+        envelope.AddComponent<RectMask>();
+        var margin = ui.Space(1.5f);
+        var frame = ui.Node("Frame", Place.At(new Vector2(0, 1), PictureWidth, PictureHeight, margin + PictureWidth / 2, -(margin + PictureHeight / 2)), envelope);
+        var besideLeft = PictureWidth + 2 * margin;
+        var title = ui.Text("FunfactTitle", Place.Region(new Vector2(0, 1), Vector2.One, besideLeft, -(margin + 30), margin, margin),
             null, TextRole.Body, "Text", TextAlignment.MiddleLeft);
-        var text = ui.Text("FunfactText", Place.Region(new Vector2(0.47f, 0.42f), Vector2.One, 0, 0, ui.Space(1.5f), ui.Space(6)),
+        var text = ui.Text("FunfactText", Place.Region(new Vector2(0, 1), Vector2.One, besideLeft, -(margin + PictureHeight), margin, margin + 38),
             null, TextRole.Caption, "TextSoft", TextAlignment.UpperLeft);
-        // The values share one line, so the rows and the disclaimer fit under the picture.
-        var consumption = ScreenParts.ConsumptionRows(ui, "Consumption", Place.Region(Vector2.Zero, new Vector2(1, 0.4f), ui.Space(1.5f), ui.Space(1), ui.Space(1.5f), 0),
+        // Under the picture, across the whole width: the figures as tiles, then the disclaimer.
+        var consumption = ScreenParts.ConsumptionRows(ui, "Consumption", Place.Inset(margin, ui.Space(0.5f), margin, PictureHeight + 2 * margin),
             valuesSideBySide: true);
+        consumption.GetComponent<VerticalLayoutGroup>()!.ChildAlignment = TextAlignment.UpperCenter;
 
         // Between the list and the action panel: nothing of it lies under the name, size or buttons.
         var info = ui.Panel("Info", Place.Region(Vector2.Zero, new Vector2(1, 0.5f), ui.Space(2.5f), ActionPanelHeight + ui.Space(2.5f), ui.Space(2.5f), ui.Space(1)),
@@ -101,6 +121,28 @@ public static class DerivativesScreen
             _funBottomFadeToBlack = bottom
         });
         return info;
+    }
+
+    /// <summary>An edge of the fun-fact picture fading into the panel (shown where the picture's settings ask for it).</summary>
+    private static SceneObject Fade(Ui ui, string name, bool fromTop)
+    {
+        const int steps = 32;
+        var colour = ui.Style.Colour("Surface");
+        var pixels = new byte[steps * 4];
+        for (var i = 0; i < steps; i++)
+        {
+            // Rows top-down: opaque at the picture's edge, clear towards its middle.
+            var alpha = fromTop ? 1f - i / (steps - 1f) : i / (steps - 1f);
+            pixels[i * 4] = (byte)(colour.R * 255);
+            pixels[i * 4 + 1] = (byte)(colour.G * 255);
+            pixels[i * 4 + 2] = (byte)(colour.B * 255);
+            pixels[i * 4 + 3] = (byte)(alpha * 255);
+        }
+        var texture = new Texture2D(1, steps) { Name = name };
+        texture.SetPixels(pixels);
+        var fade = ui.Picture(name, fromTop ? Place.TopSheet(28) : Place.BottomSheet(28), preserveAspect: false);
+        fade.GetComponent<Image>()!.Sprite = Sprite.Create(texture);
+        return fade;
     }
 
     /// <summary>The download panel (name, size, download) and, once downloaded, the panel with delete and show.</summary>

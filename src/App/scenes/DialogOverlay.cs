@@ -9,6 +9,8 @@ public static class DialogOverlay
 {
     public const string Name = "Dialog";
     private const float BoxHeight = 300;
+    private const float BodyTop = 79;
+    private const float BodyBottom = 91;
 
     public static SceneObject Build(Ui ui)
     {
@@ -21,7 +23,7 @@ public static class DialogOverlay
         var cancelLabel = Caption(ui, cancel, "DialogText");
         var confirm = ui.Button("Confirm", Place.Flow, null);
         var confirmLabel = Caption(ui, confirm, "OnPrimary");
-        var (box, title, body) = ScreenParts.DialogBox(ui, BoxHeight, bodyTop: 79, bodyBottom: 91, close, ScreenParts.Actions(ui, cancel, confirm));
+        var (box, title, body) = ScreenParts.DialogBox(ui, BoxHeight, bodyTop: BodyTop, bodyBottom: BodyBottom, close, ScreenParts.Actions(ui, cancel, confirm));
         var (fader, faderImage) = ScreenParts.Fader(ui, BoxHeight);
 
         var overlay = ui.Node(Name, Place.Stretch(), outside, box, fader);
@@ -36,7 +38,10 @@ public static class DialogOverlay
             _titleLabel = title,
             _bodyLabel = body,
             _cancelLabel = cancelLabel,
-            _confirmLabel = confirmLabel
+            _confirmLabel = confirmLabel,
+            _fittedToBody = new[] { box.GetComponent<RectTransform>()!, fader.GetComponent<RectTransform>()! },
+            _aroundBody = BodyTop + BodyBottom,
+            _minBodyHeight = 48f
         });
         return overlay;
     }

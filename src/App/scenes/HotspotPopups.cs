@@ -99,8 +99,9 @@ public static class HotspotPopups
 
     private static SceneObject Page<T>(Ui ui, string name, Layout layout) where T : HotspotPopupPageComponent, new()
     {
-        var title = ui.Text("Title", Place.Stretch(), null, TextRole.Heading, "Text", TextAlignment.UpperLeft);
-        var text = ui.Text("Text", Place.Stretch(), null, TextRole.Body, "TextSoft", TextAlignment.UpperLeft);
+        // Texts from the settings stay on their page whatever their length, clear of the page buttons.
+        var title = ScreenParts.FitText(ui.Text("Title", Place.Stretch(), null, TextRole.Heading, "Text", TextAlignment.UpperLeft));
+        var text = ScreenParts.FitText(ui.Text("Text", Place.Stretch(), null, TextRole.Body, "TextSoft", TextAlignment.UpperLeft));
         var image = ui.Picture("Image", Place.Stretch());
         var table = typeof(T) == typeof(HotspotPopupPageWithTableComponent) ? ui.Picture("Table", Place.Stretch()) : null;
         var page = ui.Node(name, Place.Stretch(), layout(ui, title, text, image, table));

@@ -22,6 +22,8 @@ public static class QuizScreen
         // From the top: the question's category among the others, the question, the time left for it, its answers.
         var (categories, categoryMarks) = CategoryMarks(ui, Place.TopSheet(28, ui.Space(2.5f), ui.Space(2)));
         var question = ui.Text("Question", Place.TopSheet(80, ui.Space(2.5f), ui.Space(6)), null, TextRole.Title);
+        // Questions come from the settings: one of any length wraps in its place and ends in "…" there.
+        ScreenParts.FitText(question);
         var (timerBar, timer) = TimerBar(ui, Place.TopSheet(6, ui.Space(2.5f), ui.Space(16.5f)));
         var answers = Enumerable.Range(0, AnswerSlots).Select(i => Answer(ui, "Answer " + (i + 1))).ToArray();
         var next = ui.Button("Next", Place.At(new System.Numerics.Vector2(1, 0), 150, 52, -ui.Space(2.5f) - 75, ui.Space(3) + 26), "Quiz/Next");
@@ -101,7 +103,7 @@ public static class QuizScreen
     private static SceneObject Answer(Ui ui, string name)
     {
         var (button, _) = StateButton(ui, name, Place.Flow);
-        ui.Adopt(button, ui.Text("Label", Place.Inset(ui.Space(2), 0, ui.Space(2), 0), null, TextRole.Body));
+        ui.Adopt(button, ScreenParts.FitText(ui.Text("Label", Place.Inset(ui.Space(2), 0, ui.Space(2), 0), null, TextRole.Body)));
         button.AddComponent<Button>().TargetGraphic = button.GetComponent<Image>();
         return ui.Sized(button, preferredHeight: 56);
     }

@@ -9,6 +9,15 @@ namespace KalveroLens.App.Scenes;
 /// <summary>The pieces several screens share: catalogue tiles, consumption rows, hints, dialog boxes and faders.</summary>
 public static class ScreenParts
 {
+    /// <summary>The label wraps inside its rectangle and what does not fit ends in "…", so it covers no control.</summary>
+    public static SceneObject FitText(SceneObject text)
+    {
+        var label = text.GetComponent<Label>()!;
+        label.WordWrap = true;
+        label.Overflow = TextOverflow.Ellipsis;
+        return text;
+    }
+
     /// <summary>A catalogue tile: a tappable thumbnail with the name under it; returns the tile, its image and its name label.</summary>
     public static (SceneObject Tile, Image Image, Label Name) Tile(Ui ui, string name, float width, TextRole nameRole)
     {
@@ -26,19 +35,24 @@ public static class ScreenParts
 
     /// <summary>
     /// The consumption and emission lines of a sub-model or derivative (litres, grams, kWh, a custom value and the
-    /// disclaimer), each row shown only when its value exists.
+    /// disclaimer), each row shown only when its value exists. Side by side (the facts panel) the figures are tiles
+    /// sharing the whole width, each a bold number over its unit.
     /// </summary>
     public static SceneObject ConsumptionRows(Ui ui, string name, Place place, bool valuesSideBySide = false)
     {
         SceneObject Row(string rowName) =>
             ui.Sized(ui.Node(rowName, Place.Flow, ui.Text("Value", Place.Stretch(), null, TextRole.Caption, "TextSoft", TextAlignment.MiddleLeft)), preferredHeight: 40);
-        var litres = Row("Litres");
-        var grams = Row("Grams");
-        var kwh = Row("Kwh");
+        SceneObject Tile(string rowName) =>
+            ui.Sized(ui.Panel(rowName, Place.Flow, "SurfaceRaised", ui.Style.CornerRadius, false,
+                ui.Text("Value", Place.Inset(ui.Space(1), ui.Space(0.5f), ui.Space(1), ui.Space(0.5f)), null, TextRole.Body, "Text", TextAlignment.MiddleCenter)),
+                preferredHeight: 56, flexibleWidth: 1);
+        var litres = valuesSideBySide ? Tile("Litres") : Row("Litres");
+        var grams = valuesSideBySide ? Tile("Grams") : Row("Grams");
+        var kwh = valuesSideBySide ? Tile("Kwh") : Row("Kwh");
         var custom = Row("Custom");
         var disclaimer = Row("Disclaimer");
         var rows = valuesSideBySide
-            ? ui.Column(name, place, 2, ui.Sized(ui.Row("Values", Place.Flow, ui.Space(1), litres, grams, kwh), preferredHeight: 40), custom, disclaimer)
+            ? ui.Column(name, place, ui.Space(1), ui.Sized(ui.Row("Values", Place.Flow, ui.Space(1), litres, grams, kwh), preferredHeight: 56), custom, disclaimer)
             : ui.Column(name, place, 2, litres, grams, kwh, custom, disclaimer);
         static Label ValueOf(SceneObject row) => row.GetComponentInChildren<Label>(true)!;
         ui.Add<KalveroConsumptionDisclaimer>(rows, new
@@ -48,7 +62,8 @@ public static class ScreenParts
             _gPerKmValueLabel = ValueOf(grams), _gPerKmGroup = grams,
             _kwhPerKmValueLabel = ValueOf(kwh), _kwhPerKmGroup = kwh,
             _customValueLabel = ValueOf(custom), _customKmGroup = custom,
-            _disclaimerLabel = ValueOf(disclaimer), _disclaimerGroup = disclaimer
+            _disclaimerLabel = ValueOf(disclaimer), _disclaimerGroup = disclaimer,
+            _boldFigures = valuesSideBySide
         });
         return rows;
     }

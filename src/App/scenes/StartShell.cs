@@ -28,6 +28,8 @@ public sealed class StartShell
     public Call ToAR(string message) => Call.To(ARPlug, nameof(Plug.SendNotification), message);
     /// <summary>The drive inputs the drive HUD sets and the car's controllers read.</summary>
     public Ref<DriveState> Drive { get; } = new();
+    /// <summary>Which of the prints and the real cars the AR screen has on, if any.</summary>
+    public Ref<KalveroLens.App.AR.Tracking.TrackingModeSwitch> Tracking { get; } = new();
     /// <summary>Starts the download of a server scene by its index in the server collection.</summary>
     public Ref<SelectModelDownloadControl> SceneDownloads { get; } = new();
 }

@@ -12,7 +12,14 @@ internal static class ContentPath
 
     /// <summary>The full file path for <paramref name="requestPath"/> (decoded, starting with "/"), or null when it is refused.</summary>
     /// <param name="root">The content folder as a full path without a trailing separator.</param>
-    public static string? Resolve(string root, string requestPath)
+    public static string? Resolve(string root, string requestPath) =>
+        Lexical(root, requestPath) is { } full && IsReallyInside(RealPath(root), full) ? full : null;
+
+    /// <summary>
+    /// The full path <paramref name="requestPath"/> names inside <paramref name="root"/> as written (links not followed),
+    /// or null when a segment is refused. Follow with <see cref="IsReallyInside"/> or a check of the opened file.
+    /// </summary>
+    public static string? Lexical(string root, string requestPath)
     {
         if (!requestPath.StartsWith('/'))
             return null;
@@ -22,17 +29,22 @@ internal static class ContentPath
 
         // The segment check already rules out escaping; the prefix test guards against platform surprises.
         var full = Path.GetFullPath(Path.Combine([root, .. segments]));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, PathComparison)) return null;
-        // A symbolic link inside the folder may point anywhere; what counts is where the path really ends up.
-        var realRoot = RealPath(root);
-        var real = RealPath(full);
-        return realRoot is not null && real is not null && real.StartsWith(realRoot + Path.DirectorySeparatorChar, PathComparison) ? full : null;
+        return full.StartsWith(root + Path.DirectorySeparatorChar, PathComparison) ? full : null;
     }
+
+    /// <summary>A symbolic link inside the folder may point anywhere; what counts is where the path really ends up.</summary>
+    /// <param name="realRoot">The content folder with its links resolved (<see cref="RealPath"/>).</param>
+    public static bool IsReallyInside(string? realRoot, string full) =>
+        realRoot is not null && IsUnder(realRoot, RealPath(full));
+
+    /// <summary>True when <paramref name="real"/>, a path with links resolved, lies inside <paramref name="realRoot"/>.</summary>
+    public static bool IsUnder(string realRoot, string? real) =>
+        real is not null && real.StartsWith(realRoot + Path.DirectorySeparatorChar, PathComparison);
 
     private const int MaxLinkHops = 40;
 
     /// <summary>The path with every symbolic link along it resolved (missing parts kept as written); null for a link loop.</summary>
-    private static string? RealPath(string path)
+    public static string? RealPath(string path)
     {
         var full = Path.GetFullPath(path);
         for (var hops = 0; hops <= MaxLinkHops; hops++)

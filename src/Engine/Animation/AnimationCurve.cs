@@ -7,6 +7,11 @@ public sealed class AnimationCurve
 {
     private List<Keyframe> _keys;
 
+    /// <summary>A curve without keys (scene documents fill its keys).</summary>
+    public AnimationCurve() : this(Array.Empty<Keyframe>())
+    {
+    }
+
     public AnimationCurve(params Keyframe[] keys)
     {
         _keys = keys.OrderBy(static k => k.Time).ToList();

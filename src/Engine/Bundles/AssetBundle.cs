@@ -84,6 +84,9 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
+    /// <summary>Whether a refusal only says a bundle of that name is loaded already (the bytes themselves may be fine).</summary>
+    public static bool IsNameInUse(string error) => error.Contains(AlreadyLoadedReason, StringComparison.Ordinal);
+
     /// <summary>Loads across frames: the bundle is read on the frame after the call.</summary>
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data, BundleLimits? limits = null)
     {
@@ -480,13 +483,23 @@ public sealed class AssetBundle : EngineObject
                 if (asset.Type != BundleAssetType.Scene) continue;
                 var path = BundleManifest.ScenePathOf(asset.Entry);
                 if (path != nameOrPath && BundleManifest.SceneNameOf(path) != nameOrPath) continue;
-                return scene => SceneDocument.Populate(scene, SceneDocument.Parse(bundle.ReadText(asset)), this, bundle._sceneTypes);
+                return scene =>
+                {
+                    scene.TypeRegistry = bundle._sceneTypes;
+                    SceneDocument.Populate(scene, SceneDocument.Parse(bundle.ReadText(asset)), this, bundle._sceneTypes);
+                };
             }
             return null;
         }
 
-        public EngineObject? Resolve(string name, Type type) =>
-            type.IsAssignableFrom(typeof(SceneObject)) ? null : bundle.LoadAsset(name, type);
+        public EngineObject? Resolve(string name, Type type)
+        {
+            if (type.IsAssignableFrom(typeof(SceneObject))) return null;
+            // A sprite named by a scene is the whole of an image of the bundle, pivot in its centre.
+            if (type == typeof(UI.Sprite))
+                return bundle.LoadAsset(name, typeof(Texture2D)) is Texture2D texture ? UI.Sprite.Create(texture) : null;
+            return bundle.LoadAsset(name, type);
+        }
 
         public SceneObject? InstantiateModel(string name, Transform parent) => bundle.InstantiateModel(name, parent);
     }

@@ -137,6 +137,7 @@ public sealed class Transform : Component
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new ArgumentException("A transform cannot be parented to its own descendant.");
         if (Parent == parent) return;
+        Renderer.NoteSlotChange();
 
         var worldPos = Position;
         var worldRot = Rotation;

@@ -48,6 +48,8 @@ public sealed class World : IDisposable
         Input = new InputState();
         Screen = new ScreenState();
         Reactive = new ReactiveHooks(this);
+        // Scene lighting is the world's: a new world starts in neutral light.
+        RenderSettings.Reset();
     }
 
     public static World Current => _current ?? throw new InvalidOperationException("No world exists: create a World first.");
@@ -388,6 +390,7 @@ public sealed class World : IDisposable
         if (c is Behaviour b) Routines.StopAllOf(b);
         if (c.Awoken) Safe(c.OnDestroy, c);
         c.IsDestroyed = true;
+        if (c is Renderer) Renderer.NoteSlotChange();
         c.SceneObject.RemoveComponent(c);
     }
 
@@ -414,6 +417,7 @@ public sealed class World : IDisposable
             foreach (var c in obj.Components) c.IsDestroyed = true;
             obj.IsDestroyed = true;
         }
+        Renderer.NoteSlotChange();
     }
 
     private void Compact()

@@ -10,8 +10,8 @@ public sealed class VelocityOverLifetimeModule
 }
 
 /// <summary>
-/// A headless particle system: play state, emission and the settings scenes change at run time. It spawns nothing;
-/// the drawing host, when it has one, reads these settings.
+/// A particle system's play state, emission and the settings scenes change at run time. The drawing host spawns,
+/// moves and draws the particles from these settings; a headless world only keeps them.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -24,7 +24,7 @@ public sealed class ParticleSystem : Behaviour
     public float StartLifetime { get; set; } = 5f;
     public float StartSpeed { get; set; } = 5f;
     public float StartSize { get; set; } = 1f;
-    public VelocityOverLifetimeModule VelocityOverLifetime { get; } = new();
+    public VelocityOverLifetimeModule VelocityOverLifetime { get; set; } = new();
 
     /// <summary>Seconds played since the last <see cref="Play"/>.</summary>
     public float PlayTime { get; private set; }

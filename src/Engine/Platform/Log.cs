@@ -34,7 +34,7 @@ public static class Log
         [LogType.Exception] = StackTraceMode.ScriptOnly,
     };
     private static bool _toConsole = true;
-    private static StreamWriter? _file;
+    private static LogFile? _file;
 
     /// <summary>Text, stack trace, type. Raised on the logging thread.</summary>
     public static event Action<string, string, LogType>? MessageReceived;
@@ -45,19 +45,15 @@ public static class Log
         {
             _toConsole = toConsole;
             _file?.Dispose();
-            _file = null;
-            if (filePath is null) return;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-                _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            }
-            catch (IOException)
-            {
-                _file = null;
-            }
+            _file = filePath is null ? null : LogFile.Open(filePath, MaxFileBytes);
         }
     }
+
+    /// <summary>
+    /// Size at which the log file is moved aside to "name.1.log" (replacing the one before) and started anew, so
+    /// the log never holds more than about twice this on disk.
+    /// </summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
 
     public static void SetStackTraceMode(LogType type, StackTraceMode mode)
     {
@@ -80,9 +76,9 @@ public static class Log
         Emit(LogType.Exception, text, exception.StackTrace ?? "");
     }
 
+    /// <summary>Nothing waits: every entry reaches the file as it is written.</summary>
     public static void Flush()
     {
-        lock (Gate) _file?.Flush();
     }
 
     private static void Write(LogType type, object? message, EngineObject? context)
@@ -102,6 +98,8 @@ public static class Log
     private static void Emit(LogType type, string text, string stack)
     {
         if (text.Length > MaxMessageLength) text = text[..MaxMessageLength] + $"… ({text.Length - MaxMessageLength} more characters)";
+        // Carriage returns, escapes and the like would let a message overwrite or restyle what a terminal shows.
+        text = LogText.EscapeControls(text, keepLineBreaks: true);
         lock (Gate)
         {
             var line = type switch
@@ -109,13 +107,16 @@ public static class Log
                 LogType.Log => text,
                 _ => $"{type}: {text}"
             };
-            if (_toConsole) Console.WriteLine(line);
-            _file?.WriteLine(line);
-            if (stack.Length > 0)
+            try
             {
-                if (_toConsole && type is LogType.Exception) Console.WriteLine(stack);
-                _file?.WriteLine(stack);
+                if (_toConsole) Console.WriteLine(line);
+                if (stack.Length > 0 && _toConsole && type is LogType.Exception) Console.WriteLine(stack);
             }
+            catch (IOException)
+            {
+                // A closed or full standard output costs the line there, nothing more.
+            }
+            _file?.Append(stack.Length > 0 ? line + "\n" + stack + "\n" : line + "\n");
         }
         try
         {

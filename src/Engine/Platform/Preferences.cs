@@ -9,9 +9,13 @@ namespace KalveroLens.Engine;
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>Far more than the preferences ever hold; a larger file is not read.</summary>
+    public const long MaxFileBytes = 256 * 1024;
+
     private readonly string _path;
     private Dictionary<string, JValue>? _values;
     private bool _dirty;
+    private bool _saveFailureReported;
 
     public PreferenceStore(string path)
     {
@@ -25,15 +29,15 @@ public sealed class PreferenceStore
     private Dictionary<string, JValue> Load()
     {
         var values = new Dictionary<string, JValue>(StringComparer.Ordinal);
-        if (!File.Exists(_path)) return values;
+        if (!File.Exists(_path) && !Directory.Exists(_path)) return values;
         try
         {
-            var root = JObject.Parse(File.ReadAllText(_path));
+            var root = JObject.Parse(AppFile.ReadAllText(_path, MaxFileBytes));
             foreach (var (key, token) in root)
                 if (token is JValue value && value.Type is JTokenType.Integer or JTokenType.Float or JTokenType.String)
                     values[key] = value;
         }
-        catch (Exception ex) when (ex is JsonException or IOException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Preferences file {_path} could not be read and starts empty: {ex.Message}");
         }
@@ -105,8 +109,18 @@ public sealed class PreferenceStore
             // Whole floats would read back as integers without an explicit float form.
             root[key] = value.Type == JTokenType.Float ? new JRaw(FormatFloat(value.Value<double>())) : value;
         }
-        AtomicFile.WriteAllText(_path, root.ToString(Formatting.Indented));
-        _dirty = false;
+        try
+        {
+            AtomicFile.WriteAllText(_path, root.ToString(Formatting.Indented));
+            _dirty = false;
+            _saveFailureReported = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The values stay in memory for this run and the next save tries again; said once, not at every save.
+            if (!_saveFailureReported) Log.Warning($"Preferences could not be saved to {_path}, they last until the app ends: {ex.Message}");
+            _saveFailureReported = true;
+        }
     }
 
     private static string FormatFloat(double d)
@@ -135,6 +149,65 @@ public static class Preferences
 /// <summary>Writes a file through a temporary sibling and a rename, so readers see the old or the new file, never a torn one.</summary>
 public static class AtomicFile
 {
+    /// <summary>
+    /// Whether a file name is one of the temporary siblings: "." + the file's name + "." + 32 hexadecimal digits +
+    /// ".tmp". A save killed half way leaves one behind.
+    /// </summary>
+    public static bool IsTemporaryName(string fileName)
+    {
+        if (!fileName.StartsWith('.') || !fileName.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var stem = fileName[..^4];
+        var dot = stem.LastIndexOf('.');
+        if (dot <= 1 || stem.Length - dot - 1 != 32) return false;
+        foreach (var c in stem.AsSpan(dot + 1)) if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Deletes the temporary siblings left in <paramref name="folder"/> and the folders below it, skipping links to
+    /// elsewhere; gives how many went. Only for a folder no other writer uses at that moment.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder)
+    {
+        var removed = 0;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true, MatchType = MatchType.Simple };
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, ".*.tmp", options))
+            {
+                if (!IsTemporaryName(Path.GetFileName(path))) continue;
+                try
+                {
+                    File.Delete(path);
+                    removed++;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // Left for the next start.
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Temporary files in {folder} could not be listed: {ex.Message}");
+        }
+        return removed;
+    }
+
+    /// <summary>
+    /// Overwrites an existing regular file in place (no new copy beside it) and cuts it to the new length; false
+    /// when there is no such file. Not safe against a crash half way: only for when the safe way has no room.
+    /// </summary>
+    public static bool OverwriteInPlace(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (!File.Exists(path) || Directory.Exists(path)) return false;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Write);
+        stream.Write(bytes);
+        stream.SetLength(bytes.Length);
+        stream.Flush(true);
+        return true;
+    }
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)

@@ -19,7 +19,7 @@ public sealed class Light : Behaviour
     /// <summary>Reach of a point light in world units; it fades to nothing there.</summary>
     public float Range { get; set; } = 10f;
     public bool UseColorTemperature { get; set; }
-    /// <summary>Kelvin; only used when <see cref="UseColorTemperature"/> is on.</summary>
+    /// <summary>Kelvin; only used when <see cref="UseColorTemperature"/> is on, and only from 1000 K up.</summary>
     public float ColorTemperature { get; set; } = 6570f;
     public int CullingMask { get; set; } = -1;
 
@@ -39,7 +39,8 @@ public sealed class Light : Behaviour
         get
         {
             var c = Color * Intensity;
-            if (UseColorTemperature) c *= KelvinToColor(ColorTemperature);
+            // Below the black-body range a temperature says nothing (an estimate that has not come yet): no tint.
+            if (UseColorTemperature && ColorTemperature >= 1000f) c *= KelvinToColor(ColorTemperature);
             return c with { A = 1f };
         }
     }
@@ -83,4 +84,12 @@ public static class RenderSettings
 
     /// <summary>Multiplies lit colours before the tone curve rolls off what would clip.</summary>
     public static float Exposure { get; set; } = 1f;
+
+    /// <summary>The start values, for a new world.</summary>
+    internal static void Reset()
+    {
+        AmbientColor = new Color(0.35f, 0.37f, 0.42f);
+        AmbientIntensity = 1f;
+        Exposure = 1f;
+    }
 }

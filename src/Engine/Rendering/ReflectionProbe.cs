@@ -29,6 +29,9 @@ public sealed class ReflectionProbe : Behaviour
     /// <summary>Box of influence around the transform, in its local units (so it grows and shrinks with its object).</summary>
     public Vector3 Size { get; set; } = new(10, 10, 10);
 
+    /// <summary>Bit i set: renderers on layer i take their light from this probe.</summary>
+    public int CullingMask { get; set; } = -1;
+
     /// <summary>The space the panorama is fixed in (the room rather than the car); null for world space.</summary>
     public Transform? Frame { get; set; }
 
@@ -50,12 +53,16 @@ public sealed class ReflectionProbe : Behaviour
         return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
     }
 
-    /// <summary>The enabled probe with a panorama whose box holds the point, the brightest first; null when none does.</summary>
-    public static ReflectionProbe? For(Vector3 worldPoint)
+    /// <summary>
+    /// The enabled probe with a panorama that lights <paramref name="layer"/> and whose box holds the point, the
+    /// brightest first; null when none does.
+    /// </summary>
+    public static ReflectionProbe? For(Vector3 worldPoint, int layer = 0)
     {
         ReflectionProbe? best = null;
         foreach (var probe in AllProbes)
-            if (probe.IsActiveAndEnabled && EngineObject.IsAlive(probe.Texture) && (best is null || probe.Intensity > best.Intensity) && probe.Contains(worldPoint))
+            if (probe.IsActiveAndEnabled && (probe.CullingMask & (1 << (layer & 31))) != 0 && EngineObject.IsAlive(probe.Texture)
+                && (best is null || probe.Intensity > best.Intensity) && probe.Contains(worldPoint))
                 best = probe;
         return best;
     }

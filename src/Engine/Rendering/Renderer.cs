@@ -6,11 +6,28 @@ public abstract class Renderer : Behaviour
     // Copies of the object draw with the same material slots.
     [SerializeField] private Material?[] _materials = Array.Empty<Material?>();
 
+    // Worlds are per thread, and so is the count of their slot changes.
+    [ThreadStatic] private static int _slotChanges;
+
+    protected Renderer() => _slotChanges++;
+
+    /// <summary>
+    /// Counts every change on this thread's world that can alter which materials a hierarchy's renderers hold: slot
+    /// writes, renderers made or destroyed, objects moved to another parent. What caches those materials compares it.
+    /// </summary>
+    public static int SlotChanges => _slotChanges;
+
+    internal static void NoteSlotChange() => _slotChanges++;
+
     /// <summary>A copy of the slot array; assign a new array to change slots.</summary>
     public Material?[] SharedMaterials
     {
         get => (Material?[])_materials.Clone();
-        set => _materials = value is null ? Array.Empty<Material?>() : (Material?[])value.Clone();
+        set
+        {
+            _materials = value is null ? Array.Empty<Material?>() : (Material?[])value.Clone();
+            _slotChanges++;
+        }
     }
 
     public int MaterialCount => _materials.Length;
@@ -22,6 +39,7 @@ public abstract class Renderer : Behaviour
         {
             if (_materials.Length == 0) _materials = new Material?[1];
             _materials[0] = value;
+            _slotChanges++;
         }
     }
 
@@ -37,6 +55,7 @@ public abstract class Renderer : Behaviour
                 var copy = new Material(m) { Name = m.Name + " (Instance)" };
                 _instanced.Add(copy);
                 _materials[i] = copy;
+                _slotChanges++;
             }
             return (Material?[])_materials.Clone();
         }

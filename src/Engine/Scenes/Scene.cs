@@ -29,6 +29,8 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
     /// <summary>The scene that survives scene loads.</summary>
     public bool IsPersistent { get; }
+    /// <summary>The types its document was built with: a downloaded bundle's registry marks the scene as downloaded content; none for the app's own.</summary>
+    public SceneTypeRegistry? TypeRegistry { get; internal set; }
     public int RootCount => _roots.Count;
 
     public SceneObject[] GetRootObjects() => _roots.Where(r => !r.IsDestroyed).ToArray();

@@ -37,15 +37,18 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>The index of the frame on the texture; -1 before the first.</summary>
     public int Frame => _shownFrame;
 
-    protected internal override void OnEnable()
-    {
-        Restart();
-        _clip?.Load();
-    }
+    protected internal override void OnEnable() => Restart();
 
     protected internal override void Update()
     {
-        if (!IsAlive(_clip) || !_clip!.IsLoaded) return;
+        if (!IsAlive(_clip)) return;
+        // Decoding starts at the first frame the player really plays, not when it is only switched on on the way
+        // (a screen built and turned off again by a device rule in the same frame decodes nothing); it runs once.
+        if (!_clip!.IsLoaded)
+        {
+            _clip.Load();
+            return;
+        }
         var frames = _clip.Frames;
         var index = (int)Math.Floor(_time * _clip.FrameRate);
         index = _isLooping ? index % frames.Count : Math.Min(index, frames.Count - 1);

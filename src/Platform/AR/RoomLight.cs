@@ -58,9 +58,14 @@ public sealed class RoomLight : Behaviour
 
     protected override void OnEnable() => Active = this;
 
+    // With the AR view away the camera sees nothing: the estimate goes back to a neutral room, as a new session's
+    // would start, and eases from there to the light when the view comes back.
     protected override void OnDisable()
     {
         if (ReferenceEquals(Active, this)) Active = null;
+        _estimate = EstimateOf(Setting.On);
+        _published = false;
+        FrameReceived?.Invoke(_estimate);
     }
 
     /// <summary>Steps to the next setting (on, dimmed, off, on...).</summary>

@@ -4,15 +4,12 @@ using KalveroLens.Engine;
 namespace KalveroLens.Platform.AR;
 
 /// <summary>
-/// Builds the room (floor, walls, printed images, cars, the tables they stand on) as unlit meshes on one layer, with
+/// Builds the room (floor, walls, ceiling, printed images, cars, the tables they stand on) as unlit textured meshes on one layer, with
 /// solid colliders for the floor, walls, tables and cars that a driving car meets.
 /// </summary>
 public static class VirtualRoomView
 {
-    private static readonly Color FloorColour = new(0.52f, 0.5f, 0.47f);
-    private static readonly Color WallColour = new(0.78f, 0.77f, 0.74f);
     private static readonly Color CarColour = new(0.2f, 0.22f, 0.25f);
-    private static readonly Color TableColour = new(0.45f, 0.33f, 0.22f);
 
     /// <summary>A new object below <paramref name="parent"/> (local identity pose) holding everything of the room, all on <paramref name="layer"/>.</summary>
     public static SceneObject Build(VirtualRoom room, Transform parent, int layer)
@@ -20,8 +17,8 @@ public static class VirtualRoomView
         var root = new SceneObject("Camera Image Room") { Layer = layer };
         root.Transform.SetParent(parent, worldPositionStays: false);
 
-        var floor = Box(root, "Floor", MeshPrimitives.Plane(), Vector3.Zero, Quaternion.Identity,
-            new Vector3(room.FloorSize.X / 10, 1, room.FloorSize.Y / 10), FloorColour, layer);
+        var floor = Box(root, "Floor", Tiled(MeshPrimitives.Plane(), room.FloorSize / RoomTextures.FloorTile), Vector3.Zero, Quaternion.Identity,
+            new Vector3(room.FloorSize.X / 10, 1, room.FloorSize.Y / 10), Color.White, layer, RoomTextures.Floor());
         // A slab under the floor's face, so a car driving on the detected floor has ground under its wheels.
         var slab = floor.AddComponent<BoxCollider>();
         slab.Size = new Vector3(10, 0.1f, 10);
@@ -53,9 +50,10 @@ public static class VirtualRoomView
             }
             else Box(root, car.Name, MeshPrimitives.Cube(), car.Centre, car.Rotation, car.Size, CarColour, layer).AddComponent<BoxCollider>();
         }
+        var wood = room.Tables.Count > 0 ? RoomTextures.Table() : null;
         foreach (var table in room.Tables)
-            Box(root, table.Name, MeshPrimitives.Cube(), new Vector3(table.Top.X, table.Top.Y / 2, table.Top.Z), table.Rotation,
-                new Vector3(table.Size.X, table.Top.Y, table.Size.Y), TableColour, layer).AddComponent<BoxCollider>();
+            Box(root, table.Name, Shaded(MeshPrimitives.Cube()), new Vector3(table.Top.X, table.Top.Y / 2, table.Top.Z), table.Rotation,
+                new Vector3(table.Size.X, table.Top.Y, table.Size.Y), Color.White, layer, wood).AddComponent<BoxCollider>();
         AddOccluders(root, room);
         return root;
     }
@@ -83,6 +81,7 @@ public static class VirtualRoomView
     private static void AddWalls(SceneObject root, VirtualRoom room, int layer)
     {
         var (w, d, h) = (room.FloorSize.X, room.FloorSize.Y, room.WallHeight);
+        var plaster = RoomTextures.Wall();
         // Each wall is a quad facing into the room (a quad's front faces its local -Z).
         (Vector3 Centre, float Yaw, float Width)[] walls =
         [
@@ -93,12 +92,36 @@ public static class VirtualRoomView
         ];
         foreach (var (centre, yaw, width) in walls)
         {
-            var wall = Box(root, "Wall", MeshPrimitives.Quad(), centre, MathX.FromEuler(0, yaw, 0), new Vector3(width, h, 1), WallColour, layer);
+            // The room's light falls from one side: each wall shows a little brighter or darker than the next.
+            var light = 0.9f + 0.1f * MathF.Cos((yaw - 45) * MathF.PI / 180);
+            var wall = Box(root, "Wall", Tiled(MeshPrimitives.Quad(), new Vector2(width / RoomTextures.WallTile, 1)), centre, MathX.FromEuler(0, yaw, 0),
+                new Vector3(width, h, 1), new Color(light, light, light), layer, plaster);
             // Solid behind its face, outside the room.
             var solid = wall.AddComponent<BoxCollider>();
             solid.Size = new Vector3(1, 1, 0.2f);
             solid.Center = new Vector3(0, 0, 0.1f);
         }
+        // The ceiling closes the room over the walls, facing down (a quad faces its local −Z).
+        Box(root, "Ceiling", Tiled(MeshPrimitives.Quad(), new Vector2(w, d) / RoomTextures.CeilingTile), new Vector3(0, h, 0), MathX.FromEuler(-90, 0, 0),
+            new Vector3(w, d, 1), Color.White, layer, RoomTextures.Ceiling());
+    }
+
+    /// <summary>A box lit from above as the room's lamps light it: the top full, the sides less, each side its own.</summary>
+    private static Mesh Shaded(Mesh mesh)
+    {
+        mesh.Colors = mesh.Normals.Select(n =>
+        {
+            var v = n.Y > 0.5f ? 1f : n.Y < -0.5f ? 0.45f : 0.74f + 0.08f * n.X + 0.04f * n.Z;
+            return new Color(v, v, v);
+        }).ToArray();
+        return mesh;
+    }
+
+    /// <summary>A copy of a primitive whose texture repeats the given number of times along U and V.</summary>
+    private static Mesh Tiled(Mesh mesh, Vector2 repeats)
+    {
+        mesh.Uv = mesh.Uv.Select(uv => uv * repeats).ToArray();
+        return mesh;
     }
 
     private static void SetLayer(Transform node, int layer)
@@ -107,7 +130,7 @@ public static class VirtualRoomView
         for (var i = 0; i < node.ChildCount; i++) SetLayer(node.GetChild(i), layer);
     }
 
-    private static SceneObject Box(SceneObject root, string name, Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color colour, int layer)
+    private static SceneObject Box(SceneObject root, string name, Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color colour, int layer, Texture2D? texture = null)
     {
         var o = new SceneObject(name) { Layer = layer };
         o.Transform.SetParent(root.Transform, worldPositionStays: false);
@@ -115,7 +138,7 @@ public static class VirtualRoomView
         o.Transform.LocalRotation = rotation;
         o.Transform.LocalScale = scale;
         o.AddComponent<MeshFilter>().SharedMesh = mesh;
-        o.AddComponent<MeshRenderer>().SharedMaterial = new Material("Unlit/Texture") { Color = colour, Name = "Room " + name };
+        o.AddComponent<MeshRenderer>().SharedMaterial = new Material("Unlit/Texture") { Color = colour, Name = "Room " + name, MainTexture = texture };
         return o;
     }
 }

@@ -109,10 +109,48 @@ public sealed class MobileAnalyticsService
         else json.WriteString(name, value);
     }
 
+    private bool _writeFailureReported;
+
+    /// <summary>False once an event could not be written; the next event that is written sets it again.</summary>
+    public bool LastWriteSucceeded { get; private set; } = true;
+
+    // Whole lines or none: a failed write (a full disk) is cut off again, and a line torn by an earlier crash is
+    // ended first, so no event is ever glued to another.
     private void AppendLine(string line)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.AppendAllText(FilePath, line + "\n", new UTF8Encoding(false));
+        var bytes = new UTF8Encoding(false).GetBytes(line + "\n");
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+            var start = stream.Seek(0, SeekOrigin.End);
+            if (start > 0)
+            {
+                stream.Position = start - 1;
+                var last = stream.ReadByte();
+                stream.Position = start;
+                if (last != '\n') bytes = [(byte)'\n', .. bytes];
+            }
+            try
+            {
+                stream.Write(bytes);
+                stream.Flush();
+            }
+            catch (IOException)
+            {
+                stream.SetLength(start);
+                throw;
+            }
+            LastWriteSucceeded = true;
+            _writeFailureReported = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            LastWriteSucceeded = false;
+            if (_writeFailureReported) return;
+            _writeFailureReported = true;
+            KalveroLens.Engine.Log.Warning($"Analytics events cannot be written to {FilePath} and are dropped: {ex.Message}");
+        }
     }
 }

@@ -7,14 +7,23 @@ namespace KalveroLens.Platform;
 /// <summary>
 /// The single-instance channel: the running app listens on a Unix domain socket in its data folder, reachable only
 /// by the same user, and a second launch with a link hands the link over and exits, as a phone hands a link to the
-/// app that is already open. A connection carries one line of at most <see cref="MaxLineBytes"/> bytes of UTF-8;
-/// anything else (longer, no line end in time, not text, another user) is dropped unread.
+/// app that is already open; a second launch without a link sends an empty line, which asks the running app to
+/// come forward. A connection carries one line of at most <see cref="MaxLineBytes"/> bytes of UTF-8, whole within
+/// <see cref="LineDeadline"/>; anything else (longer, too slow, not text, another user) is dropped unread.
+/// Connections are read side by side, so a silent or slow one holds up no other.
 /// </summary>
 public sealed class LinkChannel : IDisposable
 {
     public const string FileName = "link.sock";
     public const int MaxLineBytes = UniversalLinkPolicy.MaxLength + 2;
-    private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>The time a connection has for its whole line, however it trickles in.</summary>
+    public static readonly TimeSpan LineDeadline = TimeSpan.FromSeconds(2);
+    /// <summary>Connections read at once; more are closed unread until one ends.</summary>
+    public const int MaxOpenConnections = 16;
+    /// <summary>The line a launch without a link sends.</summary>
+    public const string ComeForwardLine = "";
+
+    private int _open;
 
     private readonly Socket _listener;
     private readonly Action<string> _onLine;
@@ -43,6 +52,9 @@ public sealed class LinkChannel : IDisposable
         TooLong
     }
 
+    /// <summary>Asks the instance listening in <paramref name="dataFolder"/>, if one does, to come forward.</summary>
+    public static SendResult TryBringForward(string dataFolder) => TrySend(dataFolder, ComeForwardLine);
+
     /// <summary>Whether an instance listens in <paramref name="dataFolder"/> (it is running there).</summary>
     public static bool HasInstance(string dataFolder) => File.Exists(PathIn(dataFolder)) && IsListening(PathIn(dataFolder));
 
@@ -69,8 +81,8 @@ public sealed class LinkChannel : IDisposable
     }
 
     /// <summary>
-    /// Starts listening in <paramref name="dataFolder"/>; <paramref name="onLine"/> gets each received line on the
-    /// channel's own thread. Null when another instance already listens there or the socket cannot be made.
+    /// Starts listening in <paramref name="dataFolder"/>; <paramref name="onLine"/> gets each received line (the
+    /// empty <see cref="ComeForwardLine"/> included) on a worker thread, possibly on several at once. Null when another instance already listens there or the socket cannot be made.
     /// </summary>
     public static LinkChannel? Listen(string dataFolder, Action<string> onLine)
     {
@@ -139,10 +151,28 @@ public sealed class LinkChannel : IDisposable
             {
                 return;
             }
+            if (Interlocked.Increment(ref _open) > MaxOpenConnections)
+            {
+                Interlocked.Decrement(ref _open);
+                client.Dispose();
+                continue;
+            }
+            ThreadPool.UnsafeQueueUserWorkItem(static state => state.channel.Serve(state.client), (channel: this, client), preferLocal: false);
+        }
+    }
+
+    private void Serve(Socket client)
+    {
+        try
+        {
             using (client)
             {
-                if (ReadLine(client) is { } line) _onLine(line);
+                if (!_disposed && ReadLine(client) is { } line && !_disposed) _onLine(line);
             }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _open);
         }
     }
 
@@ -150,13 +180,17 @@ public sealed class LinkChannel : IDisposable
     private static string? ReadLine(Socket client)
     {
         if (!IsSameUser(client)) return null;
-        client.ReceiveTimeout = (int)ReadTimeout.TotalMilliseconds;
+        var deadline = DateTime.UtcNow + LineDeadline;
         var buffer = new byte[MaxLineBytes];
         var length = 0;
         try
         {
             while (length < buffer.Length)
             {
+                // The time left of the whole line, not a fresh timeout for every piece of it.
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) break;
+                client.ReceiveTimeout = Math.Max(1, (int)Math.Ceiling(left.TotalMilliseconds));
                 var read = client.Receive(buffer, length, buffer.Length - length, SocketFlags.None);
                 if (read == 0) break;
                 var end = Array.IndexOf(buffer, (byte)'\n', length, read);
@@ -165,7 +199,7 @@ public sealed class LinkChannel : IDisposable
                 return Decode(buffer.AsSpan(0, end));
             }
         }
-        catch (SocketException)
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
         }
         return null;

@@ -30,6 +30,9 @@ public static class DataSetFile
     // A model target without a guide view is approached from its front-left at eye height.
     private static readonly (Vector3, Quaternion) DefaultGuideView = (new Vector3(-2.5f, 1.4f, 4.5f), Engine.MathX.FromEuler(10, 150, 0));
 
+    /// <summary>Whether bytes start as a data file does.</summary>
+    public static bool HasSignature(ReadOnlySpan<byte> data) => data.Length >= Magic.Length + 4 && data[..Magic.Length].SequenceEqual(Magic);
+
     public static string DataPathFor(string descriptionPath) => Path.ChangeExtension(descriptionPath, DataExtension);
 
     /// <summary>The data set's name and targets, or an error text saying what is wrong.</summary>

@@ -19,6 +19,8 @@ internal sealed class NameSlots
 
     public bool Contains(string name) => _ids.ContainsKey(name);
 
+    public string NameAt(int id) => _names[id];
+
     public void Add(string name)
     {
         if (_ids.TryAdd(name, _names.Count))

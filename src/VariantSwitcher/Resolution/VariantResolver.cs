@@ -25,8 +25,11 @@ public sealed class VariantResolver
     // Name snapshots; the pattern caches below stay valid while these do not change.
     private NameSlots? _objectNames;
     private readonly NameSlots _materialNames = new();
-    private readonly Dictionary<VisualisationDefinition, (int Id, string Value)[]> _materialListCache = [];
     private readonly Dictionary<VisualisationDefinition, (int Id, string Value)[]> _propertyListCache = [];
+
+    // Material lists are matched against the car's objects once per definition; a resolution only logs which lists it
+    // applied, in order. What an object ends up with is the value of the last applied list that names it.
+    private readonly MaterialLists _materialLists = new();
 
     // Codes being applied further up the current chain of references; following one again would never end.
     private readonly HashSet<string> _chain = new(StringComparer.Ordinal);
@@ -48,7 +51,14 @@ public sealed class VariantResolver
 
     public event Action<IReadOnlyDictionary<string, bool>>? SetActiveMeshStates;
 
+    /// <summary>Every object → material entry the resolution wrote, changed or not. Built only while someone listens.</summary>
     public event Action<IReadOnlyDictionary<string, string>>? SetMaterialsOnSceneObjects;
+
+    /// <summary>
+    /// Only the object → material entries that differ from what the earlier resolutions gave (since the object names
+    /// were set), found from the lists that were added, dropped or moved, so its cost follows what changed.
+    /// </summary>
+    public event Action<IReadOnlyList<KeyValuePair<string, string>>>? ChangedMaterialsOnSceneObjects;
 
     public event Action<IReadOnlyDictionary<string, string>>? SetMaterialProperties;
 
@@ -62,7 +72,7 @@ public sealed class VariantResolver
         {
             _objectNames.Add(name);
         }
-        _materialListCache.Clear();
+        _materialLists.Reset(_objectNames);
     }
 
     /// <summary>The names that material-property patterns are matched against.</summary>
@@ -205,7 +215,7 @@ public sealed class VariantResolver
             Merge(_meshStates, definition.MeshList);
             if (definition.MaterialList is not null && _objectNames is not null)
             {
-                _objectNames.Write(Matches(_materialListCache, definition, definition.MaterialList, _objectNames));
+                _materialLists.Applied(definition, definition.MaterialList);
             }
             if (definition.MaterialPropertyList is not null)
             {
@@ -264,17 +274,29 @@ public sealed class VariantResolver
         _meshStates.Clear();
         _materialAssignments.Clear();
         _materialProperties.Clear();
-        _objectNames?.BeginWrites();
+        _materialLists.BeginResolution();
         _materialNames.BeginWrites();
+    }
+
+    /// <summary>Every object → material entry the last resolution wrote (the map <see cref="SetMaterialsOnSceneObjects"/> gets).</summary>
+    public IReadOnlyDictionary<string, string> GetMaterialAssignments()
+    {
+        _materialAssignments.Clear();
+        _materialLists.CopyAllTo(_materialAssignments);
+        return _materialAssignments;
     }
 
     private void FireEvents()
     {
-        _objectNames?.CopyTo(_materialAssignments);
         _materialNames.CopyTo(_materialProperties);
+        var changes = _materialLists.EndResolution();
         SetActiveAssetStates?.Invoke(_assetStates);
         SetActiveMeshStates?.Invoke(_meshStates);
-        SetMaterialsOnSceneObjects?.Invoke(_materialAssignments);
+        if (SetMaterialsOnSceneObjects is { } assign)
+        {
+            assign(GetMaterialAssignments());
+        }
+        ChangedMaterialsOnSceneObjects?.Invoke(changes);
         SetMaterialProperties?.Invoke(_materialProperties);
     }
 }

@@ -50,10 +50,18 @@ public sealed class VariantSwitcher : Behaviour
     private CarConfiguration? _carConfiguration;
 
     // A switch re-resolves every held option, but mostly only a few entries differ from what the scene already
-    // shows: a renderer that already has its material is left alone, and the materials on the model are
-    // re-indexed only after this switcher gave some renderer another material.
-    private bool _materialsAssigned = true;
+    // shows: the resolver hands over only the object entries that changed, and the materials on the model are kept
+    // up by counting the renderer slots that hold each. Anything else that changes renderer slots (x-ray views,
+    // renderers made, destroyed or moved) makes the next switch apply every entry and read the model again, as the
+    // switcher can then no longer tell what the renderers hold.
     private HashSet<string>? _materialNames;
+    private readonly Dictionary<Material, int> _slotCounts = [];
+    private bool _sharedNamesOnModel;
+    private int _knownSlotChanges = -1;
+    private bool _applyAll = true;
+    private bool _recount = true;
+    private string? _lastMaterialName;
+    private Material? _lastMaterial;
     // The renderers of each indexed name, read at the name's first material entry (the index itself is fixed).
     private readonly Dictionary<string, Renderer[]> _renderersByName = new(StringComparer.Ordinal);
 
@@ -115,13 +123,14 @@ public sealed class VariantSwitcher : Behaviour
         }
         resolver.SetActiveAssetStates += SetActiveStates;
         resolver.SetActiveMeshStates += SetActiveStates;
-        resolver.SetMaterialsOnSceneObjects += SetMaterialsOnSceneObjects;
+        resolver.ChangedMaterialsOnSceneObjects += SetChangedMaterialsOnSceneObjects;
         resolver.SetMaterialProperties += SetMaterialProperties;
         resolver.LogError += message => Log.Error(message, this);
         _variantResolver = resolver;
 
         resolver.SetLoadedMaterials(GetLoadedAndMaterialsOnModel());
         resolver.ResolveDefaultConfiguration();
+        _knownSlotChanges = Renderer.SlotChanges;
     }
 
     /// <summary>Switches a code text such as "C2_on,SPORT_off"; does nothing before a successful <see cref="Initialize"/>.</summary>
@@ -131,9 +140,15 @@ public sealed class VariantSwitcher : Behaviour
         {
             return;
         }
+        if (Renderer.SlotChanges != _knownSlotChanges)
+        {
+            _applyAll = true;
+            _recount = true;
+        }
         // The names change only with the materials on the model; the resolver gets the set it already holds otherwise.
         _variantResolver.SetLoadedMaterials(_materialNames ??= GetLoadedAndMaterialsOnModel());
         _variantResolver.ResolveCodes(codes);
+        _knownSlotChanges = Renderer.SlotChanges;
     }
 
     /// <summary>The materials the definitions may assign by name; the first of each name wins.</summary>
@@ -141,6 +156,9 @@ public sealed class VariantSwitcher : Behaviour
     {
         _loadedMaterials.Clear();
         _materialNames = null;
+        _lastMaterialName = null;
+        // An entry whose material was missing may find it now.
+        _applyAll = true;
         foreach (var material in materials)
         {
             if (material is not null)
@@ -154,7 +172,10 @@ public sealed class VariantSwitcher : Behaviour
     public void LoadMaterialsOnModel()
     {
         _materialsOnModel.Clear();
+        _slotCounts.Clear();
+        _sharedNamesOnModel = false;
         _materialNames = null;
+        _recount = false;
         if (_modelRoot is null)
         {
             return;
@@ -162,13 +183,14 @@ public sealed class VariantSwitcher : Behaviour
         AddMaterialsOnModel(_modelRoot.Transform);
     }
 
-    // Runs before every property copy, so it walks the hierarchy without allocating; the slot array is a copy,
-    // so the common one-slot renderer is read through its first slot.
+    // Walks the hierarchy without allocating (an indexed loop, no enumerator); the slot array is a copy, so the
+    // common one-slot renderer is read through its first slot.
     private void AddMaterialsOnModel(Transform transform)
     {
-        foreach (var component in transform.SceneObject.Components)
+        var components = transform.SceneObject.Components;
+        for (var c = 0; c < components.Count; c++)
         {
-            if (component is not Renderer renderer || renderer.IsDestroyed)
+            if (components[c] is not Renderer renderer || renderer.IsDestroyed)
             {
                 continue;
             }
@@ -190,9 +212,55 @@ public sealed class VariantSwitcher : Behaviour
 
     private void AddMaterialOnModel(Material? material)
     {
-        if (material is not null)
+        if (material is null)
         {
-            _materialsOnModel.TryAdd(material.Name, material);
+            return;
+        }
+        _slotCounts[material] = _slotCounts.GetValueOrDefault(material) + 1;
+        if (!_materialsOnModel.TryAdd(material.Name, material) && !ReferenceEquals(_materialsOnModel[material.Name], material))
+        {
+            _sharedNamesOnModel = true;
+        }
+    }
+
+    // Keeps the count of one slot's change; where two materials share a name the first in the hierarchy is the one
+    // on the model, so such a change reads the model again.
+    private void CountSlotChange(Material? before, Material after)
+    {
+        if (_recount)
+        {
+            return;
+        }
+        if (before is not null && _slotCounts.TryGetValue(before, out var held))
+        {
+            if (held > 1)
+            {
+                _slotCounts[before] = held - 1;
+            }
+            else
+            {
+                _slotCounts.Remove(before);
+                if (_sharedNamesOnModel)
+                {
+                    _recount = true;
+                    return;
+                }
+                _materialsOnModel.Remove(before.Name);
+                _materialNames = null;
+            }
+        }
+        var count = _slotCounts.GetValueOrDefault(after);
+        _slotCounts[after] = count + 1;
+        if (count == 0)
+        {
+            if (_materialsOnModel.TryAdd(after.Name, after))
+            {
+                _materialNames = null;
+            }
+            else if (!ReferenceEquals(_materialsOnModel[after.Name], after))
+            {
+                _recount = true;
+            }
         }
     }
 
@@ -283,31 +351,52 @@ public sealed class VariantSwitcher : Behaviour
         }
     }
 
-    private void SetMaterialsOnSceneObjects(IReadOnlyDictionary<string, string> assignments)
+    private void SetChangedMaterialsOnSceneObjects(IReadOnlyList<KeyValuePair<string, string>> changes)
     {
-        foreach (var (objectName, materialName) in assignments)
+        if (_applyAll)
         {
-            if (!_renderersByName.TryGetValue(objectName, out var renderers))
+            _applyAll = false;
+            foreach (var (objectName, materialName) in _variantResolver!.GetMaterialAssignments())
             {
-                if (!_modelSceneObjects.TryGetValue(objectName, out var objects))
-                {
-                    continue;
-                }
-                renderers = objects.Select(o => o.GetComponent<Renderer>()).OfType<Renderer>().ToArray();
-                _renderersByName[objectName] = renderers;
+                SetMaterialOn(objectName, materialName);
             }
-            if (!_loadedMaterials.TryGetValue(materialName, out var material))
+            return;
+        }
+        for (var i = 0; i < changes.Count; i++)
+        {
+            SetMaterialOn(changes[i].Key, changes[i].Value);
+        }
+    }
+
+    private void SetMaterialOn(string objectName, string materialName)
+    {
+        if (!_renderersByName.TryGetValue(objectName, out var renderers))
+        {
+            if (!_modelSceneObjects.TryGetValue(objectName, out var objects))
             {
-                Log.Warning(string.Format(MissingMaterialFormat, materialName), this);
-                continue;
+                return;
             }
-            foreach (var renderer in renderers)
+            renderers = objects.Select(o => o.GetComponent<Renderer>()).OfType<Renderer>().ToArray();
+            _renderersByName[objectName] = renderers;
+        }
+        // The entries of one list share their material's name, so the last lookup mostly answers the next.
+        if (!ReferenceEquals(materialName, _lastMaterialName))
+        {
+            _lastMaterial = _loadedMaterials.GetValueOrDefault(materialName);
+            _lastMaterialName = materialName;
+        }
+        if (_lastMaterial is not { } material)
+        {
+            Log.Warning(string.Format(MissingMaterialFormat, materialName), this);
+            return;
+        }
+        foreach (var renderer in renderers)
+        {
+            var before = renderer.SharedMaterial;
+            if (before != material && !renderer.IsDestroyed)
             {
-                if (renderer.SharedMaterial != material && !renderer.IsDestroyed)
-                {
-                    renderer.SharedMaterial = material;
-                    _materialsAssigned = true;
-                }
+                renderer.SharedMaterial = material;
+                CountSlotChange(before, material);
             }
         }
     }
@@ -315,10 +404,9 @@ public sealed class VariantSwitcher : Behaviour
     private void SetMaterialProperties(IReadOnlyDictionary<string, string> properties)
     {
         // Materials assigned a moment ago count as on the model.
-        if (_materialsAssigned)
+        if (_recount)
         {
             LoadMaterialsOnModel();
-            _materialsAssigned = false;
         }
         foreach (var (targetName, referenceName) in properties)
         {

@@ -197,8 +197,9 @@ public class CatalogueListTests
         Assert.Equal(3, groups[0].derivativesListParent!.Transform.ChildCount);
         Assert.Equal("-1", groups[0].derivativesListParent!.Transform.GetChild(2).SceneObject.Name);
         Assert.Equal(1, groups[1].derivativesListParent!.Transform.ChildCount);
-        // The disclaimer follows the last group.
-        Assert.Equal(rig.List.Transform.ChildCount - 1, rig.List.ModelDisclaimer!.Transform.GetSiblingIndex());
+        // The range follows the first group, whose range it is, before the next group's title.
+        Assert.Equal(groups[0].derivativesListParent!.Transform.GetSiblingIndex() + 1, rig.List.ModelDisclaimer!.Transform.GetSiblingIndex());
+        Assert.Equal(rig.List.ModelDisclaimer.Transform.GetSiblingIndex() + 1, groups[1].title!.Transform.GetSiblingIndex());
         Assert.True(first.All(g => g.title!.IsDestroyed && g.derivativesListParent!.IsDestroyed));
         Assert.True(firstDisclaimer!.IsDestroyed);
         Assert.Equal(5, rig.List.Transform.ChildCount);

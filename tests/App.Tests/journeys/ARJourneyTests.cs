@@ -153,6 +153,52 @@ public sealed class ARJourneyTests(SampleServer server)
     }
 
     [Fact]
+    public void The_prints_and_cars_entries_switch_their_mode_on_and_off_and_say_what_to_do_until_something_is_tracked()
+    {
+        using var app = new JourneyWorld(server);
+        AppRoads.DownloadAndPlace(app.User);
+        var user = app.User;
+        bool OnTheFloor() => ARState.Instance!.isARNativeActive.CurrentValue;
+        const string prints = "Point the phone at a print", cars = "Hold the phone so that the car fits the outline", scaleModel = "Looking for the 1:18 model";
+
+        // Turned away from the poster, which lies ahead of the start point.
+        user.HoldKey(KeyCode.Q, 60);
+        user.TapAREntry(ARRoads.PrintsName);
+        user.WaitForText(prints);
+        Assert.False(OnTheFloor(), "the prints take the car off the floor");
+        Assert.Equal(KalveroLens.Platform.Tracking.FocusMode.ContinuousAuto, KalveroLens.Platform.Tracking.TrackingSystem.CameraDevice.FocusMode);
+        // Tapped again, the prints end and the car stands on the floor again.
+        user.TapAREntry(ARRoads.PrintsName);
+        user.WaitUntil(() => !user.Sees(prints) && OnTheFloor(), "the car back on the floor");
+        Assert.Equal(KalveroLens.Platform.Tracking.FocusMode.Normal, KalveroLens.Platform.Tracking.TrackingSystem.CameraDevice.FocusMode);
+
+        // Tapped again, the cars end too.
+        user.TapAREntry(ARRoads.ModelsName);
+        user.WaitForText(cars);
+        var outline = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.Image>().Single(i => i.SceneObject.Name == "Outline");
+        user.WaitUntil(() => outline.Sprite is not null, "the car's outline");
+        Assert.False(OnTheFloor());
+        Assert.False(user.Sees(scaleModel));
+        user.TapAREntry(ARRoads.ModelsName);
+        user.WaitUntil(() => !user.Sees(cars) && OnTheFloor(), "the cars mode to end");
+
+        // "1:1" outside the cars mode switches to the cars, at full size.
+        user.TapAREntry(ARRoads.FullSizeName);
+        user.WaitForText(cars);
+        user.HoldKey(KeyCode.E, 60);
+        TrackingRoads.WalkToTheFullSizeCar(user);
+        // Once the car is tracked the outline and its words go.
+        user.WaitUntil(() => !user.Sees(cars) && !outline.IsActiveAndEnabled, "the hint to go once the car is tracked");
+        user.WaitUntil(() => SocketRegistry.FindSocket("Socket[model]")!.Transform.Parent?.SceneObject.Name == "Augmentation Root", "the car on the tracked car");
+        // "1:18" switches the search to the scale model, and says so.
+        user.TapAREntry(ARRoads.ScaleModelName);
+        user.WaitForText(scaleModel);
+        user.TapAREntry(ARRoads.ModelsName);
+        user.WaitUntil(OnTheFloor, "the car back on the floor");
+        Assert.NotEqual("Augmentation Root", SocketRegistry.FindSocket("Socket[model]")!.Transform.Parent?.SceneObject.Name);
+    }
+
+    [Fact]
     public void The_quiz_asks_its_questions_one_by_one_and_scores_each_category()
     {
         using var app = new JourneyWorld(server);

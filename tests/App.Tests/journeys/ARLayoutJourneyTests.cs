@@ -22,7 +22,7 @@ public sealed class ARLayoutJourneyTests(SampleServer server)
         ARScreenMoments.PlaceTheCar(app.User, ARScreenMoments.SampleCarIn(locale));
         ARScreenMoments.Reach(app.User, moment);
 
-        if (ARScreenMoments.KeepsViewFree(moment)) Assert.Empty(ScreenLayout.ControlsInMiddleBand());
-        Assert.Empty(ScreenLayout.ClippedCells());
+        if (ARScreenMoments.KeepsViewFree(moment)) Assert.True(ScreenLayout.ControlsInMiddleBand() is [], "controls in the middle of the view:\n" + string.Join("\n", ScreenLayout.ControlsInMiddleBand()));
+        Assert.True(ScreenLayout.ClippedCells() is [], "clipped:\n" + string.Join("\n", ScreenLayout.ClippedCells()));
     }
 }

@@ -113,6 +113,10 @@ public sealed class CodeJourneyTests(SampleServer server)
         user.Tap("OK");
         Assert.Null(KalveroCodeLoadDerivative.Instance!.LoadedConfiguration);
         Assert.False(Preferences.HasKey(AppSettingsController.PersistentEventSetup));
+        // Still on the code screen with the code as typed, to correct it.
+        user.WaitUntil(() => !MenuRoads.IsOpen(DialogOverlay.Name), "the dialog to close");
+        Assert.True(app.Screens.IsCurrentScreen(EnterCodeScreen.Name));
+        user.WaitForText(code);
     }
 
     [Fact]

@@ -165,7 +165,7 @@ public sealed class HotspotJourneyTests(SampleServer server)
             Assert.True(tapped >= 3, $"only {tapped} markers could be tapped ({when})");
         }
 
-        user.Tap(HotspotScreen.EntryName);
+        user.TapAREntry(HotspotScreen.EntryName);
         user.WaitForScreen(HotspotScreen.Name);
         TapEveryShownMarker("first");
 
@@ -181,12 +181,12 @@ public sealed class HotspotJourneyTests(SampleServer server)
         {
             user.Tap(HotspotScreen.DoneName);
             user.WaitForScreen(ARScreen.Name);
-            user.Tap(CarHandling.SizeName);
+            user.TapAREntry(CarHandling.SizeName);
             user.WaitForScreen(ScaleScreen.Name);
             user.Tap(size);
             user.Tap("Done");
             user.WaitForScreen(ARScreen.Name);
-            user.Tap(HotspotScreen.EntryName);
+            user.TapAREntry(HotspotScreen.EntryName);
             user.WaitForScreen(HotspotScreen.Name);
             TapEveryShownMarker("at " + size);
         }

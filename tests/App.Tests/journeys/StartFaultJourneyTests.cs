@@ -44,6 +44,30 @@ public sealed class StartFaultJourneyTests(SampleServer server)
     }
 
     [Fact]
+    public void A_stored_event_set_up_whose_document_is_gone_offers_the_default_content_and_taking_it_opens_the_catalogue()
+    {
+        var earlier = Directory.CreateTempSubdirectory("kl-gone-event-").FullName;
+        File.WriteAllText(Path.Combine(earlier, "preferences.json"), """{ "eventSetup": "events/gone/settings.json" }""");
+        using var app = new JourneyWorld(server, dataFrom: earlier);
+        var user = app.User;
+        var failures = 0;
+        Zandrel.ReactiveKit.SettingsService.Instance!.DocumentLoadFailed += (_, _) => failures++;
+
+        user.WaitForText("Content not available");
+        Assert.Contains(user.VisibleLabels(), l => l.Contains(server.Address + "/events/gone/settings.json", StringComparison.Ordinal));
+        // Retrying asks again; it does not end the set-up.
+        user.Tap("Retry");
+        user.WaitUntil(() => app.Screens.DialogOverlay!.SceneObject.ActiveSelf && app.Screens.QueuedDialogCount == 0 && user.Sees("Default content") && failures == 2, "the second ask");
+        user.Tap("Default content");
+
+        app.User.WaitForScreen(HomeScreen.Name);
+        user.WaitForText("Catalogue");
+        Assert.False(Preferences.HasKey("eventSetup"));
+        Assert.DoesNotContain("eventSetup", File.ReadAllText(Path.Combine(app.DataDir, "preferences.json")));
+        Directory.Delete(earlier, true);
+    }
+
+    [Fact]
     public void Five_quick_taps_on_the_title_open_the_debug_panel_and_its_close_button_hides_it()
     {
         using var app = new JourneyWorld(server);

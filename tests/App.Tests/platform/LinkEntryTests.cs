@@ -95,6 +95,79 @@ public class LinkEntryTests
     }
 
     [Fact]
+    public void Silent_connections_hold_up_no_link()
+    {
+        using var world = new PlatformWorld();
+        var received = new System.Collections.Concurrent.BlockingCollection<string>();
+        using var channel = LinkChannel.Listen(world.DataPath, received.Add)!;
+        var silent = Enumerable.Range(0, 5).Select(_ => Connect(channel.SocketPath)).ToList();
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            Assert.Equal(LinkChannel.SendResult.Handed, LinkChannel.TrySend(world.DataPath, "https://lens.kalvero.example/open?webcode=KS7Q4N2R"));
+
+            Assert.True(received.TryTake(out var line, TimeSpan.FromSeconds(10)));
+            Assert.Equal("https://lens.kalvero.example/open?webcode=KS7Q4N2R", line);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"the link waited {clock.Elapsed.TotalSeconds:0.0} s behind silent connections");
+        }
+        finally
+        {
+            foreach (var socket in silent) socket.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_line_that_trickles_in_past_the_deadline_is_dropped()
+    {
+        using var world = new PlatformWorld();
+        var received = new System.Collections.Concurrent.BlockingCollection<string>();
+        using var channel = LinkChannel.Listen(world.DataPath, received.Add)!;
+        using var socket = Connect(channel.SocketPath);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        // Each byte well within any per-read timeout, the whole line half as long again as the line's deadline.
+        var line = "https://lens.kalvero.example/open?webcode=KS7Q4N2R\n"u8.ToArray();
+        var gap = LinkChannel.LineDeadline * 1.5 / line.Length;
+        try
+        {
+            foreach (var b in line)
+            {
+                socket.Send([b]);
+                Thread.Sleep(gap);
+            }
+            socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (SocketException)
+        {
+            // Closed by the channel once the deadline passed.
+        }
+
+        Assert.True(clock.Elapsed > LinkChannel.LineDeadline);
+        Assert.False(received.TryTake(out var taken, TimeSpan.FromSeconds(1)), "taken: " + taken);
+    }
+
+    [Fact]
+    public void A_launch_without_a_link_asks_the_running_instance_to_come_forward()
+    {
+        using var world = new PlatformWorld();
+        var received = new System.Collections.Concurrent.BlockingCollection<string>();
+        Assert.Equal(LinkChannel.SendResult.NoInstance, LinkChannel.TryBringForward(world.DataPath));
+        using var channel = LinkChannel.Listen(world.DataPath, received.Add)!;
+
+        Assert.Equal(LinkChannel.SendResult.Handed, LinkChannel.TryBringForward(world.DataPath));
+
+        Assert.True(received.TryTake(out var line, TimeSpan.FromSeconds(5)));
+        Assert.Equal(LinkChannel.ComeForwardLine, line);
+    }
+
+    private static Socket Connect(string path)
+    {
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        socket.Connect(new UnixDomainSocketEndPoint(path));
+        return socket;
+    }
+
+    [Fact]
     public void A_socket_left_by_an_instance_that_ended_is_replaced_and_nothing_is_handed_to_it()
     {
         using var world = new PlatformWorld();

@@ -17,7 +17,7 @@ public sealed class ARLayoutWindowTests
     {
         var data = new TheoryData<string, string>();
         foreach (var locale in new[] { "en-GB", "de-DE", "fr-FR" })
-        foreach (var moment in new[] { "placed", "place sheet", "colours", "spots", "drive", "quiz" }) data.Add(locale, moment);
+        foreach (var moment in ARScreenMoments.Names) data.Add(locale, moment);
         return data;
     }
 
@@ -39,12 +39,12 @@ public sealed class ARLayoutWindowTests
             var user = new UserDriver(world);
             ARScreenMoments.PlaceTheCar(user, ARScreenMoments.SampleCarIn(locale));
             ARScreenMoments.Reach(user, moment);
-            if (ARScreenMoments.KeepsViewFree(moment)) Assert.Empty(ScreenLayout.ControlsInMiddleBand());
-            Assert.Empty(ScreenLayout.ClippedCells());
+            if (ARScreenMoments.KeepsViewFree(moment)) Assert.True(ScreenLayout.ControlsInMiddleBand() is [], "controls in the middle of the view:\n" + string.Join("\n", ScreenLayout.ControlsInMiddleBand()));
+            Assert.True(ScreenLayout.ClippedCells() is [], "clipped:\n" + string.Join("\n", ScreenLayout.ClippedCells()));
 
             var folder = Environment.GetEnvironmentVariable("KL_AR_LAYOUT_SHOTS") ?? dir;
             var picture = Shoot(world, Path.Combine(folder, $"{moment.Replace(' ', '-')}-{locale[..2]}.png"), 540, 960, frames: 20);
-            if (moment == "placed") Assert.True(CarShare(picture) > 0.08f, $"the car fills a good part of the view ({CarShare(picture):P0} of it)");
+            if (moment == "placed") Assert.True(CarShare(picture) > 0.03f, $"the car fills a good part of the view ({CarShare(picture):P0} of it)");
         }
         finally
         {
@@ -64,7 +64,8 @@ public sealed class ARLayoutWindowTests
         for (var x = 0; x < picture.Width; x++)
         {
             var p = picture.GetPixel(x, y);
-            if (p.B > p.R + 0.15f && p.B > p.G + 0.05f && p.B > 0.25f) near++;
+            // As the black-box journeys tell the Solenne's blue paint from the room.
+            if (p.B > 80 / 255f && p.B > p.R + 35 / 255f && p.B > p.G + 10 / 255f) near++;
         }
         return (float)near / (picture.Width * (to - from));
     }

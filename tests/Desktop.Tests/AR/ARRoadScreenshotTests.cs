@@ -123,7 +123,8 @@ public sealed class ARRoadScreenshotTests
     {
         Placed(user);
         ConfigureRoads.TapTool(user, Array.IndexOf(ToolMenu.TitleTerms, "AR/Tool_Screenshot"));
-        user.WaitUntil(() => EngineObject.FindObjectOfType<KalveroLens.Engine.UI.RawImage>() is { Enabled: true }, "the picture taken");
+        // The picture shows only while it is shared, which saving ends at once; the title then says it was saved.
+        user.WaitForText("Photo saved");
         user.Step(5);
     }
 

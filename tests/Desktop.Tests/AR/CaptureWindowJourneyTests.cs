@@ -33,7 +33,10 @@ public sealed class CaptureWindowJourneyTests
             {
                 AppRoads.DownloadAndPlace(user);
                 user.Step(30);
-                roads = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.RectTransform>().Single(r => r.SceneObject.Name == "Roads").GetScreenRect();
+                // The open group's segment is marked in the primary colour.
+                user.Tap(ARMenu.PlaceGroup);
+                user.Step(30);
+                roads = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.RectTransform>().Single(r => r.SceneObject.Name == ARMenu.PlaceGroup).GetScreenRect();
                 run.Shot(Path.Combine(dir, "window.png"));
 
                 ConfigureRoads.TapTool(user, Array.IndexOf(ToolMenu.TitleTerms, "AR/Tool_Screenshot"));
@@ -46,7 +49,7 @@ public sealed class CaptureWindowJourneyTests
             var picture = ReadPng(file);
             Assert.Equal((Width, Height), (picture.Width, picture.Height));
 
-            // The road buttons' blue covers much of their row in the window and none of it in the picture.
+            // The open group's blue covers much of its segment in the window and none of it in the picture.
             var primary = AppUi.Palette["Primary"];
             int Blue(Texture2D image)
             {
@@ -57,7 +60,7 @@ public sealed class CaptureWindowJourneyTests
                 return count;
             }
             var row = (int)(roads.Width * roads.Height / 4);
-            Assert.True(Blue(window) > row / 2, $"the window shows the road row ({Blue(window)} of {row} pixels)");
+            Assert.True(Blue(window) > row / 2, $"the window shows the open group ({Blue(window)} of {row} pixels)");
             Assert.Equal(0, Blue(picture));
             // The room and the car are in the picture: it is not one flat colour.
             Assert.True(Enumerable.Range(0, 20).Select(i => picture.GetPixel(Width / 2, Height * i / 20)).Distinct().Count() > 3, "the picture shows the room");

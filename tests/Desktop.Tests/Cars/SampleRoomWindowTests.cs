@@ -57,4 +57,38 @@ public sealed class SampleRoomWindowTests : IDisposable
         });
         Assert.True(Count(car, (r, g, b) => b > r + 20 && b > 35) > 300, $"the room's Solenne is not the blue generated car: {Count(car, (r, g, b) => b > r + 20 && b > 35)} samples, {car.GetPixel(180, 330)} at the door");
     }
+
+    [WindowFact]
+    public void The_room_has_textured_floor_walls_and_tables_and_a_ceiling_above_the_walls()
+    {
+        WindowTests.RequireDisplay();
+        // Luminance spread over a patch: a flat colour has none, planks, plaster and grain have some.
+        static (float Mean, float Spread) Patch(Texture2D image, int x0, int y0, int size)
+        {
+            var values = new List<float>();
+            for (var y = y0; y < y0 + size; y++)
+                for (var x = x0; x < x0 + size; x++)
+                {
+                    var (r, g, b, _) = image.GetPixel(x, y).ToBytes();
+                    values.Add(0.3f * r + 0.59f * g + 0.11f * b);
+                }
+            var mean = values.Average();
+            return (mean, MathF.Sqrt(values.Average(v => (v - mean) * (v - mean))));
+        }
+        var down = Photograph("room-floor", phone => phone.SetPose(new Vector3(-2, 1.5f, -2), 30, 70));
+        var floor = Patch(down, 140, 320, 200);
+        Assert.True(floor.Spread > 6, $"the floor is one flat colour (spread {floor.Spread})");
+
+        var up = Photograph("room-ceiling", phone => phone.SetPose(new Vector3(0, 1.5f, 0), 0, -75));
+        var ceiling = Patch(up, 140, 220, 200);
+        Assert.True(ceiling.Mean > 150, $"above the walls the view is dark (mean {ceiling.Mean}): no ceiling");
+
+        var table = Photograph("room-table", phone =>
+        {
+            phone.SetPose(new Vector3(0, 1.5f, 0), 0, 0);
+            phone.LookAt(VirtualRoom.Sample().Tables[0].Top);
+        });
+        var wood = Patch(table, 200, 280, 80);
+        Assert.True(wood.Spread > 3 && wood.Mean < 140, $"the table is not dark grained wood (mean {wood.Mean}, spread {wood.Spread})");
+    }
 }

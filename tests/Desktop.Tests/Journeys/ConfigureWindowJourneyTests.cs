@@ -112,6 +112,8 @@ public sealed class ConfigureWindowJourneyTests
         StartScene.Load(server: server);
         var user = new UserDriver(world) { FrameCap = 20_000 };
         PlaceCar(user);
+        // The paint is judged as these pictures were first taken: on a 1:18 model in the room light.
+        user.MakeTheCarAModel();
         WalkUpToTheCar(user, 9f);
         configure(user);
         user.Step(30);

@@ -63,6 +63,8 @@ public sealed class CarLightingWindowTests
     private static void CloseToTheCar(UserDriver user, string model = AppRoads.Model, string derivative = AppRoads.Derivative)
     {
         ConfigureRoads.PlaceCar(user, model, derivative);
+        // The paint is judged as these pictures were first taken: on a 1:18 model in the room light.
+        user.MakeTheCarAModel();
         ConfigureRoads.WalkUpToTheCar(user, 5.5f);
         var phone = EngineObject.FindObjectOfType<SimulatedPhone>()!;
         phone.ReadsInput = false;

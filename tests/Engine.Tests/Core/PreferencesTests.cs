@@ -71,3 +71,85 @@ public class PreferencesTests
         }
     }
 }
+
+public sealed class UnusableAppFileTests
+{
+    private static string NewFolder() => Directory.CreateTempSubdirectory("kl-app-files-").FullName;
+
+    [Fact]
+    public void Preferences_in_place_of_a_folder_start_empty_and_saving_them_does_not_throw()
+    {
+        var dir = NewFolder();
+        var path = Path.Combine(dir, "preferences.json");
+        Directory.CreateDirectory(path);
+        var store = new PreferenceStore(path);
+
+        Assert.False(store.HasKey("eventSetup"));
+        store.SetString("eventSetup", "a.json");
+        store.Save();
+        store.Save();
+
+        // Kept for the run, and no temporary copy left behind.
+        Assert.Equal("a.json", store.GetString("eventSetup"));
+        Assert.Empty(Directory.GetFiles(dir));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task A_named_pipe_in_place_of_the_preferences_does_not_hold_up_the_start()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = NewFolder();
+        var path = Path.Combine(dir, "preferences.json");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+        Assert.True(File.Exists(path));
+
+        var read = Task.Run(() => new PreferenceStore(path).GetInt("silenceLogs", 7));
+
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.Equal(7, await read);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void A_file_past_its_limit_is_not_read()
+    {
+        var dir = NewFolder();
+        var path = Path.Combine(dir, "preferences.json");
+        using (var stream = File.Create(path)) stream.SetLength(200L * 1024 * 1024);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.False(new PreferenceStore(path).HasKey("a"));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 * 1024 * 1024, "the large file was read");
+        Assert.Throws<IOException>(() => AppFile.ReadAllText(path, PreferenceStore.MaxFileBytes));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Temporaries_left_by_interrupted_saves_are_removed_and_other_files_kept()
+    {
+        var dir = NewFolder();
+        var cache = Directory.CreateDirectory(Path.Combine(dir, "v1.0.0", "android")).FullName;
+        string[] stale =
+        [
+            Path.Combine(dir, $".preferences.json.{Guid.NewGuid():N}.tmp"),
+            Path.Combine(dir, $".AppState.dat.{Guid.NewGuid():N}.tmp"),
+            Path.Combine(cache, $".settings.json.{Guid.NewGuid():N}.tmp"),
+        ];
+        string[] kept =
+        [
+            Path.Combine(dir, "preferences.json"),
+            Path.Combine(dir, ".notes.tmp"),
+            Path.Combine(dir, $".x.{Guid.NewGuid():N}.tmp.keep"),
+            Path.Combine(cache, "settings.json"),
+        ];
+        foreach (var file in stale.Concat(kept)) File.WriteAllText(file, "x");
+
+        Assert.Equal(3, AtomicFile.RemoveStaleTemporaries(dir));
+
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
+        Directory.Delete(dir, true);
+    }
+}

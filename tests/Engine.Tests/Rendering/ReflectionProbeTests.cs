@@ -23,6 +23,10 @@ public class ReflectionProbeTests
         Assert.Null(ReflectionProbe.For(new Vector3(50, 0, 0)));
         small.Transform.LocalScale = new Vector3(10, 10, 10);
         Assert.Same(small, ReflectionProbe.For(new Vector3(5, 0, 0)));
+        // A layer outside the probe's culling mask is not lit by it.
+        small.CullingMask = ~(1 << 30);
+        Assert.Same(large, ReflectionProbe.For(new Vector3(5, 0, 0), layer: 30));
+        Assert.Same(small, ReflectionProbe.For(new Vector3(5, 0, 0), layer: 0));
         // Without a panorama a probe lights nothing.
         small.Texture = null;
         Assert.Same(large, ReflectionProbe.For(new Vector3(0.5f, 0, 0)));

@@ -37,6 +37,18 @@ public class RichTextTests
         Assert.Null(layout.FindLinkAt(new Vector2(1, 15)));
     }
 
+    [Theory]
+    // A word longer than the line breaks after the address's last separator that fits, not inside a name.
+    [InlineData("at http://a/b/settings.json", "at\nhttp://a/b/\nsettings.json")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaa", "aaaaaaaaaaaaaaaa\naaaa")]
+    public void A_long_address_wraps_after_its_separators(string text, string lines)
+    {
+        var measurer = new ApproximateTextMeasurer();
+        // 16 characters of 6 units a line.
+        var layout = TextLayout.Layout(RichText.Parse(text), new TextSettings { FontSize = 10, Rect = new UiRect(0, 0, 97, 200) }, measurer);
+        Assert.Equal(lines, TextLayout.Describe(layout));
+    }
+
     [Fact]
     public void Words_wrap_at_the_width_and_truncation_ends_in_an_ellipsis()
     {
@@ -101,4 +113,44 @@ public class RichTextTests
         var marks = (r.Style.Bold ? "B" : "") + (r.Style.Italic ? "I" : "") + (r.Style.Color is { } c ? "#" + c.ToHexRgb() : "") + (r.Style.Size is { } s ? s.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
         return marks.Length > 0 ? r.Text + ":" + marks : r.Text;
     }));
+
+    private sealed class CountingMeasurer : ITextMeasurer
+    {
+        private readonly ApproximateTextMeasurer _inner = new();
+        public int Advances;
+        public float Advance(FontAsset? font, int codepoint, float size, bool bold)
+        {
+            Advances++;
+            return _inner.Advance(font, codepoint, size, bold);
+        }
+        public float LineHeight(FontAsset? font, float size) => _inner.LineHeight(font, size);
+        public float Ascent(FontAsset? font, float size) => _inner.Ascent(font, size);
+    }
+
+    [Theory]
+    [InlineData(TextOverflow.Ellipsis, true)]
+    [InlineData(TextOverflow.Truncate, false)]
+    public void A_text_far_longer_than_its_rectangle_is_read_only_as_far_as_it_shows(TextOverflow overflow, bool dots)
+    {
+        var words = string.Concat(Enumerable.Repeat("Which colour did the first roadster wear? ", 5000));
+        var measurer = new CountingMeasurer();
+        var rect = new UiRect(0, 0, 460, 80);
+
+        var layout = TextLayout.Layout([new TextRun(words, new TextStyle())], new TextSettings { FontSize = 20, Overflow = overflow, Rect = rect }, measurer);
+
+        Assert.True(layout.Truncated);
+        Assert.InRange(layout.Lines.Count, 1, 3);
+        Assert.All(layout.Lines, l => Assert.InRange(l.Top - l.Height, rect.YMin - 0.01f, rect.YMax));
+        Assert.Equal(dots, layout.Glyphs[^1].Codepoint == 0x2026);
+        // The work is the rectangle's, not the text's 210,000 characters.
+        Assert.True(measurer.Advances < 5000, $"{measurer.Advances} characters measured");
+    }
+
+    [Fact]
+    public void A_short_text_in_a_cutting_rectangle_is_laid_out_whole()
+    {
+        var layout = TextLayout.Layout([new TextRun("Next", new TextStyle())], new TextSettings { FontSize = 20, Overflow = TextOverflow.Ellipsis, Rect = new UiRect(0, 0, 150, 52) }, new ApproximateTextMeasurer());
+        Assert.False(layout.Truncated);
+        Assert.Equal("Next", string.Concat(layout.Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint))));
+    }
 }

@@ -22,8 +22,8 @@ public class CarControllerTarget : CarController
     [SerializeField] private float _frontSideSensorPosition = 0.2f;
     [SerializeField] private float _frontSensorAngle = 30f;
     [SerializeField] private float _slowDownDistance = 1f;
-    // Within a car's length of the ring: nearer, the turning circle would only take the car round it.
-    [SerializeField] private float _arrivalDistance = 3f;
+    // Within a few paces of the ring: nearer, the turning circle would only take the car round it.
+    [SerializeField] private float _arrivalDistance = 1.5f;
     [SerializeField] private float _audioThresholdSlow = 30f;
     [SerializeField] private float _audioThresholdFast = 5f;
     [SerializeField] private bool _avoiding;

@@ -83,6 +83,14 @@ public class ARLightIntensity : Behaviour
 
     protected override void OnDestroy() => _subscriptions.Dispose();
 
+    // The ambient light is the whole world's: while the AR view is away (the catalogue shows) it is neutral again,
+    // and the estimate is applied afresh when the view comes back.
+    protected override void OnDisable()
+    {
+        RenderSettings.AmbientIntensity = 1f;
+        _intensityLast = float.NaN;
+    }
+
     protected override void LateUpdate() => SetBiasedLightIntensity(_intensityBiasAR);
 
     [SceneCallable]

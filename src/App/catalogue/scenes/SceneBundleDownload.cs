@@ -14,6 +14,7 @@ public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
     private byte[]? _bytes;
     private AssetBundle? _bundle;
     private bool _bundleRead;
+    private string? _cachedFile;
 
     private SceneBundleDownload(string url, int version)
     {
@@ -28,6 +29,12 @@ public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
     /// <summary>Why the download failed; null when it succeeded or still runs.</summary>
     public string? Error { get; private set; }
     public bool KeepWaiting => !IsDone;
+
+    /// <summary>
+    /// True once the bundle was read from the cache, refused there and deleted: a new download fetches it again,
+    /// where a damaged copy would otherwise be refused at every load.
+    /// </summary>
+    public bool CachedCopyRefused { get; private set; }
 
     /// <summary>The cache is under the data folder, which exists once the world runs.</summary>
     public static bool IsCacheReady => World.HasCurrent && Directory.Exists(Application.PersistentDataPath);
@@ -60,7 +67,11 @@ public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
                     // A copy that is not a bundle is downloaded again rather than trusted.
                     if (AssetChecks.PlainBundle(stored) is null)
                     {
-                        dispatcher.Post(() => download.Finish(stored, null));
+                        dispatcher.Post(() =>
+                        {
+                            download._cachedFile = cached;
+                            download.Finish(stored, null);
+                        });
                         return;
                     }
                 }
@@ -96,7 +107,11 @@ public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
         if (!_bundleRead)
         {
             _bundleRead = true;
-            if (_bytes is not null && !AssetBundle.TryLoadFromMemory(_bytes, BundleLimits.Default, out _bundle, out var why, ContentSceneTypes.Registry)) LoadError = why;
+            if (_bytes is not null && !AssetBundle.TryLoadFromMemory(_bytes, BundleLimits.Default, out _bundle, out var why, ContentSceneTypes.Registry))
+            {
+                LoadError = why;
+                if (_cachedFile is not null && !AssetBundle.IsNameInUse(why)) DeleteCachedCopy(why);
+            }
         }
         error = _bundle is null ? LoadError ?? Error : null;
         return _bundle;
@@ -117,6 +132,20 @@ public sealed class SceneBundleDownload : IYieldInstruction, IDisposable
         Error = error;
         if (bytes is not null) Progress = 1;
         IsDone = true;
+    }
+
+    private void DeleteCachedCopy(string why)
+    {
+        try
+        {
+            File.Delete(_cachedFile!);
+            CachedCopyRefused = true;
+            Log.Warning("cached scene bundle refused and deleted (" + why + "): " + Url);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("refused scene bundle could not be deleted: " + e.Message);
+        }
     }
 
     // Runs off the main thread; older versions of the URL go, a failure only costs the next download.

@@ -261,6 +261,13 @@ public class SceneLoader : Behaviour
         }
 
         var bundle = download.GetAssetBundle(out var bundleError);
+        if (bundle is null && download.CachedCopyRefused)
+        {
+            // The damaged copy is gone: this load fetches the bundle again.
+            DebugZDL.LogWarning(this, "cached scene bundle refused, downloading it again: " + bundleError);
+            StartRoutine(LoadSceneFromServerCR(url, version, sizeMiB, active));
+            yield break;
+        }
         var scenePaths = bundle?.GetAllScenePaths() ?? [];
         if (bundle is null || scenePaths.Length == 0)
         {

@@ -126,20 +126,20 @@ public class KalveroCodeAuthority : LazySingletonBehaviour<KalveroCodeAuthority>
     {
         code = "";
         returnUrl = "";
-        log("vlo qr-code:" + text);
+        log("vlo qr-code:" + LogText.Escape(text));
         if (string.IsNullOrEmpty(text) || !text.Contains('?')) return false;
 
         var pieces = text.Split('?');
         if (pieces.Length != 2)
         {
-            log("<color=red>invalid qr code:</color>  " + pieces[0] + "\n");
+            log("<color=red>invalid qr code:</color>  " + LogText.Escape(pieces[0]) + "\n");
             return false;
         }
         var parts = pieces[1].Split('&');
         if (parts.Length != 2) return false;
 
         var summary = new StringBuilder("<color=white>valid kalvero code found!</color>\n");
-        summary.Append("  <color=blue>universal link</color>:  ").Append(pieces[0]).Append('\n');
+        summary.Append("  <color=blue>universal link</color>:  ").Append(LogText.Escape(pieces[0])).Append('\n');
         foreach (var part in parts)
         {
             if (part.StartsWith(TokenWebCode, StringComparison.Ordinal))
@@ -150,7 +150,7 @@ public class KalveroCodeAuthority : LazySingletonBehaviour<KalveroCodeAuthority>
                     code = "";
                     return false;
                 }
-                summary.Append("  <color=green>webcode</color>:  ").Append(code).Append('\n');
+                summary.Append("  <color=green>webcode</color>:  ").Append(LogText.Escape(code)).Append('\n');
             }
             else if (part.StartsWith(TokenWloHookUrl, StringComparison.Ordinal))
             {
@@ -158,18 +158,18 @@ public class KalveroCodeAuthority : LazySingletonBehaviour<KalveroCodeAuthority>
                 var added = !address.Contains(TokenAugmentedReality, StringComparison.Ordinal);
                 if (added) address += "&" + TokenAugmentedReality;
                 returnUrl = address;
-                summary.Append("  <color=red>wlo hook url</color>:  ").Append(address);
+                summary.Append("  <color=red>wlo hook url</color>:  ").Append(LogText.Escape(address));
                 if (added) summary.Append("  <color=red>added AR token</color>");
                 summary.Append('\n');
             }
             else
             {
-                summary.Append("  <color=yellow>unknonw token</color>: ").Append(part).Append('\n');
+                summary.Append("  <color=yellow>unknonw token</color>: ").Append(LogText.Escape(part)).Append('\n');
             }
         }
         if (code.Length == 0)
         {
-            log("<color=red>invalid qr code:</color> no webcode in " + pieces[1] + "\n");
+            log("<color=red>invalid qr code:</color> no webcode in " + LogText.Escape(pieces[1]) + "\n");
             return false;
         }
         log(summary.ToString());

@@ -10,7 +10,8 @@ namespace KalveroLens.App.Configuration.Codes;
 
 /// <summary>
 /// The typed-code entry's submit: a code that fails the code test gets a message under the field and goes nowhere;
-/// a code that passes goes to the code loader, whose outcome the code road shows, and the entry clears.
+/// a code that passes goes to the code loader, whose outcome the code road shows; the entry is left (and clears
+/// the next time) only for a code that resolved.
 /// </summary>
 public class KalveroCodeEntry : Behaviour
 {
@@ -43,9 +44,16 @@ public class KalveroCodeEntry : Behaviour
             return;
         }
         if (IsAlive(_messageLabel)) _messageLabel!.Text = "";
+        var loader = KalveroCodeLoadDerivative.Instance;
+        if (loader is null) return;
         OnCodeSubmitting.Invoke();
-        KalveroCodeLoadDerivative.Instance?.LoadKalveroCode(code);
-        _onSubmitted.Invoke();
+        // Only a resolved code leaves the entry; one not found (or unanswered) keeps the screen and the typed text
+        // under the road's message, so the user corrects it instead of typing it again.
+        loader.LoadKalveroCode(code, (result, configuration) =>
+        {
+            if (result == KalveroCodeGetXMLSoap.CodeResponse.KCodeSuccessful && IsAlive(this)) _onSubmitted.Invoke();
+            loader.ResponseCallback(result, configuration);
+        });
     }
 
     /// <summary>Editing again takes the message away.</summary>

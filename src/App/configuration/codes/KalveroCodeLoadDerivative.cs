@@ -138,10 +138,11 @@ public class KalveroCodeLoadDerivative : SingletonBehaviour<KalveroCodeLoadDeriv
 public class KalveroCodeResponse : Behaviour
 {
     public const string ConfirmTerm = "Menu/Button_Okay";
+    public const string TitleTerm = "KalveroCode/Error/Title";
 
     [SceneCallable]
     public void OnResponse(int responseCode) =>
-        KalveroCodeHooks.Screens.ShowDialog("", BodyTerm(responseCode), ConfirmTerm, null);
+        KalveroCodeHooks.Screens.ShowDialog(TitleTerm, BodyTerm(responseCode), ConfirmTerm, null);
 
     public static string BodyTerm(int responseCode) => responseCode switch
     {

@@ -46,6 +46,10 @@ public class KalveroUniversalLinkSplashHandler : Behaviour
     {
         Screen.Orientation = ScreenOrientation.LandscapeLeft;
         if (link is null) yield break;
+        // A link that starts the app arrives before the settings: the code service, the catalogue and the texts of
+        // its answer (or of its error dialog) come with them, so it waits for them.
+        yield return new WaitUntil(() => AppState.availableVehicles.CurrentValue is not null && LocalisationStore.Default.CurrentLanguage.Length > 0);
+        if (IsDestroyed) yield break;
 
         var screens = KalveroCodeHooks.Screens;
         _onUniversalLinkStart.Invoke();
@@ -69,11 +73,11 @@ public class KalveroUniversalLinkSplashHandler : Behaviour
         if (loader is not null && loader.LoadKalveroCodeFromUniversalLink(link, out var returnUrl))
         {
             if (IsAlive(_qrScanner)) _qrScanner!.SetWLOHookUrlFromUniversalLink(returnUrl);
-            DebugZDL.Log(this, "ulink load finished: " + link.RawQuery);
+            DebugZDL.Log(this, "ulink load finished: " + LogText.Escape(link.RawQuery));
             yield break;
         }
 
-        DebugZDL.Log(this, "<color=red>ulink load failed</color>: " + link.RawQuery + "\n" + KalveroCodeAuthority.UnescapeQueryValue(link.RawQuery));
+        DebugZDL.Log(this, "<color=red>ulink load failed</color>: " + LogText.Escape(link.RawQuery) + "\n" + LogText.Escape(KalveroCodeAuthority.UnescapeQueryValue(link.RawQuery)));
         foreach (var screen in _showOverlayScreens)
             if (IsAlive(screen)) screens.HideOverlayScreen(screen);
     }

@@ -121,12 +121,12 @@ public class QRScanner : Behaviour
             case DecodeState.DecodeSuccess:
             {
                 var code = _kalveroCode;
-                DebugZDL.Log(this, "<color=yellow>Kalvero code:</color> " + code + "\n");
+                DebugZDL.Log(this, "<color=yellow>Kalvero code:</color> " + LogText.Escape(code) + "\n");
                 DebugZDL.Log(this, "set wlo market from <color=yellow>qr code</color>");
                 Volatile.Write(ref _decodeState, (int)DecodeState.DecodeFinished);
                 KalveroCodeLoadDerivative.Instance?.LoadKalveroCode(code);
                 SocketRegistry.FindSocket(KCodeSocketName)?.ReceiveNotification(ScannerFinishedMessage);
-                DebugZDL.Log(this, "<color=white>QR Kalvero code: </color>" + code + "\n");
+                DebugZDL.Log(this, "<color=white>QR Kalvero code: </color>" + LogText.Escape(code) + "\n");
                 return;
             }
             default:

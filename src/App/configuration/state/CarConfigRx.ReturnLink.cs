@@ -172,7 +172,7 @@ public sealed partial class CarConfigRx
     public static void StoreWLOHookUrl(string? url)
     {
         S.Link.WloUrl = url ?? "";
-        DebugZDL.LogWarning(typeof(CarConfigRx), "<color=white>store wlo hook url:</color> " + S.Link.WloUrl);
+        DebugZDL.LogWarning(typeof(CarConfigRx), "<color=white>store wlo hook url:</color> " + KalveroLens.Engine.LogText.Escape(S.Link.WloUrl));
     }
 
     /// <summary>The address made from a configuration code; the caller stores it.</summary>
@@ -203,7 +203,7 @@ public sealed partial class CarConfigRx
     public static void OnVLOConfirmed()
     {
         var address = S.Link.WloUrl + GetChangedOptions();
-        DebugZDL.Log(typeof(CarConfigRx), "<color=red>Switch back to VLO:</color> " + address);
+        DebugZDL.Log(typeof(CarConfigRx), "<color=red>Switch back to VLO:</color> " + KalveroLens.Engine.LogText.Escape(address));
         // Said, not only logged: otherwise the confirmed return ended in nothing at all.
         if (!SystemBrowserLauncher.Open(address)) NoticeDialog?.Invoke("Menu/Title/Note", BrowserFailedTerm, "Menu/Button_Okay");
     }

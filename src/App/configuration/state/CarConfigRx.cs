@@ -167,7 +167,7 @@ public sealed partial class CarConfigRx : SingletonBehaviour<CarConfigRx>
         s.TechPartPrefix = string.IsNullOrEmpty(prefix) ? "" : prefix;
 
         DebugZDL.Log(typeof(CarConfigRx), "set tech part prefix '" + s.TechPartPrefix + "'");
-        DebugZDL.LogWarning(typeof(CarConfigRx), "clear config, current wlo hook url: " + s.Link.WloUrl);
+        DebugZDL.LogWarning(typeof(CarConfigRx), "clear config, current wlo hook url: " + LogText.Escape(s.Link.WloUrl));
     }
 
     /// <summary>

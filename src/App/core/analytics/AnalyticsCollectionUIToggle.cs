@@ -36,14 +36,19 @@ public class AnalyticsCollectionUIToggle : Behaviour
     [SceneCallable]
     public bool GetCollectionState() => PersistentSettings.Instance?.GetSettingState(PERSISTENT_SETTING, false) ?? false;
 
-    /// <summary>Switches collection and keeps the choice; it is saved at once so it holds at the next start.</summary>
+    public const string NotSavedTerm = "Menu/AnalyticsConsent/NotSaved";
+
+    /// <summary>
+    /// Switches collection and keeps the choice; it is saved at once so it holds at the next start. When it cannot
+    /// be saved the user is told that it lasts only for this run.
+    /// </summary>
     [SceneCallable]
     public void SetCollectionState(bool enable)
     {
         AnalyticsManager.SetAnalyticsCollection(enable);
         if (PersistentSettings.Instance is not { } settings) return;
         settings.SetSettingState(PERSISTENT_SETTING, enable);
-        settings.Save();
+        if (!settings.Save()) UIScreenController.Instance?.ShowDialog("Menu/Title/Note", NotSavedTerm, "Menu/Button_Okay", null);
     }
 
     [SceneCallable]

@@ -10,10 +10,15 @@ public partial class AssetsService
     /// The text of <paramref name="url"/>, memoised for the run: a URL loaded once is answered from memory whatever
     /// version is asked. Emits null for a body that is not text; ends with an error when no source answered.
     /// </summary>
-    public Observable<string?> LoadTextAsset(string url, long version, bool forceUseCache)
+    public Observable<string?> LoadTextAsset(string url, long version, bool forceUseCache) => LoadTextAsset(url, version, forceUseCache, null);
+
+    /// <summary>As <see cref="LoadTextAsset(string, long, bool)"/> for the settings document: a reply of another shape is refused.</summary>
+    public Observable<string?> LoadSettingsDocument(string url, long version) => LoadTextAsset(url, version, false, AssetChecks.SettingsDocument);
+
+    private Observable<string?> LoadTextAsset(string url, long version, bool forceUseCache, Func<Newtonsoft.Json.Linq.JToken, string?>? shape)
     {
         if (_textMap.TryGetValue(url, out var known)) return Observable.Return<string?>(known);
-        return Observable.Create<string?>(observer => LoadAssetRequest(url, version, forceUseCache, AssetKind.Document, AssetChecks.Text(url)).Subscribe(response =>
+        return Observable.Create<string?>(observer => LoadAssetRequest(url, version, forceUseCache, AssetKind.Document, AssetChecks.Text(url, shape)).Subscribe(response =>
         {
             using (response)
             {
@@ -42,8 +47,12 @@ public partial class AssetsService
         PreCache(url, version, forceUseCache, AssetKind.Document, AssetChecks.Text(url), static response => response.Text is not null);
 
     /// <summary>Fetches bytes so that the cache is filled; true when any were obtained.</summary>
-    public Observable<bool> RequestBinaryAsset(string url, long version, bool forceUseCache) =>
-        PreCache(url, version, forceUseCache, AssetKind.Other, null, static response => response.Bytes is not null);
+    public Observable<bool> RequestBinaryAsset(string url, long version, bool forceUseCache)
+    {
+        // A refused body is still handed on when no source had a good one; it does not count as obtained.
+        var check = AssetChecks.Binary(url);
+        return PreCache(url, version, forceUseCache, AssetKind.Other, check, response => response.Bytes is { } bytes && check(bytes) is null);
+    }
 
     /// <summary>Fetches an image so that the cache is filled; true when it decodes. The map name is not used.</summary>
     public Observable<bool> RequestTextureAsset(string mapName, string url, long version, bool forceUseCache) =>

@@ -125,7 +125,7 @@ public partial class AssetsService : LazySingletonBehaviour<AssetsService>
         string text;
         try
         {
-            text = File.ReadAllText(meta);
+            text = AppFile.ReadAllText(meta, 64);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

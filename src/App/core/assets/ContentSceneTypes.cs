@@ -23,6 +23,26 @@ public static class ContentSceneTypes
 
     public static SceneTypeRegistry Registry { get; } = Create();
 
+    /// <summary>The one socket of the app's that downloaded content may reach besides its own: the car's.</summary>
+    public const string ModelSocketName = "Socket[model]";
+
+    /// <summary>Whether the component lives in a scene built from a download.</summary>
+    public static bool IsContent(Component? component) =>
+        component is not null && !component.IsDestroyed && ReferenceEquals(component.SceneObject.Scene?.TypeRegistry, Registry);
+
+    /// <summary>
+    /// Whether <paramref name="caller"/> may reach <paramref name="socket"/>: the app's own parts reach every socket,
+    /// downloaded content only the sockets of its own scene and the car's model socket.
+    /// </summary>
+    public static bool MayReach(Component? caller, Socket socket) =>
+        !IsContent(caller) || socket.Name == ModelSocketName || ReferenceEquals(socket.SceneObject.Scene, caller!.SceneObject.Scene);
+
+    // Callable on content types, but they leave the car: the return-link question opens the browser.
+    private static readonly HashSet<string> AppOnlyOperations = new(StringComparer.Ordinal)
+    {
+        nameof(CarConfigRx) + "." + nameof(CarConfigRx.ShowDialogVLOConfirm),
+    };
+
     private static SceneTypeRegistry Create()
     {
         var registry = new SceneTypeRegistry(IsContentOperation);
@@ -52,6 +72,8 @@ public static class ContentSceneTypes
             // sockets and object helpers
             typeof(Socket), typeof(Plug), typeof(SocketHelper), typeof(ParentUnparentSceneObject), typeof(DestroyOnDestroy),
             typeof(ObjectPool), typeof(StateMachineRunner),
+            // sprite animations on a scene's sprite renderers
+            typeof(global::SpriteAnimator),
         ];
         AppTypes.UnionWith(listed);
         foreach (var type in AppTypes) registry.Register(type);
@@ -67,6 +89,7 @@ public static class ContentSceneTypes
     {
         var declaring = method.DeclaringType;
         if (declaring is null) return false;
+        if (AppOnlyOperations.Contains(declaring.Name + "." + method.Name)) return false;
         if (declaring.Assembly != AppAssembly) return true;
         return AppTypes.Any(declaring.IsAssignableFrom);
     }

@@ -58,7 +58,7 @@ public class Plug : Behaviour
         }
         else
         {
-            candidate = SocketRegistry.FindSocket(_socketName);
+            candidate = SocketRegistry.FindSocketFor(this, _socketName);
         }
         _socket = candidate;
 
@@ -88,6 +88,8 @@ public class Plug : Behaviour
             if (SceneObject.ActiveInHierarchy)
             {
                 var found = SocketRegistry.FindSocket(_socketName);
+                // Downloaded content waits on: only a socket it may reach will do.
+                if (found is not null && !Zandrel.ReactiveKit.ContentSceneTypes.MayReach(this, found)) found = null;
                 if (found is not null)
                 {
                     _waiting = null;

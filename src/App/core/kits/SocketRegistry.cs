@@ -17,6 +17,18 @@ public class SocketRegistry : SingletonBehaviour<SocketRegistry>
         return registry._socketDictionary.TryGetValue(socketName, out var socket) && IsAlive(socket) ? socket : null;
     }
 
+    /// <summary>
+    /// The socket registered under the name as <paramref name="caller"/> may see it: downloaded content finds only
+    /// the sockets of its own scene and the car's model socket, so it cannot message, move or destroy the app's.
+    /// </summary>
+    public static Socket? FindSocketFor(Component caller, string? socketName)
+    {
+        var socket = FindSocket(socketName);
+        if (socket is null || Zandrel.ReactiveKit.ContentSceneTypes.MayReach(caller, socket)) return socket;
+        DebugZDL.LogWarning(caller, "downloaded content may not reach socket " + KalveroLens.Engine.LogText.Escape(socketName));
+        return null;
+    }
+
     /// <summary>Enters the socket under its object name; a name held by another live socket stays with that socket.</summary>
     public static void RegisterSocket(Socket socket)
     {
@@ -49,11 +61,18 @@ public class SocketRegistry : SingletonBehaviour<SocketRegistry>
         var socket = FindSocket(socketName);
         if (socket is not null) Destroy(socket.SceneObject);
     }
+
+    /// <summary>As <see cref="DestroySocketSceneObject(string)"/>, for a socket <paramref name="caller"/> may reach.</summary>
+    public static void DestroySocketSceneObjectFor(Component caller, string? socketName)
+    {
+        var socket = FindSocketFor(caller, socketName);
+        if (socket is not null) Destroy(socket.SceneObject);
+    }
 }
 
 /// <summary>A target for scene events that unloads a socket's object by name.</summary>
 public class SocketHelper : Behaviour
 {
     [SceneCallable]
-    public void DestorySceneObject(string socketName) => SocketRegistry.DestroySocketSceneObject(socketName);
+    public void DestorySceneObject(string socketName) => SocketRegistry.DestroySocketSceneObjectFor(this, socketName);
 }

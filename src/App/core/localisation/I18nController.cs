@@ -63,11 +63,30 @@ public sealed class I18nController : SingletonBehaviour<I18nController>
     public static string GetTranslation(string? key, string? overrideLanguage = null)
     {
         var text = TranslationLookup.GetTranslation(Store, key ?? "", overrideLanguage, out var errorLine);
-        if (errorLine != null)
+        if (errorLine != null && FirstMiss(key ?? "", overrideLanguage ?? Store.CurrentLanguage))
         {
             DebugZDL.LogError(typeof(I18nController), errorLine);
         }
         return text;
+    }
+
+    // Screens ask for their terms every frame: a missing one is reported once per language and run, not per frame.
+    private const int MaxReportedMisses = 4096;
+    private static readonly HashSet<(string Key, string Language)> ReportedMisses = new();
+    private static World? _reportedMissesWorld;
+
+    private static bool FirstMiss(string key, string language)
+    {
+        lock (ReportedMisses)
+        {
+            if (!ReferenceEquals(_reportedMissesWorld, World.HasCurrent ? World.Current : null))
+            {
+                _reportedMissesWorld = World.HasCurrent ? World.Current : null;
+                ReportedMisses.Clear();
+            }
+            if (ReportedMisses.Count >= MaxReportedMisses) return false;
+            return ReportedMisses.Add((key, language));
+        }
     }
 
     /// <summary>The store's translation, none when it has none; never logs.</summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using KalveroLens.Engine;
+using R3;
 using Zandrel.UtilityKit;
 
 namespace Zandrel.ReactiveKit;
@@ -55,17 +56,47 @@ public partial class AppSettingsController
         }
         if (!IsUsableEventSetup(payload, out var reason))
         {
-            DebugZDL.LogWarning(typeof(AppSettingsController), "event setup not stored (" + reason + "): " + EscapeRichText(payload));
+            DebugZDL.LogWarning(typeof(AppSettingsController), "event setup not stored (" + reason + "): " + LogText.Escape(EscapeRichText(payload)));
             Dialogs.ShowDialogRaw(EventSetupTitle, NotStoredBody, "ok", null);
             return;
         }
-        Preferences.SetString(PersistentEventSetup, payload);
-        Preferences.Save();
         var dot = payload.LastIndexOf('.');
         var name = dot < 0 ? payload : payload[..dot];
-        Dialogs.ShowRestartDialog(EventSetupTitle,
-            "Event setup has been stored. After a restart the app is setup for <b>" + EscapeRichText(name) + "</b>.\n\n<b><color=red>Please restart the app now.</color></b>");
+        var server = SettingsService.GetUrlExpansion(SettingsService.UrlServerIndex) ?? "";
+        var address = SettingsService.EventSetupAddress(payload, server);
+        var assets = AssetsService.Instance;
+        if (address is null || assets is null)
+        {
+            DebugZDL.LogWarning(typeof(AppSettingsController), "event setup not stored (no server to load it from): " + LogText.Escape(EscapeRichText(payload)));
+            Dialogs.ShowDialogRaw(EventSetupTitle, NotLoadedBody(name), "ok", null);
+            return;
+        }
+        // Stored only once its document has loaded: a set-up that cannot be loaded would leave every later start
+        // without content.
+        var version = long.Parse(DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
+        var loaded = false;
+        // As the next start fetches it: "%platform" is then the plain platform, before the device rules add to it.
+        var fetched = SettingsService.ExpandString(address.Replace("%platform", SettingsService.Platform, StringComparison.Ordinal));
+        assets.LoadSettingsDocument(fetched, version).Subscribe(
+            // A refused reply is still handed on when nothing better was found; it does not count as loaded.
+            text => loaded = AssetChecks.SettingsDocumentText(text) is null,
+            _ =>
+            {
+                if (!loaded)
+                {
+                    DebugZDL.LogWarning(typeof(AppSettingsController), "event setup not stored, its settings document could not be loaded: " + LogText.Escape(address));
+                    Dialogs.ShowDialogRaw(EventSetupTitle, NotLoadedBody(name), "ok", null);
+                    return;
+                }
+                Preferences.SetString(PersistentEventSetup, payload);
+                Preferences.Save();
+                Dialogs.ShowRestartDialog(EventSetupTitle,
+                    "Event setup has been stored. After a restart the app is setup for <b>" + EscapeRichText(name) + "</b>.\n\n<b><color=red>Please restart the app now.</color></b>");
+            });
     }
+
+    private static string NotLoadedBody(string name) =>
+        "The settings of the event setup <b>" + EscapeRichText(name) + "</b> could not be loaded. It was not stored; the app keeps its current setup.";
 
     public const int MaxEventSetupLength = 512;
     private const string NotStoredBody = "This event setup does not name a settings document on the app's server and was not stored.";

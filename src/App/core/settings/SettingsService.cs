@@ -144,6 +144,7 @@ public partial class SettingsService
             if (address is not null)
             {
                 DebugZDL.Log(this, "<color=yellow>response:</color><color=white>event</color> >> " + address);
+                UsesEventSetup = true;
                 return address;
             }
             DebugZDL.LogWarning(this, "stored event set-up address " + stored + " is not on the app's server " + server + " and is ignored");
@@ -179,6 +180,26 @@ public partial class SettingsService
     /// </summary>
     public event Action<string, string>? DocumentLoadFailed;
 
+    /// <summary>True while the document fetched is a stored event set-up's rather than the default one.</summary>
+    public bool UsesEventSetup { get; private set; }
+
+    /// <summary>
+    /// Gives up a stored event set-up whose document cannot be loaded: the set-up is removed and the default
+    /// document is fetched instead; nothing once a document has arrived.
+    /// </summary>
+    public void UseDefaultDocument()
+    {
+        if (HasDocument || !UsesEventSetup) return;
+        DebugZDL.LogWarning(this, "event set-up given up, the default content is loaded: " + LogText.Escape(Preferences.GetString(PreferenceEventSetup)));
+        Preferences.DeleteKey(PreferenceEventSetup);
+        Preferences.Save();
+        UsesEventSetup = false;
+        _initialResponseUrlWorld = World.Current;
+        _initialResponseUrl = ChooseResponseUrl();
+        _download?.Dispose();
+        DownloadSettingsResponse();
+    }
+
     /// <summary>True once a document text has been published.</summary>
     public bool HasDocument => !string.IsNullOrEmpty(SettingsJsonResponse.Value);
 
@@ -197,7 +218,7 @@ public partial class SettingsService
         var assets = AssetsService.Instance;
         if (assets is null) return;
         var url = _inspectorSettings.url;
-        _download = assets.LoadTextAsset(url, version, false).Subscribe(OnSettingsText, result =>
+        _download = assets.LoadSettingsDocument(url, version).Subscribe(OnSettingsText, result =>
         {
             if (!result.IsFailure) return;
             DebugZDL.LogErrorFormat(this, "settings document could not be loaded: {0}", result.Exception.Message);

@@ -13,6 +13,9 @@ public class PersistentSettings : LazySingletonBehaviour<PersistentSettings>
     public const string MemoryDisclaimer = "MemoryDisclaimer";
     public const string FileName = "AppState.dat";
 
+    /// <summary>Far more than any set of flags; a larger file is not read.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     private Dictionary<string, bool> _settings = new(StringComparer.Ordinal);
 
     public string PersistentSettingsPath => Application.PersistentDataPath + "/" + FileName;
@@ -35,18 +38,35 @@ public class PersistentSettings : LazySingletonBehaviour<PersistentSettings>
 
     public void SetSettingState(string name, bool state) => _settings[name] = state;
 
-    /// <summary>Replaces the file with the whole map.</summary>
-    public void Save()
+    /// <summary>Replaces the file with the whole map; false (and logged) when it could not be written.</summary>
+    public bool Save()
     {
         var root = new JObject();
         foreach (var (name, state) in _settings) root[name] = state;
+        var path = PersistentSettingsPath;
         try
         {
-            AtomicFile.WriteAllText(PersistentSettingsPath, root.ToString(Formatting.Indented));
+            AtomicFile.WriteAllText(path, root.ToString(Formatting.Indented));
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugZDL.LogErrorFormat(this, "settings could not be saved to {0}: {1}", PersistentSettingsPath, ex.Message);
+            // A full disk has no room for the new copy beside the old one; the old file's own space still holds
+            // the few flags, and a lost consent choice would turn collection back on at the next start.
+            try
+            {
+                if (AtomicFile.OverwriteInPlace(path, System.Text.Encoding.UTF8.GetBytes(root.ToString(Formatting.None))))
+                {
+                    DebugZDL.LogWarningFormat(this, "settings saved in place to {0} after: {1}", path, ex.Message);
+                    return true;
+                }
+            }
+            catch (Exception inPlace) when (inPlace is IOException or UnauthorizedAccessException)
+            {
+                DebugZDL.LogErrorFormat(this, "settings could not be saved in place either: {0}", inPlace.Message);
+            }
+            DebugZDL.LogErrorFormat(this, "settings could not be saved to {0}: {1}", path, ex.Message);
+            return false;
         }
     }
 
@@ -54,10 +74,10 @@ public class PersistentSettings : LazySingletonBehaviour<PersistentSettings>
     public void Load()
     {
         var path = PersistentSettingsPath;
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path) && !Directory.Exists(path)) return;
         try
         {
-            if (JToken.Parse(File.ReadAllText(path)) is not JObject root)
+            if (JToken.Parse(AppFile.ReadAllText(path, MaxFileBytes)) is not JObject root)
                 throw new JsonReaderException("the file does not hold an object of flags");
             var settings = new Dictionary<string, bool>(StringComparer.Ordinal);
             foreach (var (name, value) in root)

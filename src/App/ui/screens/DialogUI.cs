@@ -20,6 +20,10 @@ public class DialogUI : Behaviour
     [SerializeField] private Label? _bodyLabel;
     [SerializeField] private Label? _cancelLabel;
     [SerializeField] private Label? _confirmLabel;
+    // The box (and its fader) fitted to the body: their height is the body's text height and what is around it.
+    [SerializeField] private RectTransform[] _fittedToBody = [];
+    [SerializeField] private float _aroundBody;
+    [SerializeField] private float _minBodyHeight;
 
     public Button? OutsideButton => _outsideButton;
     public Button? ExitButton => _exitButton;
@@ -54,6 +58,7 @@ public class DialogUI : Behaviour
         SetText(_titleLabel, title);
         SetText(_bodyLabel, body);
         SetText(_confirmLabel, confirmText);
+        FitToBody();
         void Run() => confirmAction?.Invoke();
         _confirmButton?.OnClick.AddListener(Run);
         _exitButton?.OnClick.AddListener(Run);
@@ -68,6 +73,7 @@ public class DialogUI : Behaviour
         SetText(_bodyLabel, body);
         SetText(_confirmLabel, confirmText);
         SetText(_cancelLabel, cancelText);
+        FitToBody();
         void Confirm() => confirmAction?.Invoke();
         void Cancel() => cancelAction?.Invoke();
         _confirmButton?.OnClick.AddListener(Confirm);
@@ -78,6 +84,15 @@ public class DialogUI : Behaviour
     }
 
     protected override void OnDisable() => RemoveRuntimeListeners();
+
+    /// <summary>Sizes the box to its body, so a short question leaves no empty area and a long one is not cut.</summary>
+    public void FitToBody()
+    {
+        if (!IsAlive(_bodyLabel) || _fittedToBody.Length == 0) return;
+        var height = _aroundBody + MathF.Max(_minBodyHeight, MathF.Ceiling(_bodyLabel!.PreferredHeight));
+        foreach (var rect in _fittedToBody)
+            if (IsAlive(rect)) rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, height);
+    }
 
     private void RemoveRuntimeListeners()
     {

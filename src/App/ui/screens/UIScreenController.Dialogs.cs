@@ -54,6 +54,26 @@ public partial class UIScreenController
         });
     }
 
+    /// <summary>
+    /// One-button dialog with literal texts that stays up when its button runs <paramref name="action"/> (a retry):
+    /// the owner closes it (<see cref="HideOverlayScreen(BaseUIScreen)"/>) once the action has worked, and a second
+    /// failure finds it still standing instead of an empty box fading out and in again.
+    /// </summary>
+    public void ShowStandingDialogRaw(string title, string body, string buttonText, Action action)
+    {
+        var overlay = DialogOverlay;
+        if (overlay is null) return;
+        Request(overlay, () => overlay.GetComponent<DialogUI>()?.SetData(title, body, buttonText, action));
+    }
+
+    /// <summary>As the one-button standing dialog with two buttons; closing it runs <paramref name="cancelAction"/>.</summary>
+    internal void ShowStandingDialogRaw(string title, string body, string confirmText, string cancelText, Action confirmAction, Action cancelAction)
+    {
+        var overlay = DialogOverlay;
+        if (overlay is null) return;
+        Request(overlay, () => overlay.GetComponent<DialogUI>()?.SetData(title, body, confirmText, cancelText, confirmAction, cancelAction));
+    }
+
     /// <summary>Two-button dialog with literal texts; only confirm runs the action.</summary>
     internal void ShowDialogRaw(string title, string body, string confirmText, string cancelText, Action? confirmAction)
     {
@@ -62,6 +82,18 @@ public partial class UIScreenController
         Request(overlay, () =>
         {
             var (confirm, cancel) = DialogActions(overlay, confirmAction);
+            overlay.GetComponent<DialogUI>()?.SetData(title, body, confirmText, cancelText, confirm, cancel);
+        });
+    }
+
+    /// <summary>Two-button dialog with literal texts; cancel (also closing it) runs <paramref name="cancelAction"/>.</summary>
+    internal void ShowDialogRaw(string title, string body, string confirmText, string cancelText, Action? confirmAction, Action? cancelAction)
+    {
+        var overlay = DialogOverlay;
+        if (overlay is null) return;
+        Request(overlay, () =>
+        {
+            var (confirm, cancel) = DialogActions(overlay, confirmAction, cancelAction);
             overlay.GetComponent<DialogUI>()?.SetData(title, body, confirmText, cancelText, confirm, cancel);
         });
     }
@@ -93,7 +125,7 @@ public partial class UIScreenController
     /// The overlay's two button actions: confirm runs the caller's action first, then both hide the overlay. Only
     /// the first press counts, so a second click while the overlay fades out runs nothing twice.
     /// </summary>
-    private (Action Confirm, Action Cancel) DialogActions(BaseUIScreen overlay, Action? confirmAction)
+    private (Action Confirm, Action Cancel) DialogActions(BaseUIScreen overlay, Action? confirmAction, Action? cancelAction = null)
     {
         var closed = false;
         void Confirm()
@@ -113,7 +145,14 @@ public partial class UIScreenController
         {
             if (closed) return;
             closed = true;
-            HideOverlayScreen(overlay);
+            try
+            {
+                cancelAction?.Invoke();
+            }
+            finally
+            {
+                HideOverlayScreen(overlay);
+            }
         }
         return (Confirm, Cancel);
     }

@@ -8,6 +8,8 @@ public sealed class Label : Graphic
     [SerializeField] private string _text = "";
     private TextLayoutResult? _layout;
     private object? _layoutKey;
+    private IReadOnlyList<TextRun>? _runs;
+    private (string Text, bool Rich)? _runsKey;
 
     public string Text
     {
@@ -64,8 +66,13 @@ public sealed class Label : Graphic
         };
         var key = (_text, RichText, settings, TextMeasurer.Current);
         if (_layout is not null && Equals(key, _layoutKey)) return _layout;
-        var runs = RichText ? UI.RichText.Parse(_text) : [new TextRun(_text, new TextStyle())];
-        _layout = TextLayout.Layout(runs, settings);
+        // Parsed once per text: a fade changes the colour every frame, the markup stays.
+        if (_runs is null || _runsKey != (_text, RichText))
+        {
+            _runs = RichText ? UI.RichText.Parse(_text) : [new TextRun(_text, new TextStyle())];
+            _runsKey = (_text, RichText);
+        }
+        _layout = TextLayout.Layout(_runs, settings);
         _layoutKey = key;
         return _layout;
     }

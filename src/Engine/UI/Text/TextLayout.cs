@@ -76,9 +76,12 @@ public static class TextLayout
     public static TextLayoutResult Layout(IReadOnlyList<TextRun> runs, TextSettings settings, ITextMeasurer? measurer = null)
     {
         measurer ??= TextMeasurer.Current;
-        var items = ToItems(runs, settings, measurer);
         var width = settings.Rect.Width;
         var wrap = settings.WordWrap && width > 0;
+        // Text that is cut to its rectangle is read only as far as the rectangle could show: a document's text of
+        // any length costs what a full rectangle costs, frame after frame.
+        var cut = settings.Overflow != TextOverflow.Overflow && CutToFit(ref runs, settings, wrap, measurer);
+        var items = ToItems(runs, settings, measurer);
         var lines = BreakLines(items, wrap ? width : float.PositiveInfinity);
 
         var result = new TextLayoutResult();
@@ -97,7 +100,7 @@ public static class TextLayout
                 used += h.Height;
                 visible++;
             }
-            result.Truncated = visible < lines.Count;
+            result.Truncated = visible < lines.Count || cut;
         }
         if (settings.Overflow == TextOverflow.Ellipsis && visible > 0)
         {
@@ -145,6 +148,49 @@ public static class TextLayout
         return result;
     }
 
+    // The most characters the rectangle can show, with a line to spare: every line holds at least one character and
+    // at most its width over the narrowest advance a glyph of that size has.
+    private static bool CutToFit(ref IReadOnlyList<TextRun> runs, TextSettings settings, bool wrap, ITextMeasurer measurer)
+    {
+        var smallest = settings.FontSize;
+        var total = 0L;
+        foreach (var run in runs)
+        {
+            smallest = Math.Min(smallest, run.Style.Size ?? settings.FontSize);
+            total += run.Text.Length;
+        }
+        if (smallest <= 0 || total == 0) return false;
+        var spacing = settings.LineSpacing > 0 ? settings.LineSpacing : 1f;
+        var lineHeight = Math.Max(1f, measurer.LineHeight(settings.Font, smallest) * spacing * 0.5f);
+        var lines = (long)(Math.Max(0, settings.Rect.Height) / lineHeight) + 2;
+        var perLine = wrap ? (long)(settings.Rect.Width / (smallest * MinAdvanceEm)) + 2 : MaxUnwrappedLine;
+        var budget = Math.Max(64, lines * perLine);
+        if (total <= budget) return false;
+        var kept = new List<TextRun>();
+        var left = budget;
+        foreach (var run in runs)
+        {
+            if (left <= 0) break;
+            if (run.Text.Length <= left)
+            {
+                kept.Add(run);
+                left -= run.Text.Length;
+                continue;
+            }
+            var end = (int)left;
+            // Never split a surrogate pair.
+            if (end > 0 && char.IsHighSurrogate(run.Text[end - 1])) end--;
+            kept.Add(run with { Text = run.Text[..end] });
+            left = 0;
+        }
+        runs = kept;
+        return true;
+    }
+
+    /// <summary>A glyph's advance is at least this share of its size (the narrowest, like "i" or a space, is about a quarter).</summary>
+    private const float MinAdvanceEm = 0.1f;
+    private const long MaxUnwrappedLine = 4096;
+
     private static List<Item> ToItems(IReadOnlyList<TextRun> runs, TextSettings settings, ITextMeasurer measurer)
     {
         var items = new List<Item>();
@@ -175,6 +221,9 @@ public static class TextLayout
         var line = new List<Item>();
         var lineWidth = 0f;
         var breakAt = -1;
+        // After a separator of an address (a "/" or "?"...) a word too long for the line may break, rather than
+        // anywhere inside it.
+        var softBreakAt = -1;
         foreach (var item in items)
         {
             if (item.Codepoint == '\n')
@@ -182,7 +231,7 @@ public static class TextLayout
                 lines.Add(line);
                 line = new List<Item>();
                 lineWidth = 0;
-                breakAt = -1;
+                breakAt = softBreakAt = -1;
                 continue;
             }
             var isSpace = item.Codepoint == ' ';
@@ -194,6 +243,11 @@ public static class TextLayout
                     rest = line.GetRange(breakAt + 1, line.Count - breakAt - 1);
                     line.RemoveRange(breakAt, line.Count - breakAt);
                 }
+                else if (softBreakAt >= 0 && softBreakAt < line.Count - 1)
+                {
+                    rest = line.GetRange(softBreakAt + 1, line.Count - softBreakAt - 1);
+                    line.RemoveRange(softBreakAt + 1, line.Count - softBreakAt - 1);
+                }
                 else
                 {
                     rest = new List<Item>();
@@ -201,9 +255,12 @@ public static class TextLayout
                 lines.Add(line);
                 line = rest;
                 lineWidth = rest.Sum(r => r.Advance);
-                breakAt = -1;
+                breakAt = softBreakAt = -1;
+                for (var i = 0; i < rest.Count; i++)
+                    if (IsSeparator(rest[i].Codepoint)) softBreakAt = i;
             }
             if (isSpace) breakAt = line.Count;
+            else if (IsSeparator(item.Codepoint)) softBreakAt = line.Count;
             line.Add(item);
             lineWidth += item.Advance;
         }
@@ -214,6 +271,8 @@ public static class TextLayout
         if (lines.Count == 1 && lines[0].Count == 0 && items.Count == 0) lines.Clear();
         return lines;
     }
+
+    private static bool IsSeparator(int codepoint) => codepoint is '/' or '?' or '&' or '=' or '-' or '_';
 
     private static (float Height, float Ascent) LineMetrics(List<Item> line, TextSettings settings, ITextMeasurer measurer)
     {

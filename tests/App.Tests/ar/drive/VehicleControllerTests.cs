@@ -147,7 +147,7 @@ public sealed class VehicleControllerTests : IDisposable
     public void Target_controller_drives_on_buttons_and_auto_mode_overrides_them_near_the_target()
     {
         var target = DriveRig.Object("target");
-        target.Transform.Position = new Vector3(0, 0, 0.5f);
+        target.Transform.Position = new Vector3(0, 0, 10f);
         var (setup, controller) = Build<CarControllerTarget>(("_target", target.Transform));
         var state = DriveState.Instance!;
         Assert.True(state.drivingForward.Value);
@@ -158,6 +158,12 @@ public sealed class VehicleControllerTests : IDisposable
         state.SetThrottleValue(0.9f);
         _rig.Step();
         Assert.Equal(80f, setup.wheelFL.MotorTorque);
+        // At the ring, held Go stops the car instead of driving it round the ring.
+        target.Transform.Position = new Vector3(0, 0, 1.2f);
+        _rig.Step();
+        Assert.Equal(0f, setup.wheelFL.MotorTorque);
+        Assert.Equal(150f, setup.wheelFL.BrakeTorque);
+        target.Transform.Position = new Vector3(0, 0, 10f);
         state.SetDriveDirectionValue(false);
         _rig.Step();
         Assert.Equal(-80f, setup.wheelRR!.MotorTorque);
@@ -168,6 +174,7 @@ public sealed class VehicleControllerTests : IDisposable
         Assert.Equal(150f, setup.wheelRR.BrakeTorque);
         state.SetBrakeValue(0f);
 
+        target.Transform.Position = new Vector3(0, 0, 0.5f);
         controller.ToggleAutoDriveMode(true);
         _rig.Step();
         Assert.True(controller.IsBraking);

@@ -48,6 +48,28 @@ public class LightEstimationTests
             Assert.Equal(settled, frames.Count);
         }
         Assert.Equal(Color.White, room.ImageTint);
+
+        // With the AR view away the estimate is a neutral room's, and it eases back to the dimmed light on return.
+        PressL(t.World);
+        t.World.StepFrames(120, 1f / 60);
+        room.SceneObject.SetActive(false);
+        Assert.Equal(RoomLight.EstimateOf(RoomLight.Setting.On), frames[^1]);
+        room.SceneObject.SetActive(true);
+        t.World.StepFrames(120, 1f / 60);
+        Assert.Equal(RoomLight.EstimateOf(RoomLight.Setting.Dimmed), frames[^1]);
+    }
+
+    [Fact]
+    public void A_light_whose_estimate_has_not_come_yet_keeps_its_colour()
+    {
+        using var t = new KitTestWorld();
+        var light = new SceneObject("Sun").AddComponent<Light>();
+        light.UseColorTemperature = true;
+        // The estimate's start value is 1, no black body's temperature.
+        light.ColorTemperature = 1f;
+        Assert.Equal(Color.White, light.FinalColor);
+        light.ColorTemperature = 3200f;
+        Assert.True(light.FinalColor.B < 0.8f, "a warm light is not warmer");
     }
 
     [Fact]
@@ -76,7 +98,12 @@ public class LightEstimationTests
         intensity.Intensity = 2f;
         t.World.Step(1f / 60);
         Assert.Equal(0.9f, probe.Intensity, 4);
-        RenderSettings.AmbientIntensity = 1f;
+
+        // The ambient light is the world's: neutral while the AR view is away, the estimate's again when it is back.
+        intensity.SceneObject.SetActive(false);
+        Assert.Equal(1f, RenderSettings.AmbientIntensity);
+        intensity.SceneObject.SetActive(true);
+        Assert.Equal(0.9f, RenderSettings.AmbientIntensity, 4);
     }
 
     [Fact]

@@ -225,4 +225,18 @@ public sealed class SampleCarDefinitionTests : IDisposable
         var triangles = CarBuilder.Build(spec).SelectMany(g => g.SelfAndDescendants()).Sum(n => n.Mesh.TriangleCount);
         Assert.True(triangles is >= 20_000 and <= 60_000, $"{id} has {triangles} triangles");
     }
+
+    [Fact]
+    public void The_room_cars_keep_the_see_through_edge_of_their_floor_shadow()
+    {
+        _world = new World(new WorldOptions { DataPath = _dir, LogToConsole = false, LogToFile = false });
+        var bundle = AssetBundle.LoadFromMemory(SampleRoom.PackBundle(Sources))!;
+        foreach (var name in SampleRoom.Cars.Keys)
+        {
+            var car = bundle.InstantiateModel(name.ToLowerInvariant() + ".glb", null)!;
+            var mesh = car.GetComponentsInChildren<MeshFilter>().Select(f => f.SharedMesh!).Single(m => m.Vertices.Length > 0);
+            // Without its vertex colours the shadow is an opaque black slab round the car.
+            Assert.True(mesh.Colors.Length == mesh.Vertices.Length && mesh.Colors.Min(c => c.A) < 0.05f, $"the {name} lost its shadow's shading");
+        }
+    }
 }

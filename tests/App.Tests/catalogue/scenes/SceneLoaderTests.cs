@@ -117,6 +117,29 @@ public sealed class SceneLoaderTests : IClassFixture<CarContentFixture>, IDispos
     }
 
     [Fact]
+    public void A_damaged_cached_scene_bundle_is_refused_deleted_and_fetched_again()
+    {
+        _loader.StartRoutine(_loader.LoadSceneFromServerCR(_content.BundleUrl("K23O15"), 1, 12, false));
+        _app.StepUntil(() => DownloadRx.Instance!.stage.CurrentValue == DownloadRx.Stage.Success, "no success");
+        _loader.UnloadSceneByName("Car_K23O15");
+        _app.Step(2);
+        var cached = Assert.Single(Directory.GetFiles(Path.Combine(_app.DataDir, "SceneBundles"), "*.bundle", SearchOption.AllDirectories));
+        var bytes = File.ReadAllBytes(cached);
+        // The signature stays, a byte in the packed entries changes: only unpacking finds it.
+        bytes[bytes.Length / 2] ^= 0x5A;
+        File.WriteAllBytes(cached, bytes);
+        _content.Server.Requests.Clear();
+
+        _loader.StartRoutine(_loader.LoadSceneFromServerCR(_content.BundleUrl("K23O15"), 1, 12, false));
+        _app.StepUntil(() => SceneManager.GetSceneByName("Car_K23O15") is not null || DownloadRx.Instance!.stage.CurrentValue == DownloadRx.Stage.Error, "no outcome");
+
+        Assert.NotNull(SceneManager.GetSceneByName("Car_K23O15"));
+        Assert.Equal(1, _content.Server.Requests.CountOf("GET", "/" + CarContentFixture.CarPath + "k23o15.bundle"));
+        Assert.Equal(_content.BundleBytes("K23O15"), new FileInfo(cached).Length);
+        Assert.NotEqual(bytes, File.ReadAllBytes(cached));
+    }
+
+    [Fact]
     public void Server_load_errors_end_in_the_error_stage_with_their_text()
     {
         // A bundle already in memory is refused by the engine.

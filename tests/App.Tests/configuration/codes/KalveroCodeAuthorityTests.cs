@@ -44,6 +44,25 @@ public class KalveroCodeAuthorityTests
         Assert.Equal(returnUrl, gotUrl);
     }
 
+    [Theory]
+    [InlineData("https://lens.kalvero.example/open?webcode=KS7Q4N2R&wloHookUrl=https%3A%2F%2Fw.example%2F%0A[Kalv.e]:%20forged%0D")]
+    [InlineData("https://lens.kalvero.example/open\n[Kalv.e]: forged?webcode=KS7Q4N2R&wloHookUrl=x")]
+    [InlineData("https://lens.kalvero.example/open?webcode=KS7Q4N2R&\n[Kalv.e]: forged")]
+    [InlineData("x\r\n[Kalv.e]: forged")]
+    public void A_line_feed_in_a_code_or_its_return_address_writes_no_line_of_its_own_into_the_log(string text)
+    {
+        using var world = new CodeTestWorld();
+        var lines = new List<string>();
+
+        KalveroCodeAuthority.EvaluateVLOQRCode(text, out _, out _, lines.Add);
+
+        Assert.NotEmpty(lines);
+        // The summary's own line breaks stay; none of the outside text's starts a line.
+        Assert.DoesNotContain(lines.SelectMany(l => l.Split('\n')), l => l.StartsWith("[Kalv", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.DoesNotContain('\r', l));
+        Assert.Contains(lines, l => l.Contains("\\n[Kalv.e]: forged", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Two_question_marks_are_logged_as_an_invalid_qr_code()
     {

@@ -15,6 +15,15 @@ public sealed class SoapServerFixture : IAsyncLifetime
     public ContentServerHost Server { get; private set; } = null!;
     public string EndPoint => new Uri(Server.BaseUri, "soap/KalveroCodeService").AbsoluteUri;
 
+    /// <summary>Serves a settings document at <paramref name="path"/> and makes this server the app's, as an event set-up needs.</summary>
+    public void ServeEventSetup(string path)
+    {
+        var full = Path.Combine(ContentRoot, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, """{ "appsettings": {} }""");
+        Zandrel.ReactiveKit.SettingsService.SetUrlExpansion(Zandrel.ReactiveKit.SettingsService.UrlServerIndex, Server.BaseUri.AbsoluteUri.TrimEnd('/'));
+    }
+
     public async Task InitializeAsync()
     {
         var table = Path.Combine(FindRepoRoot(), "content", "soap", "kalvero-codes.json");

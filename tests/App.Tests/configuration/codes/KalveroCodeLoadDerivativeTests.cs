@@ -98,7 +98,7 @@ public class KalveroCodeLoadDerivativeTests
     {
         using var world = new CodeTestWorld();
         new SceneObject("dialog").AddComponent<KalveroCodeResponse>().OnResponse(code);
-        Assert.Equal([$"dialog '' {term} Menu/Button_Okay no action"], world.Screens.Calls);
+        Assert.Equal([$"dialog 'KalveroCode/Error/Title' {term} Menu/Button_Okay no action"], world.Screens.Calls);
     }
 
     [Theory]

@@ -154,10 +154,20 @@ public class QRScannerTests : IClassFixture<SoapServerFixture>, IDisposable
     public void An_event_set_up_code_is_saved_and_scanning_ends()
     {
         using var world = new CodeTestWorld();
-        var (scanner, _) = Scanner(world);
-        _screen.Text = "https://k.example/?eventSetup=expo.json";
-        StepUntil(world, () => scanner.State == DecodeState.DecodeFinished);
-        Assert.Equal("expo.json", Preferences.GetString(AppSettingsController.PersistentEventSetup));
+        _soap.ServeEventSetup("expo.json");
+        try
+        {
+            var (scanner, _) = Scanner(world);
+            _screen.Text = "https://k.example/?eventSetup=expo.json";
+            StepUntil(world, () => scanner.State == DecodeState.DecodeFinished);
+            // Stored once its document has loaded.
+            StepUntil(world, () => Preferences.HasKey(AppSettingsController.PersistentEventSetup));
+            Assert.Equal("expo.json", Preferences.GetString(AppSettingsController.PersistentEventSetup));
+        }
+        finally
+        {
+            SettingsService.ClearUrlExpansions();
+        }
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using KalveroLens.App.Catalogue;
 using KalveroLens.App.Configuration.Codes;
 using KalveroLens.Engine;
 using KalveroLens.Platform;
+using R3;
 using Zandrel.ReactiveKit;
 
 namespace KalveroLens.App.Tests.Configuration.Codes;
@@ -70,8 +71,11 @@ public class UniversalLinkTests(SoapServerFixture fixture) : IClassFixture<SoapS
         using var world = new CodeTestWorld();
         Handler(out _);
         world.Step();
+        // After the handler's settings service has set its own (empty) server.
+        fixture.ServeEventSetup("expo.json");
+        using var clear = Disposable.Create(SettingsService.ClearUrlExpansions);
         DeepLinkReceiver.Activate("https://k.example/ar?eventSetup=expo.json");
-        world.Step(3);
+        Assert.True(world.StepUntil(() => Preferences.HasKey(AppSettingsController.PersistentEventSetup)));
         Assert.Equal("expo.json", Preferences.GetString(AppSettingsController.PersistentEventSetup));
 
         world.Screens.Calls.Clear();
@@ -89,7 +93,9 @@ public class UniversalLinkTests(SoapServerFixture fixture) : IClassFixture<SoapS
         world.Step();
         DeepLinkReceiver.Activate("https://k.example/ar?eventSetup=early.json");
         Handler(out _);
-        world.Step(3);
+        fixture.ServeEventSetup("early.json");
+        using var clear = Disposable.Create(SettingsService.ClearUrlExpansions);
+        Assert.True(world.StepUntil(() => Preferences.HasKey(AppSettingsController.PersistentEventSetup)));
         Assert.Equal("early.json", Preferences.GetString(AppSettingsController.PersistentEventSetup));
     }
 }

@@ -125,4 +125,66 @@ public sealed class DownloadedSceneTests : IClassFixture<ContentServerFixture>, 
         Assert.False(File.Exists(cached + ".meta"));
         Assert.True(_app.Service.IsCacheRefreshRequired(url, 5, false));
     }
+
+    // A downloaded scene that plugs into the app's UI socket, tells it the car was placed, pulls its object under
+    // its own plug and tries to destroy the AR scene's root, beside a plug into the car's own socket.
+    private const string ReachingScene = """
+        { "format": 1, "objects": [
+          { "id": "ui", "name": "UiPlug", "components": [ { "type": "Plug", "fields": { "_socketName": "Socket[UI]" } } ] },
+          { "id": "car", "name": "CarPlug", "components": [ { "type": "Plug", "fields": { "_socketName": "Socket[model]" } } ] },
+          { "id": "own", "name": "Socket[showroom]", "components": [ { "type": "Socket" } ] },
+          { "id": "ownPlug", "name": "OwnPlug", "components": [ { "type": "Plug", "fields": { "_socketName": "Socket[showroom]", "_postponePlugIn": true } } ] },
+          { "id": "h", "name": "Helper", "components": [ { "type": "SocketHelper" } ] } ] }
+        """;
+
+    [Fact]
+    public void ADownloadedSceneReachesItsOwnSocketsAndTheCarsButNoneOfTheApps()
+    {
+        var uiMessages = new List<string>();
+        var ui = new SceneObject("Socket[UI]");
+        var uiSocket = ui.AddComponent<Socket>();
+        var ar = new SceneObject("Socket[AR]");
+        ar.AddComponent<Socket>();
+        var model = new SceneObject("Socket[model]");
+        model.AddComponent<Socket>();
+        _content.Serve("reaching/reaching.bundle", Bundle("reaching", ReachingScene, "Showroom_Reaching"));
+        Assert.NotNull(_app.Run(_app.Service.LoadAssetBundle(_content.Url("reaching/reaching.bundle"), 1, false)).Single);
+        Assert.Null(_app.Run(_app.Service.LoadScene("Showroom_Reaching", LoadSceneMode.Additive, false)).Error);
+        for (var i = 0; i < 3; i++) _app.World.Step(1f / 60);
+        var scene = SceneManager.GetSceneByName("Showroom_Reaching")!;
+        SceneObject Root(string name) => scene.GetRootObjects().Single(o => o.Name == name);
+        var uiPlug = Root("UiPlug").GetComponent<Plug>()!;
+        var carPlug = Root("CarPlug").GetComponent<Plug>()!;
+
+        uiPlug.SendNotification("Placed");
+        uiPlug.ParentSocketToPlug();
+        Root("Helper").GetComponent<SocketHelper>()!.DestorySceneObject("Socket[AR]");
+        Root("Helper").GetComponent<SocketHelper>()!.DestorySceneObject("Socket[UI]");
+        _app.World.Step(1f / 60);
+
+        Assert.Null(uiPlug.ConnectedSocket);
+        Assert.Null(ui.Transform.Parent);
+        Assert.False(ui.IsDestroyed);
+        Assert.False(ar.IsDestroyed);
+        Assert.DoesNotContain(_lines, l => l.Contains("Socket[UI]  received", StringComparison.Ordinal));
+        // Its own socket and the car's it reaches.
+        Assert.Same(model.GetComponent<Socket>(), carPlug.ConnectedSocket);
+        Assert.Same(Root("Socket[showroom]").GetComponent<Socket>(), Root("OwnPlug").GetComponent<Plug>()!.ConnectedSocket);
+        Root("Helper").GetComponent<SocketHelper>()!.DestorySceneObject("Socket[model]");
+        _app.World.Step(1f / 60);
+        Assert.True(model.IsDestroyed);
+        // The app's own plugs still reach everything.
+        var appPlug = new SceneObject("AppPlug").AddComponent<Plug>();
+        appPlug.SocketName = "Socket[UI]";
+        appPlug.Reset(null);
+        Assert.Same(uiSocket, appPlug.ConnectedSocket);
+    }
+
+    [Fact]
+    public void TheReturnLinkQuestionIsForTheAppsOwnScenes()
+    {
+        var method = typeof(Wexmoor.Kalvero.Configuration.CarConfigRx).GetMethod(nameof(Wexmoor.Kalvero.Configuration.CarConfigRx.ShowDialogVLOConfirm))!;
+        Assert.False(ContentSceneTypes.Registry.IsCallable(method));
+        Assert.True(ComponentRegistry.App.IsCallable(method));
+    }
 }

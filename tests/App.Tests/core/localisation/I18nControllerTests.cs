@@ -170,6 +170,22 @@ public class I18nControllerTests
     }
 
     [Fact]
+    public void AMissingTermAskedForEveryFrameIsLoggedOncePerLanguage()
+    {
+        using var world = new I18nTestWorld("de-DE");
+        world.ShipLanguage("en");
+        world.ShipLanguage("de");
+        world.Start(I18nTestWorld.Document(["en", "de"]));
+
+        for (var frame = 0; frame < 600; frame++) I18nController.GetTranslation("Screen/Missing");
+        Assert.Equal(1, world.Count("translation term not found! Screen/Missing"));
+
+        for (var frame = 0; frame < 600; frame++) I18nController.GetTranslation("Screen/Missing", "English");
+        Assert.Equal(2, world.Count("translation term not found! Screen/Missing"));
+        Assert.Equal("", I18nController.GetTranslation("Screen/Missing"));
+    }
+
+    [Fact]
     public void TranslationsFollowTheLiteralKeyRuleAndOverrideLanguage()
     {
         using var world = new I18nTestWorld("de-DE");

@@ -1,24 +1,39 @@
+using KalveroLens.App.Tests.core.assets;
 using KalveroLens.Engine;
 using Zandrel.ReactiveKit;
 using Zandrel.UtilityKit;
 
 namespace KalveroLens.App.Tests.Core.Settings;
 
-public sealed class EventSetupTests : IDisposable
+public sealed class EventSetupTests : IClassFixture<ContentServerFixture>, IDisposable
 {
+    private const string SettingsDocument = """{ "appsettings": {}, "kalvero": { "models": [] } }""";
     private readonly KitTestWorld _world = new(logLevel: 1);
     private readonly RecordingDialogs _dialogs = new();
+    private readonly ContentServerFixture _content;
 
-    public EventSetupTests()
+    public EventSetupTests(ContentServerFixture content)
     {
+        _content = content;
         AppSettingsController.Dialogs = _dialogs;
+        // The set-up's document is loaded from the app's server before it is stored.
+        SettingsService.SetUrlExpansion(SettingsService.UrlServerIndex, Server);
+        foreach (var path in new[] { "events/fair/settings.json", "events/fair-2026/settings.json", "v1.0.0/android/settings.json" })
+            content.Serve(path, SettingsDocument);
+        content.Serve("events/portal/settings.json", """{ "status": "sign in to the hotel network" }""");
     }
 
     public void Dispose()
     {
         AppSettingsController.Dialogs = null!;
+        SettingsService.ClearUrlExpansions();
         _world.Dispose();
     }
+
+    private string Server => _content.Server.BaseUri.AbsoluteUri.TrimEnd('/');
+
+    /// <summary>Steps until the set-up has shown its outcome (the document is fetched first).</summary>
+    private void WaitForDialog(int count = 1) => Assert.True(_world.StepUntil(() => _dialogs.Calls.Count >= count), "no dialog");
 
     private static string DataPath => Application.PersistentDataPath;
 
@@ -53,6 +68,7 @@ public sealed class EventSetupTests : IDisposable
     public void Stored_set_up_keeps_the_whole_path_and_names_it_without_its_extension()
     {
         AppSettingsController.SaveEventResponse("events/fair/settings.json");
+        WaitForDialog();
 
         Assert.Equal("events/fair/settings.json", Preferences.GetString("eventSetup"));
         var restart = Assert.Single(_dialogs.Calls);
@@ -70,6 +86,7 @@ public sealed class EventSetupTests : IDisposable
 
         Assert.True(AppSettingsController.CheckForEventSetup(scanned, out var payload));
         invoke.InvokeAppSettingsEvent(payload);
+        WaitForDialog();
 
         var restart = Assert.Single(_dialogs.Calls);
         Assert.Equal("restart", restart.Kind);
@@ -92,24 +109,46 @@ public sealed class EventSetupTests : IDisposable
 
     [Theory]
     [InlineData("v1.0.0/android/settings.json", true)]
-    [InlineData("http://127.0.0.1:5000/v1.0.0/android/settings.json", true)]
+    [InlineData("{server}/v1.0.0/android/settings.json", true)]
     [InlineData("https://evil.example/settings.json", false)]
-    [InlineData("http://127.0.0.1:5001/settings.json", false)]
-    [InlineData("http://127.0.0.1:5000@evil.example/settings.json", false)]
+    [InlineData("http://127.0.0.1:1/settings.json", false)]
+    [InlineData("{server}@evil.example/settings.json", false)]
     public void Only_a_set_up_on_the_apps_server_is_stored(string payload, bool stored)
     {
-        SettingsService.SetUrlExpansion(SettingsService.UrlServerIndex, "http://127.0.0.1:5000");
-        try
-        {
-            AppSettingsController.SaveEventResponse(payload);
+        AppSettingsController.SaveEventResponse(payload.Replace("{server}", Server));
+        WaitForDialog();
 
-            Assert.Equal(stored, Preferences.HasKey("eventSetup"));
-            Assert.Equal(stored ? "restart" : "raw", Assert.Single(_dialogs.Calls).Kind);
-        }
-        finally
-        {
-            SettingsService.ClearUrlExpansions();
-        }
+        Assert.Equal(stored, Preferences.HasKey("eventSetup"));
+        Assert.Equal(stored ? "restart" : "raw", Assert.Single(_dialogs.Calls).Kind);
+    }
+
+    [Fact]
+    public void A_set_up_with_placeholders_is_checked_at_the_address_the_next_start_fetches()
+    {
+        // The device rules have added a model folder to the platform since this start began.
+        SettingsService.SetUrlExpansion(SettingsService.UrlVersionIndex, "v1.0.0");
+        SettingsService.SetUrlExpansion(SettingsService.UrlPlatformIndex, "android/high");
+
+        AppSettingsController.SaveEventResponse("%version/%platform/settings.json");
+        WaitForDialog();
+
+        Assert.Equal("%version/%platform/settings.json", Preferences.GetString("eventSetup"));
+        Assert.Equal("restart", Assert.Single(_dialogs.Calls).Kind);
+    }
+
+    [Theory]
+    [InlineData("does-not-exist.json")]
+    [InlineData("events/portal/settings.json")]
+    public void A_set_up_whose_settings_document_does_not_load_is_not_stored(string payload)
+    {
+        AppSettingsController.SaveEventResponse(payload);
+        WaitForDialog();
+
+        Assert.False(Preferences.HasKey("eventSetup"));
+        var dialog = Assert.Single(_dialogs.Calls);
+        Assert.Equal("raw", dialog.Kind);
+        Assert.Contains("could not be loaded. It was not stored", dialog.Body);
+        Assert.False(File.Exists(World.Current.Preferences.FilePath) && File.ReadAllText(World.Current.Preferences.FilePath).Contains("eventSetup"));
     }
 
     [Fact]

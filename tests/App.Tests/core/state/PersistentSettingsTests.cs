@@ -86,3 +86,37 @@ public class PersistentSettingsTests
         Assert.Contains("\"Consent\": true", File.ReadAllText(FilePath(world)));
     }
 }
+
+public class UnusableSettingsFileTests
+{
+    [Fact]
+    public void AFolderInPlaceOfTheFlagsFileIsReportedAndTheDefaultsApply()
+    {
+        using var world = new SettingsTestWorld();
+        Directory.CreateDirectory(Path.Combine(world.DataDir, PersistentSettings.FileName));
+        var settings = PersistentSettings.Instance!;
+
+        Assert.False(settings.GetSettingState(PersistentSettings.AnalyticsCollection, false));
+        Assert.True(world.Logged("could not be read, using defaults"));
+        settings.SetSettingState(PersistentSettings.AnalyticsCollection, true);
+        Assert.False(settings.Save());
+    }
+
+    [Fact]
+    public void AFlagsFileFarPastItsLimitIsNotRead()
+    {
+        using var world = new SettingsTestWorld();
+        var path = Path.Combine(world.DataDir, PersistentSettings.FileName);
+        using (var stream = File.Create(path))
+        {
+            stream.Write("{\"AnalyticsCollection\": true, \"pad\": \""u8);
+            stream.SetLength(200L * 1024 * 1024);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.False(PersistentSettings.Instance!.GetSettingState(PersistentSettings.AnalyticsCollection, false));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 * 1024 * 1024, "the large file was read");
+        Assert.True(world.Logged("more than the limit"));
+    }
+}
