@@ -14,7 +14,6 @@ namespace KalveroLens.App.Scenes;
 public static class SideMenu
 {
     public const string Name = "Side Menu";
-    public const string SwipeSocketName = "Socket[UI]";
     private const float RowHeight = 56;
 
     public static SceneObject Build(Ui ui, StartShell shell)
@@ -36,15 +35,22 @@ public static class SideMenu
         foreach (var entry in entries.GetComponentsInChildren<SideMenuButton>(true)) ui.Set(entry, new { _buttonGroup = group });
 
         var drawer = ui.Panel("Drawer", Place.Region(new Vector2(0.14f, 0), Vector2.One, 0, 0, 0, TitleBar.Height), "SurfaceSolid", 0, true, entries);
-        // A left swipe on the AR screen closes the open menu as a tap beside it does; the gestures find it by this socket.
-        var swipe = ui.Node(SwipeSocketName, Place.Stretch());
-        swipe.AddComponent<Zandrel.UtilityKit.Socket>();
-        ui.Add<SwipeSidemenu>(swipe, new { _sidemenuRoot = drawer, _sidemenuCloseButton = outside.GetComponent<Button>() });
-        var menu = ui.Node(Name, Place.Stretch(), outside, drawer, swipe);
+        var menu = ui.Node(Name, Place.Stretch(), outside, drawer);
         ui.Add<BaseUIScreen>(menu);
         ui.Add<OverlayBackHandler>(menu, new { _titleTerm = ui.Term("Menu/SideMenu_Title"), _showBackInTitleBar = true });
         return ui.Hidden(menu);
     }
+
+    /// <summary>
+    /// Lets a left swipe on the AR screen close the open menu as a tap beside it does; the gestures look for the swipe
+    /// below <paramref name="uiSocket"/>.
+    /// </summary>
+    public static void CloseOnSwipe(Ui ui, SceneObject menu, SceneObject uiSocket) =>
+        ui.Add<SwipeSidemenu>(uiSocket, new
+        {
+            _sidemenuRoot = menu.Transform.Find("Drawer")!.SceneObject,
+            _sidemenuCloseButton = menu.Transform.Find("Outside")!.SceneObject.GetComponent<Button>()
+        });
 
     /// <summary>The icon font's icon of each row that has one, by row name.</summary>
     private static readonly Dictionary<string, string> RowIcons = new()
