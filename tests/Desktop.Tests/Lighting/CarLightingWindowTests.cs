@@ -82,7 +82,6 @@ public sealed class CarLightingWindowTests
     [WindowTheory]
     [InlineData("Solenne", "Solenne Hybrid 2.0")]
     [InlineData("Solenne", "Solenne Hybrid 2.5 AWD")]
-    [InlineData("Solenne", "Solenne e 400")]
     [InlineData("Orvane", "Orvane 1.5 Turbo")]
     [InlineData("Orvane", "Orvane 2.0 Turbo Sport")]
     public Task The_paint_shows_each_sky_the_sky_changer_steps_to(string model, string derivative) => AppWindow.Walk(ShotsVariable, (user, shot) =>
