@@ -205,7 +205,10 @@ public sealed class BlackBoxApp : IDisposable
     /// <summary>Presses and releases a key (xdotool's names: "Escape", "Return", "BackSpace", "w", "ctrl+c").</summary>
     public void Key(string name)
     {
-        Xdo("key", "--delay", "60", name);
+        // Held over a few frames: xdotool's own key press and release can fall into one frame, which the app reads as no press.
+        Xdo("keydown", name);
+        Thread.Sleep(90);
+        Xdo("keyup", name);
         Thread.Sleep(200);
     }
 
