@@ -28,6 +28,7 @@ public sealed class BlackBoxApp : IDisposable
     private int _shotNumber;
     private int _left;
     private int _top;
+    private IReadOnlyDictionary<string, string> _environment = new Dictionary<string, string>();
 
     private BlackBoxApp(string journey, string dataDir)
     {
@@ -67,13 +68,19 @@ public sealed class BlackBoxApp : IDisposable
             .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "AppOutput").Value!;
 
     /// <summary>Starts the app as a new user would, with <paramref name="arguments"/>, and waits for its window.</summary>
-    public static BlackBoxApp Start(string journey, params string[] arguments) => Start(journey, null, arguments);
+    public static BlackBoxApp Start(string journey, params string[] arguments) => StartWith(journey, null, null, arguments);
 
     /// <summary>As <see cref="Start(string, string[])"/> on a data folder that <paramref name="prepareData"/> fills first (what an earlier run left).</summary>
-    public static BlackBoxApp Start(string journey, Action<string>? prepareData, params string[] arguments)
+    public static BlackBoxApp Start(string journey, Action<string>? prepareData, params string[] arguments) => StartWith(journey, prepareData, null, arguments);
+
+    /// <summary>As <see cref="Start(string, string[])"/>, with variables added to the app's environment (a PATH, say).</summary>
+    public static BlackBoxApp Start(string journey, IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
+        StartWith(journey, null, environment, arguments);
+
+    private static BlackBoxApp StartWith(string journey, Action<string>? prepareData, IReadOnlyDictionary<string, string>? environment, string[] arguments)
     {
         Assert.True(Tools.Missing.Count == 0, $"the black-box journeys need {string.Join(", ", Tools.Missing)} (apt: xvfb xdotool x11-apps tesseract-ocr)");
-        var app = new BlackBoxApp(journey, Directory.CreateTempSubdirectory("kl-journey-data-").FullName);
+        var app = new BlackBoxApp(journey, Directory.CreateTempSubdirectory("kl-journey-data-").FullName) { _environment = environment ?? new Dictionary<string, string>() };
         try
         {
             prepareData?.Invoke(app.DataDir);
@@ -326,6 +333,7 @@ public sealed class BlackBoxApp : IDisposable
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         start.Environment["DISPLAY"] = _x!.Display;
         start.Environment.Remove("XDG_DATA_HOME");
+        foreach (var (name, value) in _environment) start.Environment[name] = value;
         return start;
     }
 

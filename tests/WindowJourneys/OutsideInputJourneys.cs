@@ -135,9 +135,7 @@ public sealed class LongTextJourneys
         using var app = BlackBoxApp.Start("long-texts", "--server", server.Address);
         app.PlaceACar();
 
-        app.TapText("Discover");
-        app.WaitForText("Quiz");
-        app.TapText("Quiz");
+        app.TapAREntry("Discover", "Quiz");
         var quiz = app.WaitForText("Next");
         BlackBoxApp.Wait(1000);
         quiz = app.Shot("quiz");
@@ -149,9 +147,7 @@ public sealed class LongTextJourneys
         app.Shot("quiz-next");
 
         app.Key("Escape");
-        app.TapText("Discover");
-        app.WaitForText("Spots");
-        app.TapText("Spots");
+        app.TapAREntry("Discover", "Spots");
         app.TapText("Exterior");
         var popup = app.WaitForText("Done");
         BlackBoxApp.Wait(1000);

@@ -27,6 +27,9 @@ public sealed class PlacedCarJourneys
         app.PlaceACar();
         SheetEntry(app, "Discover", 0, 3);
         var spots = app.WaitForText("Interior");
+        // Looked at around the 1:18 model, as on a table: its markers float apart around it instead of hiding
+        // behind the large car placed first.
+        app.MakeTheCarAModel();
         BlackBoxApp.Wait(1500);
         spots = app.Shot("markers");
         // A marker is a white ball inside a blue ring; balls side by side stay apart where their rings touch.

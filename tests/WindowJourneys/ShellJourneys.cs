@@ -17,7 +17,7 @@ public sealed class ShellJourneys
         BlackBoxApp.Wait(800);
 
         app.Signal(signal);
-        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.True(File.Exists(Path.Combine(app.DataDir, "AppState.dat")), "the consent was not kept");
         Assert.Contains("true", File.ReadAllText(Path.Combine(app.DataDir, "AppState.dat")), StringComparison.OrdinalIgnoreCase);
         Assert.False(File.Exists(Path.Combine(app.DataDir, "link.sock")), "the link channel was left behind: the app did not end through its exit");

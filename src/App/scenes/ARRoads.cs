@@ -107,10 +107,14 @@ public static class ARRoads
             _sharedTerm = "AR/Photo_Saved",
             _failedTerm = "AR/Photo_Failed"
         });
-        // The camera's flash once the picture is taken, so the user sees that it was.
+        // The camera's flash once the picture is taken, so the user sees that it was. It fades once the picture is
+        // saved: saving holds up a frame or two, which would otherwise swallow the whole fade.
         var flash = preview.SceneObject.GetComponentInChildren<CanvasGroupFadeAlpha>(true);
         if (flash is not null)
-            ui.Listen(share.OnScreenshotTaken, Call.To(flash, nameof(CanvasGroupFadeAlpha.FadeIn), 0f), Call.To(flash, nameof(CanvasGroupFadeAlpha.FadeOut), FlashSeconds));
+        {
+            ui.Listen(share.OnScreenshotTaken, Call.To(flash, nameof(CanvasGroupFadeAlpha.FadeIn), 0f));
+            ui.Listen(share.FinishedSharing, Call.To(flash, nameof(CanvasGroupFadeAlpha.FadeOut), FlashSeconds));
+        }
         return ARMenu.Entry(ui, CaptureName, place, "camera", "AR/Road_Photo", Call.To(share, nameof(ShareScreen.CaptureAndShareScreen)));
     }
 

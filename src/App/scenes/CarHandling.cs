@@ -38,7 +38,8 @@ public static class CarHandling
     /// </summary>
     public static SceneObject Build(Ui ui)
     {
-        var info = ScaleText(ui, ScaleInfoName, Place.At(new Vector2(0.5f, 1), 320, 40, 0, -ARMenu.SheetTop - ARMenu.SheetHeight / 2));
+        // Under the open sheet, not over it: over its entries the size could not be read.
+        var info = ScaleText(ui, ScaleInfoName, Place.At(new Vector2(0.5f, 1), 320, 40, 0, -ARMenu.SheetTop - ARMenu.SheetHeight - ui.Space(1) - 20));
         ui.Add<ARScaleUIInfoPanel>(info, new { _scaleMessageTermFormat = ui.Term(ScaleFormatTerm), _scaleMessageLabel = info.GetComponent<Label>(), _waitSecondsAfterScale = ScaleInfoSeconds });
         return ui.Node("Car Handling", Place.Stretch(), ui.Hidden(info));
     }

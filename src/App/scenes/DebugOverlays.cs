@@ -18,11 +18,13 @@ public static class DebugOverlays
             Readout(ui, "FPS", 64, label => ui.Add<ShowFPS>(label.SceneObject, new { __text = label })),
             Readout(ui, "Memory", 80, label => ui.Add<ShowMemoryConsumption>(label.SceneObject, new { __text = label })),
             Readout(ui, "Version", 20, label => ui.Add<ShowVersion>(label.SceneObject, new { _label = label })),
+            // Which camera draws the view: the AR camera, or the orbit camera while the view goes round the car.
+            Readout(ui, "Camera", 20, label => ui.Add<ShowObjectHierarchy>(label.SceneObject, new { __text = label })),
             ARScale(ui),
             ARLightEstimation(ui),
             SkyChanger(ui));
         var close = ui.GlyphButton("Close", Place.At(new System.Numerics.Vector2(1, 1), 44, 44, -ui.Space(3), -ui.Space(3)), "\u00d7", 28);
-        var panel = ui.Panel("Panel", Place.TopSheet(340, ui.Space(1.5f), TitleBar.Height + ui.Space(1)), "Shade", ui.Style.CornerRadius, false, readouts, close);
+        var panel = ui.Panel("Panel", Place.TopSheet(364, ui.Space(1.5f), TitleBar.Height + ui.Space(1)), "Shade", ui.Style.CornerRadius, false, readouts, close);
         var terms = Translations(ui);
         var openTerms = ui.GlyphButton("Translations", Place.At(new System.Numerics.Vector2(1, 1), 44, 44, -ui.Space(9), -ui.Space(3)), Icons.Glyph("languages"), 22);
         ui.Listen(openTerms.GetComponent<Button>()!.OnClick, Call.To(terms, nameof(SceneObject.SetActive), true));

@@ -14,6 +14,8 @@ public static class QuizScreen
     public static readonly string[] Categories = ["exterior", "interior", "technology"];
 
     public const int AnswerSlots = 4;
+    public const string AgainName = "Again";
+    public const string DoneName = "Done";
 
     public static SceneObject Build(Ui ui, StartShell shell, SceneObject arScreen)
     {
@@ -32,9 +34,13 @@ public static class QuizScreen
         questionPanel.AddComponent<CanvasGroup>();
 
         var rows = Categories.Select(c => ProgressRow(ui, c)).ToArray();
-        var resultPanel = ui.Panel("Result Panel", Place.BottomSheet(330, ui.Space(2.5f), ui.Space(4)), "Surface", ui.Style.CornerRadius, false,
+        // The score ends on a way back to the car and a way to try again.
+        var again = ui.Button(AgainName, Place.Flow, "Quiz/Again", "Secondary", "OnSecondary", TextRole.Label);
+        var done = ui.Button(DoneName, Place.Flow, "Quiz/Done", "Primary", "OnPrimary", TextRole.Label, shell.ShowScreen(ARScreen.Name));
+        var resultPanel = ui.Panel("Result Panel", Place.BottomSheet(400, ui.Space(2.5f), ui.Space(4)), "Surface", ui.Style.CornerRadius, false,
             ui.Text("Heading", Place.TopSheet(40, ui.Space(2.5f), ui.Space(2)), "Quiz/Result", TextRole.Heading),
-            ui.Column("Rows", Place.Inset(ui.Space(2.5f), ui.Space(2.5f), ui.Space(2.5f), ui.Space(9)), ui.Space(1.5f), rows.Select(r => r.Row).ToArray()));
+            ui.Column("Rows", Place.Inset(ui.Space(2.5f), ui.Space(11), ui.Space(2.5f), ui.Space(9)), ui.Space(1.5f), rows.Select(r => r.Row).ToArray()),
+            ui.Row("Result Actions", Place.BottomSheet(52, ui.Space(2.5f), ui.Space(3)), ui.Space(1.5f), again, done));
         resultPanel.AddComponent<CanvasGroup>();
         resultPanel.SetActive(false);
 
@@ -59,6 +65,7 @@ public static class QuizScreen
             _successColor = ui.Style.Colour("Correct"),
             _failColor = ui.Style.Colour("Incorrect")
         });
+        ui.Listen(again.GetComponent<Button>()!.OnClick, Call.To(manager, nameof(QuizManager.StartAgain)));
         ui.Listen(next.GetComponent<Button>()!.OnClick, Call.To(manager, nameof(QuizManager.IncrementCurrentQuestionIndex)));
         ui.Listen(previous.GetComponent<Button>()!.OnClick, Call.To(manager, nameof(QuizManager.DecrementCurrentQuestionIndex)));
         return ui.Hidden(screen);

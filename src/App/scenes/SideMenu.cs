@@ -41,6 +41,17 @@ public static class SideMenu
         return ui.Hidden(menu);
     }
 
+    /// <summary>
+    /// Lets a left swipe on the AR screen close the open menu as a tap beside it does; the gestures look for the swipe
+    /// below <paramref name="uiSocket"/>.
+    /// </summary>
+    public static void CloseOnSwipe(Ui ui, SceneObject menu, SceneObject uiSocket) =>
+        ui.Add<SwipeSidemenu>(uiSocket, new
+        {
+            _sidemenuRoot = menu.Transform.Find("Drawer")!.SceneObject,
+            _sidemenuCloseButton = menu.Transform.Find("Outside")!.SceneObject.GetComponent<Button>()
+        });
+
     /// <summary>The icon font's icon of each row that has one, by row name.</summary>
     private static readonly Dictionary<string, string> RowIcons = new()
     {

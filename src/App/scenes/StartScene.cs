@@ -94,6 +94,7 @@ public static class StartScene
         var placed = new Socket.Message { name = "Placed" };
         ui.Listen(placed.onMessageReceived, shell.ShowScreen(ARScreen.Name));
         ui.Add<Socket>(uiSocket, new { _receiveMessage = new[] { placed } });
+        SideMenu.CloseOnSwipe(ui, sideMenu, uiSocket);
 
         // A print that carries only a code hands it to the code road, whose answer shows in the catalogue: the AR view
         // makes way for it.

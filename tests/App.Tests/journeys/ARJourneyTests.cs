@@ -226,8 +226,15 @@ public sealed class ARJourneyTests(SampleServer server)
                 user.Step(60);
                 Assert.InRange(before - timer.Value, 0.8 / question.model.AvailableTime, 1.2 / question.model.AvailableTime);
             }
-            // The first answer of each, right or wrong; a wrong pick shows the right one.
+            // The first answer of each, right or wrong; a wrong pick shows the right one, and it stays shown.
             user.Tap("Answer 1");
+            user.Step(120);
+            for (var a = 0; a < question.availableAnswers.Count; a++)
+            {
+                var look = EngineObject.FindObjectsOfType<KalveroLens.Engine.UI.RectTransform>().Single(r => r.SceneObject.Name == "Answer " + (a + 1)).Transform.Find("Correct")!;
+                var shownRight = question.availableAnswers[a].IsCorrect && (a == 0 || !question.availableAnswers[0].IsCorrect);
+                Assert.Equal(shownRight, look.SceneObject.ActiveInHierarchy);
+            }
             user.Tap("Next");
         }
 
@@ -240,8 +247,14 @@ public sealed class ARJourneyTests(SampleServer server)
             Assert.Equal(expected + "%", row.Text);
         }
 
-        // Back leads to the car, still standing where it was placed.
-        user.Tap("Back");
+        // The score offers another round, with new questions from the first, and the way back to the car.
+        user.Tap("Play again");
+        user.WaitForText(Zandrel.ReactiveKit.I18nController.GetTranslation(quiz.AvailableQuestions[0].model.Title));
+        Assert.Equal(0, quiz.CurrentQuestionIndex);
+        user.WaitUntil(() => !user.Sees("Your score"), "the score page gone");
+        for (var i = 0; i < asked; i++) user.Tap("Next");
+        user.WaitForText("Your score");
+        user.Tap("Back to the car");
         user.WaitForScreen(ARScreen.Name);
         Assert.True(EngineObject.FindObjectOfType<ARPlaceContent>()!.IsPlaced());
     }

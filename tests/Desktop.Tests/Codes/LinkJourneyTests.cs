@@ -32,14 +32,14 @@ public sealed class LinkJourneyTests
                 "https://lens.kalvero.example/open?eventSetup=<b>markup</b>.json",
                 "https://lens.kalvero.example/open?eventSetup=" + new string('a', UniversalLinkPolicy.MaxLength) + ".json",
             ];
-            foreach (var link in (string[])[EventLink, .. hostile[..^1]])
-                await ScreenshotRuns.RunProgram(["--data-dir", data, "--link", link]);
-            // Too long for the channel's line: refused by the second launch itself, which starts no second app.
-            using (var tooLong = Start(["--data-dir", data, "--link", hostile[^1]]))
+            await ScreenshotRuns.RunProgram(["--data-dir", data, "--link", EventLink]);
+            // Each hostile link is refused by the second launch itself, which says so, fails and hands nothing over.
+            foreach (var link in hostile)
             {
+                using var refused = Start(["--data-dir", data, "--link", link]);
                 using var wait = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-                await tooLong.WaitForExitAsync(wait.Token);
-                Assert.Equal(2, tooLong.ExitCode);
+                await refused.WaitForExitAsync(wait.Token);
+                Assert.Equal(2, refused.ExitCode);
             }
             using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
             await first.WaitForExitAsync(timeout.Token);
@@ -52,7 +52,8 @@ public sealed class LinkJourneyTests
 
         var log = File.ReadAllText(Path.Combine(data, "Logs", "engine.log"));
         Assert.Contains("ulink load finished: ?webcode=KS7Q4N2R", log);
-        Assert.Equal(4, log.Split("Link refused").Length - 1);
+        // Nothing hostile reached the running app.
+        Assert.Equal(0, log.Split("Link refused").Length - 1);
         var stored = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
         Assert.Equal("v1.0.0/android/settings.json", (string?)stored["eventSetup"]);
         Assert.False(File.Exists(LinkChannel.PathIn(data)), "the channel's socket stayed after the app ended");

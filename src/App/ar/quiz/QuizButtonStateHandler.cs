@@ -52,9 +52,13 @@ public class QuizButtonStateHandler : Behaviour
 
     /// <summary>Flashes the correct look in and out, then returns to the stored state.</summary>
     [SceneCallable]
-    public void BlinkCorrect()
+    public void BlinkCorrect() => BlinkCorrect(false);
+
+    /// <param name="stayCorrect">On, the correct look stays once the blink is over (the answer a wrong pick reveals).</param>
+    public void BlinkCorrect(bool stayCorrect)
     {
         if (_currentState == State.Correct || IsBlinking || !IsAlive(_correctState)) return;
+        if (stayCorrect) _currentState = State.Correct;
         _correctCanvas ??= _correctState!.GetComponent<CanvasGroup>() ?? _correctState.AddComponent<CanvasGroup>();
         _correctState!.SetActive(true);
         _correctCanvas.Alpha = 0;
@@ -66,6 +70,7 @@ public class QuizButtonStateHandler : Behaviour
         _blinkTween = null;
         if (IsAlive(_correctCanvas)) _correctCanvas!.Alpha = 1;
         if (IsAlive(_correctState)) _correctState!.SetActive(_currentState == State.Correct);
+        if (_currentState == State.Correct && IsAlive(_defaultState)) _defaultState!.SetActive(false);
     }
 
     private void StopBlink()

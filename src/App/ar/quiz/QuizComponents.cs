@@ -57,6 +57,27 @@ public class QuizAnswersComponent : Behaviour
             button.SetLabel(Translated(answers[i].Text));
             button.SetState(questionState.answersSelected[i] ? ResultState(answers[i]) : QuizButtonStateHandler.State.Default);
         }
+        if (HasWrongPick(questionState)) RevealCorrect(blink: false);
+    }
+
+    private static bool HasWrongPick(QuizManager.QuestionState question)
+    {
+        for (var i = 0; i < question.availableAnswers.Count && i < question.answersSelected.Length; i++)
+            if (question.answersSelected[i] && !question.availableAnswers[i].IsCorrect) return true;
+        return false;
+    }
+
+    // A wrong pick leaves the right answers marked: a blink alone was gone before most users had read it.
+    private void RevealCorrect(bool blink)
+    {
+        var question = _currentQuestion;
+        if (question is null) return;
+        for (var i = 0; i < question.availableAnswers.Count && i < _answerButtons.Count; i++)
+        {
+            if (!question.availableAnswers[i].IsCorrect || !IsAlive(_answerButtons[i])) continue;
+            if (blink) _answerButtons[i]!.BlinkCorrect(stayCorrect: true);
+            else _answerButtons[i]!.SetState(QuizButtonStateHandler.State.Correct);
+        }
     }
 
     /// <summary>Marks the pick right or wrong for good; a wrong pick with a hint makes the right answers blink.</summary>
@@ -68,7 +89,7 @@ public class QuizAnswersComponent : Behaviour
         if (index < _answerButtons.Count && IsAlive(_answerButtons[index])) _answerButtons[index]!.SetState(ResultState(answer));
         question.answersSelected[index] = true;
         question.isAnswered = true;
-        if (!answer.IsCorrect && showHint) ShowHintSolution();
+        if (!answer.IsCorrect && showHint) RevealCorrect(blink: true);
     }
 
     [SceneCallable]

@@ -147,6 +147,15 @@ public class QuizManager : SingletonBehaviour<QuizManager>
         ShowQuizResult(false);
     }
 
+    /// <summary>New questions from the first one, as when the quiz opens; the score page's way to try again.</summary>
+    [SceneCallable]
+    public void StartAgain()
+    {
+        RegenerateQuizQuestions();
+        SetCurrentQuestionIndex(0);
+        ShowQuizQuestion(false);
+    }
+
     [SceneCallable]
     public void DecrementCurrentQuestionIndex()
     {

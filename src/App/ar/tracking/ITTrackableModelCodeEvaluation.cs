@@ -343,6 +343,8 @@ public class ITTrackableModelCodeEvaluation : Behaviour
                 _downloadRequest = StartModelLoadingProcess(derivative);
                 return;
             }
+            // The car on screen goes first, socket and scene, and the image's car loads once its scene is unloaded:
+            // two car scenes at once would both claim the model socket.
             SocketRegistry.DestroySocketSceneObject(_socketModelName);
             IDisposable? unload = null;
             var done = false;

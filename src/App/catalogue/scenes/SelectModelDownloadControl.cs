@@ -24,7 +24,6 @@ public class SelectModelDownloadControl : Behaviour
     private Scene? _loaded;
     private int _loadedIndex = -1;
     private int _requestedIndex = -1;
-    private bool _loading;
 
     private UIScreenController? Controller => IsAlive(_screenController) ? _screenController : UIScreenController.Instance;
 
@@ -49,14 +48,12 @@ public class SelectModelDownloadControl : Behaviour
                 GC.Collect();
                 break;
             case DownloadRx.Stage.Success:
-                _loading = false;
                 _loaded = _sceneLoader?.LastServerScene;
                 _loadedIndex = _requestedIndex;
                 Controller?.SetScreenWithName(_onSuccessSetScreen);
                 Controller?.HideOverlayScreen(_onSuccessErrorHideOverlay);
                 break;
             case DownloadRx.Stage.Error:
-                _loading = false;
                 Controller?.SetScreenWithName(_onErrorSetScreen);
                 Controller?.HideOverlayScreen(_onSuccessErrorHideOverlay);
                 break;
@@ -82,6 +79,10 @@ public class SelectModelDownloadControl : Behaviour
     /// A second load of the same bundle was refused by the engine and ended in a dialog reading "model already
     /// loaded", so the button toggles instead. Taps while a scene loads are ignored for the same reason.
     /// </summary>
+    // Only server loads publish stages; a shipped scene loads without them.
+    private static bool IsServerLoadRunning =>
+        DownloadRx.Instance?.stage.CurrentValue is DownloadRx.Stage.Start or DownloadRx.Stage.Downloading or DownloadRx.Stage.DownloadFinished;
+
     [SceneCallable]
     public void StartDownload(int index)
     {
@@ -90,8 +91,7 @@ public class SelectModelDownloadControl : Behaviour
             UnloadPrevious();
             return;
         }
-        if (_loading) return;
-        _loading = true;
+        if (IsServerLoadRunning) return;
         _requestedIndex = index;
         _sceneLoaderJson?.LoadSceneFromSceneCollection(index);
     }

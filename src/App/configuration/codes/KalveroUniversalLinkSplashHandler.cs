@@ -46,10 +46,6 @@ public class KalveroUniversalLinkSplashHandler : Behaviour
     {
         Screen.Orientation = ScreenOrientation.LandscapeLeft;
         if (link is null) yield break;
-        // A link that starts the app arrives before the settings: the code service, the catalogue and the texts of
-        // its answer (or of its error dialog) come with them, so it waits for them.
-        yield return new WaitUntil(() => AppState.availableVehicles.CurrentValue is not null && LocalisationStore.Default.CurrentLanguage.Length > 0);
-        if (IsDestroyed) yield break;
 
         var screens = KalveroCodeHooks.Screens;
         _onUniversalLinkStart.Invoke();

@@ -30,7 +30,8 @@ public static class AnalyticsManager
             {
                 _plugin = null;
                 var created = new AnalyticsServicePlugin();
-                // The stored choice holds before the first event; a user who never agreed is not collected.
+                // The stored choice holds before the first event, rather than the service's own default until the
+                // consent is next set: a user who never agreed is not collected.
                 created.SetAnalyticsCollection(PersistentSettings.Instance?.GetSettingState(CollectionSettingName, false) ?? false);
                 _plugin = created;
                 _pluginWorld = world;

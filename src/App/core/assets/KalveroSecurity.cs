@@ -75,6 +75,8 @@ public static class KalveroSecurity
             var output = new byte[cipher.GetOutputSize(container.Length - HeaderBytes)];
             var length = cipher.ProcessBytes(container, HeaderBytes, container.Length - HeaderBytes, output, 0);
             length += cipher.DoFinal(output, length);
+            // Cut to the bytes the cipher produced: the output buffer is sized for the worst case, and its padding
+            // tail would reach the bundle reader as data.
             return output.AsSpan(0, length).ToArray();
         }
         catch (InvalidCipherTextException)

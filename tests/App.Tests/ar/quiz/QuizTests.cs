@@ -240,7 +240,7 @@ public class QuizTests
     }
 
     [Fact]
-    public void Answers_are_marked_for_good_a_wrong_pick_makes_the_right_ones_blink_and_scoring_needs_exactly_the_right_ones()
+    public void Answers_are_marked_for_good_a_wrong_pick_reveals_the_right_ones_and_scoring_needs_exactly_the_right_ones()
     {
         using var rig = new Rig();
         rig.GoTo("A1");
@@ -250,7 +250,11 @@ public class QuizTests
         Assert.True(right.IsBlinking);
         rig.F.Step(100, Frame);
         Assert.False(right.IsBlinking);
-        Assert.Equal(State.Default, right.CurrentState);
+        // The right answer stays marked after its blink, though the user did not pick it.
+        Assert.Equal(State.Correct, right.CurrentState);
+        Assert.True(right.Transform.Find("correct")!.SceneObject.ActiveSelf);
+        Assert.False(right.Transform.Find("default")!.SceneObject.ActiveSelf);
+        Assert.False(QuizManager.IsQuestionCorrect(rig.Current));
         rig.Pick("right");
         Assert.Equal(State.Correct, rig.StateOf("right"));
         Assert.False(QuizManager.IsQuestionCorrect(rig.Current));

@@ -47,7 +47,8 @@ public class ToolMenuAndPreviewTests
         Assert.False(menu.IsToolActive(2));
         Assert.False(menu.IsToolActive(6));
 
-        world.Analytics.Events.Clear();
+        // Building the menu is no use of a tool.
+        Assert.Empty(world.Analytics.Events);
         menu.OnItemClicked(1);
         menu.OnItemClicked(6);
         menu.OnItemClicked(7);
