@@ -184,7 +184,10 @@ public sealed class ArFrameBench : IBench
                         feature?.Invoke(true);
                     }, 1f / 60);
                 }
+                var plainProcessor = Process.GetCurrentProcess().TotalProcessorTime;
                 Plain(Block, plain.Frames);
+                plain.Processor += Process.GetCurrentProcess().TotalProcessorTime - plainProcessor;
+                plain.ProcessorFrames += Block;
                 NotePlain();
             }
             SceneObject? scanner = null;
