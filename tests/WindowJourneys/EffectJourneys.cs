@@ -8,7 +8,9 @@ public sealed class EffectJourneys
     {
         using var app = BlackBoxApp.Start("drive-target-pulse");
         app.PlaceACar();
-        app.TapText("Drive");
+        // Drive is the third of the Discover sheet's entries.
+        app.SheetEntry("Discover", 2, 3);
+        app.WaitForText("Brake");
         app.TapText("Target");
         // The ring lies on the floor at the screen's centre; its pulse grows out of it frame by frame while
         // nothing else there moves, so looks a moment apart differ around the centre.
