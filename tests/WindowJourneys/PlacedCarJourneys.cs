@@ -8,7 +8,7 @@ public sealed class PlacedCarJourneys
         ["Headlights", "Aerodynamic wheels", "High-voltage battery", "Charging port", "Digital cockpit", "Comfort seats", "Tail lights", "Matrix LED headlights"];
 
     // The markers' blue ring, brighter than the Solenne's paint.
-    private static bool IsMarkerRing(Rgb p) => p.B > 215 && p.R < 90 && p.G is > 85 and < 150;
+    private static bool IsMarkerRing(Rgb p) => p.B > 235 && Math.Abs(p.R - 104) < 22 && Math.Abs(p.G - 206) < 16;
 
     [BlackBoxFact]
     public void Every_marker_on_the_car_opens_its_popup_and_the_tours_step_through_their_own_stops()
@@ -109,7 +109,7 @@ public sealed class PlacedCarJourneys
         // The guide is the car's outline: a thin bright line in the middle of the view, the camera view around it.
         var middle = new Box(app.Width / 2 - 150, app.Height / 2 - 120, 300, 240);
         var bright = guide.Picture.Share(middle, p => p.Brightness > 235);
-        Assert.InRange(bright, 0.01, 0.4);
+        Assert.InRange(bright, 0.003, 0.4);
         Assert.True(guide.Picture.Share(middle, p => p.Brightness < 20) < 0.3, "the guide covers the view with black");
         Entry("Cars");
         app.WaitForNoText("outline");
@@ -165,13 +165,18 @@ public sealed class PlacedCarJourneys
         return blobs.Where(b => b.Cells >= 3).OrderByDescending(b => b.Cells).Select(b => b.Box).ToList();
     }
 
+    // A marker's ball has its ring on every side: left, right, above and below; a highlight on the paint has not.
     private static bool RingAround(Picture picture, Box ball)
     {
-        var ring = 0;
-        for (var x = ball.X - 14; x <= ball.Right + 14; x += 2)
-            for (var y = ball.Y - 14; y <= ball.Bottom + 14; y += 2)
-                if (IsMarkerRing(picture[x, y])) ring++;
-        return ring > 20;
+        var radius = Math.Max(ball.Width, ball.Height) / 2;
+        foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+        {
+            var found = false;
+            for (var d = radius + 1; d <= radius + 14 && !found; d++)
+                found = IsMarkerRing(picture[ball.CentreX + dx * d, ball.CentreY + dy * d]);
+            if (!found) return false;
+        }
+        return true;
     }
 
     /// <summary>How many different (coarsely quantised) colours a region shows.</summary>

@@ -20,7 +20,7 @@ internal sealed class LogFile : IDisposable
         _maxBytes = maxBytes;
     }
 
-    /// <summary>Starts a new log at <paramref name="path"/>; the previous run's log is kept as the rotated one.</summary>
+    /// <summary>Starts a new log at <paramref name="path"/>, replacing the previous run's.</summary>
     public static LogFile Open(string path, long maxBytes)
     {
         var file = new LogFile(path, maxBytes);
