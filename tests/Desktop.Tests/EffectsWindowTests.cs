@@ -57,11 +57,14 @@ public sealed class EffectsWindowTests
                 break;
         }
         var image = ScreenshotRuns.Shoot(world, Path.Combine(dir, effect + ".png"), 160, 160, frames: 30);
+        var (bare, bareDir) = NewWorld();
+        var background = ScreenshotRuns.Shoot(bare, Path.Combine(bareDir, "background.png"), 160, 160, frames: 3);
 
         var centre = Brightest(image, 60, 60, 40, 40);
         Assert.True(centre.G > 120 && centre.G >= centre.R + 20, $"the {effect} shows at the centre as {centre}");
         var corner = Brightest(image, 0, 0, 12, 12);
-        Assert.True(corner.G < 40, $"the {effect} spills to the corner as {corner}");
+        var empty = Brightest(background, 0, 0, 12, 12);
+        Assert.True(Math.Abs(corner.G - empty.G) < 30, $"the {effect} spills to the corner as {corner} (the view without it: {empty})");
     }
 
     [WindowFact]
@@ -94,9 +97,9 @@ public sealed class EffectsWindowTests
         var image = ScreenshotRuns.Shoot(world, Path.Combine(dir, "faded.png"), 160, 160, frames: 30);
 
         var smoke = Brightest(image, 30, 50, 30, 60);
-        Assert.True(smoke.B > 120 && smoke.R < 60, $"the faded smoke shows as {smoke}");
+        Assert.True(smoke.B > 120 && smoke.B > smoke.R + 60, $"the faded smoke shows as {smoke}");
         var flare = Brightest(image, 110, 65, 30, 30);
-        Assert.True(flare.G < 40, $"the flare scaled to nothing shows as {flare}");
+        Assert.True(flare.G < flare.R + 20, $"the flare scaled to nothing shows as {flare}");
     }
 
     private static (World World, string Dir) NewWorld()

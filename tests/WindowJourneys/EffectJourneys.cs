@@ -11,6 +11,7 @@ public sealed class EffectJourneys
         // The ring at the screen's centre lies beside a table-top model, not under the car.
         app.MakeTheCarAModel();
         app.TapAREntry("Discover", "Drive");
+        app.WaitForText("Brake");
         app.TapText("Target");
         // The ring lies on the floor at the screen's centre; its pulse grows out of it frame by frame while
         // nothing else there moves, so looks a moment apart differ around the centre.

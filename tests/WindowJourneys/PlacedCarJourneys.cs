@@ -10,22 +10,12 @@ public sealed class PlacedCarJourneys
     // The markers' blue ring, brighter than the Solenne's paint.
     private static bool IsMarkerRing(Rgb p) => p.B > 235 && Math.Abs(p.R - 104) < 22 && Math.Abs(p.G - 206) < 16;
 
-    // The AR menu's sheets open under its bar; their small labels are not read reliably, so entries are tapped where they stand.
-    private static void SheetEntry(BlackBoxApp app, string group, int index, int count)
-    {
-        app.TapText(group);
-        BlackBoxApp.Wait(600);
-        var margin = 12;
-        var width = (app.Width - 2 * margin) / count;
-        app.Tap(margin + width * index + width / 2, 160);
-    }
-
     [BlackBoxFact]
     public void Every_marker_on_the_car_opens_its_popup_and_the_tours_step_through_their_own_stops()
     {
         using var app = BlackBoxApp.Start("hotspots");
         app.PlaceACar();
-        SheetEntry(app, "Discover", 0, 3);
+        app.SheetEntry("Discover", 0, 3);
         var spots = app.WaitForText("Interior");
         // Looked at around the 1:18 model, as on a table: its markers float apart around it instead of hiding
         // behind the large car placed first.
@@ -66,7 +56,7 @@ public sealed class PlacedCarJourneys
     {
         using var app = BlackBoxApp.Start("drive");
         app.PlaceACar();
-        SheetEntry(app, "Discover", 2, 3);
+        app.SheetEntry("Discover", 2, 3);
         app.WaitForText("Brake");
         BlackBoxApp.Wait(1500);
         var view = app.View();
@@ -109,7 +99,7 @@ public sealed class PlacedCarJourneys
         // Turned away from the poster ahead, so no print is in view.
         app.Press("q", 1000);
         // The place sheet closes after each of its entries.
-        void Entry(string name) => SheetEntry(app, "Place", Array.IndexOf(["Move", "Size", "Prints", "Cars", "1:18", "1:1"], name), 6);
+        void Entry(string name) => app.SheetEntry("Place", Array.IndexOf(["Move", "Size", "Prints", "Cars", "1:18", "1:1"], name), 6);
         Entry("Prints");
         app.WaitForText("Point the phone at a print");
         app.Shot("prints-hint");

@@ -56,4 +56,17 @@ public static class Roads
         app.Tap(app.Width - 44, 36);
         return app.WaitForText("Menu");
     }
+
+    /// <summary>
+    /// Opens a group of the AR screen's bar and taps the entry at <paramref name="index"/> of its <paramref name="count"/>
+    /// icons in the sheet under the title bar: their small labels are not read reliably, so entries are tapped where they stand.
+    /// </summary>
+    public static void SheetEntry(this BlackBoxApp app, string group, int index, int count)
+    {
+        app.TapText(group);
+        BlackBoxApp.Wait(600);
+        var margin = 12;
+        var width = (app.Width - 2 * margin) / count;
+        app.Tap(margin + width * index + width / 2, 160);
+    }
 }
