@@ -323,13 +323,17 @@ public sealed class BlackBoxApp : IDisposable
 
     private ProcessStartInfo StartInfo(string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // Started with the signals a terminal gives (env execs dotnet, so the process id stays the app's): a test run
+        // put in the background by a script ignores Ctrl+C, and a child keeps ignoring what its parent ignored.
+        var start = new ProcessStartInfo("env")
         {
             WorkingDirectory = AppOutput,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        start.ArgumentList.Add("--default-signal");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(Path.Combine(AppOutput, "KalveroLens.dll"));
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDir);
