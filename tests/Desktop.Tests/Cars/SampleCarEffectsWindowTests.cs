@@ -44,7 +44,9 @@ public sealed class SampleCarEffectsWindowTests : IDisposable
                 var (r1, g1, b1, _) = without.GetPixel(x, y).ToBytes();
                 if (Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1) > 45) changed++;
             }
-        Assert.True(changed > 80, $"{effect} on {id} changes {changed} pixels");
+        // A leader line is a pixel wide from its anchor to a marker that floats just off the body; the other effects cover areas.
+        var least = effect == Effect.HotspotLeaderLines ? 15 : 80;
+        Assert.True(changed > least, $"{effect} on {id} changes {changed} pixels");
     }
 
     private Texture2D Photograph(string id, Effect effect, bool on)
