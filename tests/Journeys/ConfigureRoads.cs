@@ -28,6 +28,8 @@ public static class ConfigureRoads
         user.Tap(derivative);
         user.Tap("Download");
         user.WaitForScreen(PlaceScreen.Name);
+        // A tap before the floor is found places nothing; on a slow machine the floor takes a while.
+        user.WaitForText("Release the finger to place the car");
         user.TapAt(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height * height));
         user.WaitForScreen(ARScreen.Name);
         user.Step(10);
