@@ -163,17 +163,16 @@ public sealed class LongTextJourneys
     /// <summary>The app's sample content with every quiz question 200,000 characters long and every hotspot text 20,000, served on its own.</summary>
     private sealed class LongTextServer : IDisposable
     {
-        private readonly Process _process;
+        private readonly StandaloneServer _server;
         private readonly string _content;
 
-        private LongTextServer(Process process, string content, string address)
+        private LongTextServer(StandaloneServer server, string content)
         {
-            _process = process;
+            _server = server;
             _content = content;
-            Address = address;
         }
 
-        public string Address { get; }
+        public string Address => _server.Address;
 
         public static LongTextServer Start()
         {
@@ -191,22 +190,7 @@ public sealed class LongTextJourneys
                     terms[key] = Repeat("Matrix LED headlights with a very long name ", 400);
             }
             File.WriteAllText(english, terms.ToJsonString());
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(Path.Combine(BlackBoxApp.AppOutput, "KalveroLens.ContentServer.dll"));
-            start.ArgumentList.Add("--content");
-            start.ArgumentList.Add(content);
-            var process = Process.Start(start)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < deadline && process.StandardOutput.ReadLine() is { } line)
-            {
-                const string listening = "listening on ";
-                var at = line.IndexOf(listening, StringComparison.Ordinal);
-                if (at >= 0) return new LongTextServer(process, content, line[(at + listening.Length)..].Trim().TrimEnd('/'));
-            }
-            process.Kill(entireProcessTree: true);
-            throw new InvalidOperationException("the content server did not start");
+            return new LongTextServer(StandaloneServer.Start("--content", content), content);
         }
 
         private static string Repeat(string text, int length)
@@ -226,8 +210,7 @@ public sealed class LongTextJourneys
 
         public void Dispose()
         {
-            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-            _process.Dispose();
+            _server.Dispose();
             try
             {
                 Directory.Delete(_content, true);
