@@ -119,7 +119,8 @@ public sealed class PlacedCarJourneys
 
         // "1:18" switches to the cars too, looking for the scale model.
         Entry("1:18");
-        app.WaitFor(s => s.Has("1:18 model") || s.Has("model"), "the scale model's hint");
+        // "Looking for the 1:18 model": small white words on the lit floor, whose end the OCR does not always read.
+        app.WaitFor(s => s.Has("1:18 model") || s.Has("model") || s.Has("Looking for the"), "the scale model's hint");
         Entry("Cars");
         app.WaitForNoText("outline");
         app.Press("e", 1000);

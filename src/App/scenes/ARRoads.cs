@@ -71,7 +71,8 @@ public static class ARRoads
         var prints = ui.Hidden(HintStrip(ui, "Prints Hint", "AR/Hint_Prints"));
         var outline = ui.Picture("Outline", Place.Centred(320, 320), null, "White");
         ui.Add<TrackerQIVOStencilUI>(outline, new { _stencilMask = outline.GetComponent<Image>() });
-        var scaleModel = ui.Hidden(ui.Text("Scale Model Hint", Place.At(new System.Numerics.Vector2(0.5f, 0), 460, 28, 0, 262), "AR/Hint_ScaleModel", TextRole.Caption, "Text"));
+        // On a strip of its own above the outline's hint: bare small words do not read on the lit floor.
+        var scaleModel = ui.Hidden(HintStrip(ui, "Scale Model Hint", "AR/Hint_ScaleModel", height: 40, above: 272));
         var cars = ui.Hidden(ui.Node("Cars Hint", Place.Stretch(), outline, HintStrip(ui, "Text", "AR/Hint_Cars"), scaleModel));
         var node = ui.Node(TrackingHintsName, Place.Stretch(), prints, cars);
         var modes = shell.Tracking.Bind(ui.Add<TrackingModeSwitch>(node, new { _printsHint = prints, _carsHint = cars, _scaleModelHint = scaleModel }));
@@ -87,8 +88,8 @@ public static class ARRoads
     }
 
     // A hint on a dark strip above the tool menu; it never takes a touch.
-    private static SceneObject HintStrip(Ui ui, string name, string term) =>
-        ui.Panel(name, Place.At(new System.Numerics.Vector2(0.5f, 0), 460, 52, 0, 210), "Surface", ui.Style.CornerRadius, false,
+    private static SceneObject HintStrip(Ui ui, string name, string term, float height = 52, float above = 210) =>
+        ui.Panel(name, Place.At(new System.Numerics.Vector2(0.5f, 0), 460, height, 0, above), "Surface", ui.Style.CornerRadius, false,
             ui.Text("Text", Place.Inset(ui.Space(2), 0, ui.Space(2), 0), term, TextRole.Caption, "Text"));
 
     /// <summary>
