@@ -49,7 +49,7 @@ public static class PlainDrawLoop
         private Raylib_cs.Material? _material;
         private MeshRenderer[]? _renderers;
         private bool _enabled;
-        private readonly Vector4[] _planes = new Vector4[6];
+        private readonly ViewVolume _view = new();
 
         public bool Enabled
         {
@@ -86,7 +86,7 @@ public static class PlainDrawLoop
             // Raylib keeps matrices column-major, the engine row-major: hand it the transposes.
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.WorldToCameraMatrix));
-            SetPlanes(camera.WorldToCameraMatrix * camera.ProjectionMatrix);
+            _view.Set(camera.WorldToCameraMatrix * camera.ProjectionMatrix);
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             foreach (var renderer in _renderers)
@@ -95,7 +95,7 @@ public static class PlainDrawLoop
                     || mesh.Vertices.Length == 0 || gpu.MeshOf(mesh) is not { } uploaded) continue;
                 var world4 = renderer.Transform.LocalToWorldMatrix;
                 // The same test the renderer culls by: the part's box in world space against the view's six planes.
-                if (Outside(Vector3.Transform(uploaded.Center, world4), WorldExtents(uploaded.Extents, world4))) continue;
+                if (_view.Excludes(Vector3.Transform(uploaded.Center, world4), ViewVolume.WorldExtents(uploaded.Extents, world4))) continue;
                 var model = Matrix4x4.Transpose(world4);
                 var slots = renderer.SharedMaterials;
                 for (var i = 0; i < uploaded.Parts.Length && i < slots.Length; i++)
@@ -110,36 +110,6 @@ public static class PlainDrawLoop
                 }
             }
             Rlgl.DisableDepthTest();
-        }
-
-        // The six planes of the view volume, facing in, from the engine's row-vector view-projection matrix.
-        private void SetPlanes(in Matrix4x4 m)
-        {
-            var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
-            var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
-            var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
-            var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
-            _planes[0] = w + x;
-            _planes[1] = w - x;
-            _planes[2] = w + y;
-            _planes[3] = w - y;
-            _planes[4] = w + z;
-            _planes[5] = w - z;
-        }
-
-        private static Vector3 WorldExtents(Vector3 extents, in Matrix4x4 m) => new(
-            MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
-            MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
-            MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
-
-        private bool Outside(Vector3 center, Vector3 extents)
-        {
-            foreach (var plane in _planes)
-            {
-                var normal = new Vector3(plane.X, plane.Y, plane.Z);
-                if (Vector3.Dot(normal, center) + plane.W + Vector3.Dot(Vector3.Abs(normal), extents) < 0) return true;
-            }
-            return false;
         }
 
         public unsafe void Dispose()

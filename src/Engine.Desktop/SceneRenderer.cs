@@ -176,7 +176,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         _probe = null;
         var order = 0;
-        SetViewPlanes(viewProjection);
+        _view.Set(viewProjection);
         foreach (var renderer in EngineObject.FindObjectsOfType<MeshRenderer>())
         {
             if (!renderer.IsVisible || !camera.SeesLayer(renderer.SceneObject.Layer)) continue;
@@ -188,7 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var model = renderer.Transform.LocalToWorldMatrix;
             var center = Vector3.Transform(gpu.Center, model);
             // What lies wholly outside the camera's view is not submitted: the software rasteriser pays per vertex.
-            if (OutsideView(center, WorldExtents(gpu.Extents, model))) continue;
+            if (_view.Excludes(center, ViewVolume.WorldExtents(gpu.Extents, model))) continue;
             var distance = Vector3.DistanceSquared(eye, center);
             ReflectionProbe? probe = null;
             var probeLooked = false;
@@ -207,7 +207,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         _probe ??= probe;
                         if (RenderFeatures.ImageBasedLighting) variant |= LitShader.Reflective;
                         // The reflective content is the car: its edges are the ones smoothed.
-                        if (camera.TargetTexture is null) SmoothRegion = SmoothRegion.Union(ScreenBounds(camera, center, WorldExtents(gpu.Extents, model), viewProjection));
+                        if (camera.TargetTexture is null) SmoothRegion = SmoothRegion.Union(ScreenBounds(camera, center, ViewVolume.WorldExtents(gpu.Extents, model), viewProjection));
                     }
                 }
                 var item = new DrawItem(new MeshDraw(gpu, i, model), material, variant, distance, order++);
@@ -242,38 +242,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new PixelRegion((int)MathF.Floor(left), (int)MathF.Floor(bottom), (int)MathF.Ceiling(right - left) + 1, (int)MathF.Ceiling(top - bottom) + 1);
     }
 
-    private readonly Vector4[] _viewPlanes = new Vector4[6];
-
-    // The six planes of the view volume, facing in, from the engine's row-vector view-projection matrix.
-    private void SetViewPlanes(in Matrix4x4 m)
-    {
-        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _viewPlanes[0] = w + x;
-        _viewPlanes[1] = w - x;
-        _viewPlanes[2] = w + y;
-        _viewPlanes[3] = w - y;
-        // Near as -w <= z holds for both depth ranges, so nothing in view is lost.
-        _viewPlanes[4] = w + z;
-        _viewPlanes[5] = w - z;
-    }
-
-    private static Vector3 WorldExtents(Vector3 extents, in Matrix4x4 m) => new(
-        MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
-        MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
-        MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
-
-    private bool OutsideView(Vector3 center, Vector3 extents)
-    {
-        foreach (var plane in _viewPlanes)
-        {
-            var normal = new Vector3(plane.X, plane.Y, plane.Z);
-            if (Vector3.Dot(normal, center) + plane.W + Vector3.Dot(Vector3.Abs(normal), extents) < 0) return true;
-        }
-        return false;
-    }
+    private readonly ViewVolume _view = new();
 
     private void DrawList(Camera camera, List<DrawItem> items, in Matrix4x4 viewProjection, Vector3 eye)
     {
